@@ -1,0 +1,1 @@
+Console.WriteLine("Roulette.Bench.Engine: not built yet");

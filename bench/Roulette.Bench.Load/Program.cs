@@ -1,0 +1,1 @@
+Console.WriteLine("Roulette.Bench.Load: not built yet");

@@ -1,0 +1,1 @@
+Console.WriteLine("Roulette.Bench.Render: not built yet");

@@ -1,0 +1,1 @@
+Console.WriteLine("Roulette.Bench.Table: not built yet");
