@@ -10,7 +10,7 @@ public static partial class SecretKey
 {
     public const int MaxLength = 128;
 
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
+    [GeneratedRegex(@"^[A-Za-z0-9._-]+\z")]
     private static partial Regex Shape();
 
     public static string Validate(string? key)

@@ -18,7 +18,7 @@ public static partial class ProfileName
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
     };
 
-    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9._-]*$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9._-]*\z")]
     private static partial Regex Shape();
 
     /// <summary>Null when the name is acceptable, otherwise the reason it is refused.</summary>
