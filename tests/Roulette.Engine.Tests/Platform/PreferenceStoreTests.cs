@@ -189,6 +189,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_save_keeps_the_values_for_the_next_one()
+    {
+        // A directory where the file should be makes the rename fail, for root as for anyone.
+        Directory.CreateDirectory(PrefsPath);
+        using var store = new PreferenceStore(PrefsPath);
+        store.SetString("Email", "a@b.c");
+        Assert.False(store.Save());
+        Assert.True(_log.Sink.Contains($"Preferences could not be saved to {PrefsPath}"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+
+        Directory.Delete(PrefsPath);
+        Assert.True(store.Save());
+        using var reopened = new PreferenceStore(PrefsPath);
+        Assert.Equal("a@b.c", reopened.GetString("Email"));
+    }
+
+    [Fact]
     public async Task Writes_from_two_threads_are_all_kept()
     {
         using (var store = new PreferenceStore(PrefsPath))
