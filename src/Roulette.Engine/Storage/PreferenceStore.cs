@@ -173,7 +173,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         {
             Parse(content, _values);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             SetAside(e.Message);

@@ -129,6 +129,15 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void File_with_invalid_utf8_is_set_aside()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        byte[] content = [.. Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"k\":{\"type\":\"string\",\"value\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}}}")];
+        File.WriteAllBytes(PrefsPath, content);
+        AssertRecovered(content);
+    }
+
+    [Fact]
     public void Truncated_file_is_set_aside_and_the_store_starts_empty()
     {
         using (var store = new PreferenceStore(PrefsPath))
