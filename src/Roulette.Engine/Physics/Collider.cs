@@ -36,6 +36,9 @@ public abstract class Collider : Core.Component
 
     /// <summary>Builds the shapes from the key written by <see cref="WriteKey"/>.</summary>
     internal abstract IEnumerable<Shape> BuildShapes(List<float> key);
+
+    /// <summary>Changes the existing shapes to match <paramref name="key"/> when that needs no rebuild; false otherwise.</summary>
+    internal virtual bool TryUpdateInPlace(List<float> oldKey, List<float> key) => false;
 }
 
 /// <summary>Maps a point of a collider's object into its body's space, in metres.</summary>
@@ -76,6 +79,16 @@ public sealed class CircleCollider : Collider
     internal override IEnumerable<Shape> BuildShapes(List<float> key)
     {
         yield return new CircleShape(key[2], 1f) { Position = new(key[0], key[1]) };
+    }
+
+    // A radius change keeps the fixture, so its contacts (and the solver's memory of them) carry on:
+    // a rim that shrinks every step keeps holding what rests on it.
+    internal override bool TryUpdateInPlace(List<float> oldKey, List<float> key)
+    {
+        if (Fixtures.Count != 1 || oldKey.Count != key.Count) return false;
+        if (oldKey[0] != key[0] || oldKey[1] != key[1] || oldKey[^1] != key[^1]) return false;
+        Fixtures[0].Shape.Radius = key[2];
+        return true;
     }
 }
 

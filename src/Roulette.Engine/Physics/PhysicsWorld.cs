@@ -145,6 +145,14 @@ public sealed class PhysicsWorld
         c.Scratch.Add(c.IsTrigger ? 1 : 0);
 
         if (!c.Dirty && c.FixtureBody == target && SameKey(c.Key, c.Scratch)) return;
+        if (!c.Dirty && c.FixtureBody == target && c.TryUpdateInPlace(c.Key, c.Scratch))
+        {
+            c.Key.Clear();
+            c.Key.AddRange(c.Scratch);
+            target.SetTransform(target.Position, target.Rotation); // refreshes the broad-phase bounds
+            owner?.ApplyMass();
+            return;
+        }
         RemoveFixtures(c);
         c.Key.AddRange(c.Scratch);
         c.Key.RemoveAt(c.Key.Count - 1);
