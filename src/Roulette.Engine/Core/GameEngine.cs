@@ -214,9 +214,25 @@ public sealed class GameEngine
         return list;
     }
 
-    /// <summary>The first object named <paramref name="name"/> in the loaded scenes.</summary>
-    public SceneObject? FindObject(string name, bool includeHidden = false) =>
-        CollectAll(includeHidden, o => o.Name == name, false).FirstOrDefault();
+    /// <summary>
+    /// The first object named <paramref name="name"/> in the loaded scenes (kept objects first). A path
+    /// "Root/Child/Grandchild" names a root object and the children beneath it.
+    /// </summary>
+    public SceneObject? FindObject(string name, bool includeHidden = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var slash = name.IndexOf('/');
+        if (slash < 0) return CollectAll(includeHidden, o => o.Name == name, false).FirstOrDefault();
+        var rootName = name[..slash];
+        foreach (var scene in SearchOrder())
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != rootName || root.IsDestroyed) continue;
+                var found = root.Find(name[(slash + 1)..]);
+                if (found is not null && !found.IsDestroyed && (includeHidden || found.ActiveInHierarchy)) return found;
+            }
+        return null;
+    }
 
     public List<SceneObject> FindObjectsWithTag(string tag, bool includeHidden = false, bool orderByName = false) =>
         CollectAll(includeHidden, o => o.Tag == tag, orderByName);
@@ -395,6 +411,7 @@ public sealed class GameEngine
         c.PendingDestroy = true;
         if (c.IsCreated) Guard(c, static x => x.CallDestroy(), "destroy step");
         c.IsGone = true;
+        c.OnRetired();
         Scheduler.StopOwned(c);
         _needsCompact = true;
     }

@@ -18,6 +18,11 @@ public abstract class Graphic : Component
 
     public RectPlacement? Rect => SceneObject.Rect;
 
+    internal override void OnAttached()
+    {
+        if (SceneObject.Rect is null) SceneObject.AddComponent<RectPlacement>();
+    }
+
     /// <summary>The colour to draw with: <see cref="Color"/> tinted by the owning widget's state and faded by enclosing groups.</summary>
     public Rgba DrawColor
     {
