@@ -93,10 +93,14 @@ public sealed class GameSocket : IAsyncDisposable
                     await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
                 }
             }
-            catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+            catch (Exception e)
             {
                 var status = (int)ws.HttpStatusCode;
                 ws.Dispose();
+                if (ct.IsCancellationRequested)
+                {
+                    throw;
+                }
                 if (status >= 400)
                 {
                     throw new ApiResponseException(status, $"The server refused the realtime connection ({status}).");
