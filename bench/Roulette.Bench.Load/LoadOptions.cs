@@ -11,7 +11,8 @@ internal sealed record LoadOptions(
     int? ServerPid,
     string Key,
     int Parallel,
-    int EchoRoundTrips)
+    int EchoRoundTrips,
+    int? Sources)
 {
     public const int MaxClients = 100_000;
     public const int MaxSeconds = 600;
@@ -26,6 +27,7 @@ internal sealed record LoadOptions(
           --key KEY          server key (default quxmoravin)
           --parallel P       sign-ins and connects in flight at once (default 200)
           --echo N           round trips of the raw loopback TCP baseline (default 20000)
+          --sources N        loopback source addresses 127.0.0.1 to 127.0.0.N (default: as many as the port range needs)
         Without --url or --server-dll the server runs inside this process.
         """;
 
@@ -35,6 +37,7 @@ internal sealed record LoadOptions(
         Uri? url = null;
         string? dll = null;
         int? pid = null;
+        int? sources = null;
         var key = "quxmoravin";
         for (var i = 0; i < args.Length; i++)
         {
@@ -49,6 +52,7 @@ internal sealed record LoadOptions(
                 case "--server-pid": pid = Bounded(Next(), 1, int.MaxValue, "--server-pid"); break;
                 case "--server-dll": dll = Path.GetFullPath(Next()); break;
                 case "--key": key = Next(); break;
+                case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -60,7 +64,7 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"No server assembly at {dll}.");
         }
-        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo);
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources);
     }
 
     private static int Bounded(string text, int min, int max, string name)

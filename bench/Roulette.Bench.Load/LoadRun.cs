@@ -17,7 +17,7 @@ internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server)
         var n = options.Clients;
         var baseUri = server.BaseAddress;
         using var client = new GameClient(baseUri.Scheme, baseUri.Host, baseUri.Port, options.Key, TimeSpan.FromSeconds(30));
-        using var sources = LoopbackSources.Create(n);
+        using var sources = LoopbackSources.Create(n, options.Sources);
         Console.WriteLine($"server: {server.Description}");
         Console.WriteLine($"loopback source addresses: {sources.Count} (ephemeral ports per address: {LoopbackSources.EphemeralPorts()})");
 

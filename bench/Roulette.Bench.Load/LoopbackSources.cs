@@ -40,8 +40,12 @@ internal sealed class LoopbackSources : IDisposable
     }
 
     /// <summary>Enough source addresses for <paramref name="connections"/> with a quarter of each range kept free.</summary>
-    public static LoopbackSources Create(int connections)
+    public static LoopbackSources Create(int connections, int? addresses = null)
     {
+        if (addresses is { } fixedCount)
+        {
+            return new LoopbackSources(fixedCount);
+        }
         var perAddress = Math.Max(1000, EphemeralPorts() * 3 / 4);
         var count = Math.Clamp((connections + perAddress - 1) / perAddress, 1, 250);
         return new LoopbackSources(count);

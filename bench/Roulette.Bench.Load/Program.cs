@@ -28,8 +28,8 @@ if (soft != 0 && soft < needed)
 await using ServerUnderLoad server = options switch
 {
     { Url: { } url } => new ExternalServer(url, options.ServerPid),
-    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll),
-    _ => await InProcessServer.StartAsync(),
+    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key),
+    _ => await InProcessServer.StartAsync(options.Key),
 };
 await new LoadRun(options, server).RunAsync();
 return 0;

@@ -76,7 +76,7 @@ internal sealed class SpawnedServer : ServerUnderLoad
     public override int? ProcessId => _process.Id;
     public override string Description => $"separate server process {_process.Id} at {BaseAddress}";
 
-    public static async Task<SpawnedServer> StartAsync(string dll)
+    public static async Task<SpawnedServer> StartAsync(string dll, string key)
     {
         var port = FreeLoopbackPort();
         var dataDir = Directory.CreateTempSubdirectory("roulette-load-").FullName;
@@ -86,7 +86,7 @@ internal sealed class SpawnedServer : ServerUnderLoad
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir })
+        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning" })
         {
             start.ArgumentList.Add(arg);
         }
