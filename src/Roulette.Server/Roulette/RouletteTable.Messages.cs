@@ -86,6 +86,11 @@ public sealed partial class RouletteTable
         {
             _log.LogInformation("Table {Table}: dropped opcode {Code} from {User}: {Reason}", _context.MatchId, code, sender.Username, e.Message);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bank call that failed moved nothing (each is one transaction); the table goes on with the next message.
+            _log.LogError(e, "Table {Table}: opcode {Code} from {User} failed", _context.MatchId, code, sender.Username);
+        }
     }
 
     /// <summary>252: the buy-in at join. Moves the amount from wallet to stack and seats the player (9874 to all).</summary>
