@@ -5,7 +5,7 @@ public sealed record DesktopSettings
 {
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7350;
-    public string ServerKey { get; init; } = "defaultkey";
+    public string ServerKey { get; init; } = "quxmoravin";
     public string ServerScheme { get; init; } = "http";
     /// <summary>"auto": start the server in this process when the configured loopback server does not answer; "off": never.</summary>
     public string EmbeddedServer { get; init; } = "auto";
@@ -15,8 +15,8 @@ public sealed record DesktopSettings
     public bool VSync { get; init; } = true;
     /// <summary>A second player on the same machine gets its own config and data directories.</summary>
     public string? Profile { get; init; }
-    public string? ConfigDir { get; init; }
-    public string? DataDir { get; init; }
+    /// <summary>A root directory holding config/ and data/ instead of the user's XDG directories.</summary>
+    public string? Home { get; init; }
     public bool Mute { get; init; }
     /// <summary>When set, the game writes a PNG of each scene it shows into this directory (used by the window test).</summary>
     public string? ScreenshotDir { get; init; }

@@ -17,7 +17,7 @@ public static class SettingsReader
     [
         new("server-host", "game server host name or address (default 127.0.0.1)", (s, v) => s with { ServerHost = NonEmpty(v, "server-host") }),
         new("server-port", "game server port (default 7350)", (s, v) => s with { ServerPort = Int(v, "server-port", 1, 65535) }),
-        new("server-key", "key sent with sign-in calls (default defaultkey)", (s, v) => s with { ServerKey = NonEmpty(v, "server-key") }),
+        new("server-key", "key sent with sign-in calls (default quxmoravin)", (s, v) => s with { ServerKey = NonEmpty(v, "server-key") }),
         new("server-scheme", "http or https (default http)", (s, v) => s with { ServerScheme = OneOf(v, "server-scheme", "http", "https") }),
         new("embedded-server", "auto: start a server in the game when none answers on loopback; off: never (default auto)",
             (s, v) => s with { EmbeddedServer = OneOf(v, "embedded-server", "auto", "off") }),
@@ -28,8 +28,8 @@ public static class SettingsReader
         new("mute", "play no sound", (s, v) => s with { Mute = Bool(v, "mute") }, true),
         new("profile", "player profile name: its own config directory, device id, preferences and secure store",
             (s, v) => s with { Profile = ProfileName(v) }),
-        new("config-dir", "configuration directory (default $XDG_CONFIG_HOME/roulette)", (s, v) => s with { ConfigDir = NonEmpty(v, "config-dir") }),
-        new("data-dir", "data directory, also the embedded server's (default $XDG_DATA_HOME/roulette)", (s, v) => s with { DataDir = NonEmpty(v, "data-dir") }),
+        new("home", "keep config/ and data/ under this directory instead of $XDG_CONFIG_HOME and $XDG_DATA_HOME",
+            (s, v) => s with { Home = NonEmpty(v, "home") }),
         new("screenshot-dir", "write a PNG of every scene shown into this directory", (s, v) => s with { ScreenshotDir = NonEmpty(v, "screenshot-dir") }),
         new("start-scene", "scene to start in instead of the start-up scene (Showcase: the renderer demo)", (s, v) => s with { StartScene = NonEmpty(v, "start-scene") }),
     ];
@@ -66,7 +66,7 @@ public static class SettingsReader
         };
         foreach (var o in Options)
             lines.Add($"  --{o.Name + (o.IsFlag ? "" : " VALUE"),-24} {o.Help}  [{EnvironmentName(o.Name)}]");
-        lines.Add($"  --{"settings FILE",-24} JSON settings file (default <config-dir>/desktop.json)  [ROULETTE_SETTINGS]");
+        lines.Add($"  --{"settings FILE",-24} JSON settings file (default desktop.json in the config directory)  [ROULETTE_SETTINGS]");
         lines.Add($"  --{"help",-24} show this text");
         return string.Join(Environment.NewLine, lines);
     }
@@ -145,12 +145,12 @@ public static class SettingsReader
         allowed.Contains(v.Trim().ToLowerInvariant()) ? v.Trim().ToLowerInvariant()
             : throw new SettingsException($"{name} must be one of {string.Join(", ", allowed)}, not '{v}'");
 
-    /// <summary>Profile names become directory names, so only letters, digits, '-' and '_' are allowed.</summary>
+    /// <summary>Profile names become directory names; the storage layer's rule decides which are allowed.</summary>
     private static string ProfileName(string v)
     {
         v = v.Trim();
-        if (v.Length is 0 or > 32 || !v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            throw new SettingsException($"profile must be 1 to 32 letters, digits, '-' or '_', not '{v}'");
+        if (!Roulette.Engine.Storage.ProfileName.IsValid(v))
+            throw new SettingsException($"profile '{v}' is not usable: {Roulette.Engine.Storage.ProfileName.Problem(v)}");
         return v;
     }
 }
