@@ -1,0 +1,9 @@
+namespace Roulette.Engine.Scenes;
+
+public enum SceneLoadMode
+{
+    /// <summary>Replaces every loaded scene; only objects kept across loads survive.</summary>
+    Single,
+    /// <summary>Adds the scene beside those already loaded.</summary>
+    Additive,
+}

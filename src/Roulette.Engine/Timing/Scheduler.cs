@@ -1,0 +1,152 @@
+using Roulette.Engine.Core;
+using Roulette.Engine.Logging;
+
+namespace Roulette.Engine.Timing;
+
+/// <summary>
+/// Timed calls, repeating calls and the waits of timed sequences, all on game time. Runs once per frame
+/// after the per-frame hooks; calls due in the same frame run in order of due time, then of scheduling.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly GameClock _clock;
+    private readonly PriorityQueue<TimedCall, (double, long)> _queue = new();
+    private readonly List<TimedCall> _nextFrame = [];
+    private readonly List<TimedCall> _nextFrameRunning = [];
+    private readonly List<TimedCall> _deferred = [];
+    private long _order;
+    private double? _resumeBase;
+
+    internal Scheduler(GameClock clock) => _clock = clock;
+
+    /// <summary>Number of calls and waits still pending (cancelled ones may linger until their due time).</summary>
+    public int PendingCount => _queue.Count + _nextFrame.Count;
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
+    public TimedCall After(double seconds, Action action, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Enqueue(BaseTime() + Math.Max(0, seconds), 0, action, owner, null);
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="interval"/> seconds until cancelled.</summary>
+    public TimedCall Every(double firstDelay, double interval, Action action, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), "The interval of a repeating call must be positive.");
+        return Enqueue(BaseTime() + Math.Max(0, firstDelay), interval, action, owner, null);
+    }
+
+    /// <summary>Starts <paramref name="body"/> as a timed sequence owned by <paramref name="owner"/> (may be null).</summary>
+    public Sequence StartSequence(Component? owner, Func<Task> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var sequence = new Sequence(owner);
+        sequence.Run(body);
+        return sequence;
+    }
+
+    public GameDelay Delay(double seconds) => new(this, null, seconds);
+    public GameDelay NextFrame() => new(this, null, -1);
+
+    /// <summary>Cancels every pending call and wait owned by <paramref name="owner"/>.</summary>
+    public void StopOwned(Component owner, bool sequencesOnly = false)
+    {
+        foreach (var (call, _) in _queue.UnorderedItems)
+            if (call.Owner == owner && (!sequencesOnly || call.IsContinuation)) Stop(call);
+        foreach (var call in _nextFrame)
+            if (call.Owner == owner && (!sequencesOnly || call.IsContinuation)) Stop(call);
+    }
+
+    private static void Stop(TimedCall call)
+    {
+        call.Sequence?.Stop();
+        call.Cancel();
+    }
+
+    internal void Schedule(Component? owner, double seconds, Action continuation)
+    {
+        var sequence = Sequence.Current;
+        TimedCall call;
+        if (seconds < 0)
+        {
+            call = new TimedCall(_clock.Time, 0, continuation, owner ?? sequence?.Owner, sequence, _order++) { IsContinuation = true };
+            call.Due = _clock.FrameCount; // frame in which the wait was made
+            _nextFrame.Add(call);
+            return;
+        }
+        call = Enqueue(BaseTime() + seconds, 0, continuation, owner ?? sequence?.Owner, sequence);
+        call.IsContinuation = true;
+    }
+
+    private double BaseTime() => _resumeBase ?? _clock.Time;
+
+    private TimedCall Enqueue(double due, double interval, Action action, Component? owner, Sequence? sequence)
+    {
+        var call = new TimedCall(due, interval, action, owner, sequence, _order++)
+        {
+            ZeroWait = _resumeBase is { } b && due <= b,
+        };
+        _queue.Enqueue(call, (due, call.Order));
+        return call;
+    }
+
+    /// <summary>Runs what is due; called once per frame.</summary>
+    internal void RunDue()
+    {
+        var now = _clock.Time;
+        var frame = _clock.FrameCount;
+
+        if (_nextFrame.Count > 0)
+        {
+            // Waits made in an earlier frame run now; those made during this frame wait for the next.
+            _nextFrameRunning.Clear();
+            var keep = 0;
+            for (var i = 0; i < _nextFrame.Count; i++)
+            {
+                var c = _nextFrame[i];
+                if (c.Due < frame) _nextFrameRunning.Add(c);
+                else _nextFrame[keep++] = c;
+            }
+            _nextFrame.RemoveRange(keep, _nextFrame.Count - keep);
+            foreach (var c in _nextFrameRunning)
+                if (!c.IsDropped) Run(c, null);
+            _nextFrameRunning.Clear();
+        }
+
+        var passStart = _order;
+        while (_queue.TryPeek(out var call, out var key) && key.Item1 <= now + 1e-9)
+        {
+            _queue.Dequeue();
+            if (call.IsDropped) continue;
+            if (call.ZeroWait && call.Order >= passStart)
+            {
+                // A zero wait made by a call of this pass runs next frame, so a loop of them cannot hang the frame.
+                _deferred.Add(call);
+                continue;
+            }
+            Run(call, call.Due);
+            if (call.IsRepeating && !call.IsDropped)
+            {
+                call.Due += call.Interval;
+                if (call.Due <= now) call.Due = now + call.Interval; // fell far behind: no burst of catch-up calls
+                call.Order = _order++;
+                _queue.Enqueue(call, (call.Due, call.Order));
+            }
+        }
+        foreach (var c in _deferred) _queue.Enqueue(c, (c.Due, c.Order));
+        _deferred.Clear();
+    }
+
+    private void Run(TimedCall call, double? due)
+    {
+        var action = call.Action;
+        if (action is null) return;
+        if (!call.IsRepeating) call.Action = null;
+        var previous = _resumeBase;
+        _resumeBase = due;
+        try { action(); }
+        catch (Exception e) { Log.Error($"A timed call failed: {e}", "engine"); }
+        finally { _resumeBase = previous; }
+    }
+}

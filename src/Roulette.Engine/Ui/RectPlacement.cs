@@ -1,0 +1,112 @@
+using System.Numerics;
+using Roulette.Engine.Core;
+
+namespace Roulette.Engine.Ui;
+
+/// <summary>
+/// Rectangle placement of a UI object inside its parent's rectangle. Anchors (0..1 of the parent's size)
+/// give the reference area; <see cref="AnchoredPosition"/> moves the pivot from the anchors' reference
+/// point; <see cref="SizeDelta"/> is the size when both anchors coincide, or what is added to the anchor
+/// area's size when they are apart. Once added, the object's local position follows these values.
+/// </summary>
+public sealed class RectPlacement : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    internal override void OnAttached() => SceneObject.Rect = this;
+
+    protected override void OnDestroy()
+    {
+        if (SceneObject.Rect == this) SceneObject.Rect = null;
+    }
+
+    private RectPlacement? ParentRect => SceneObject.Parent?.Rect;
+
+    /// <summary>Sets both anchors to one point.</summary>
+    public void SetAnchors(Vector2 anchor)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+    }
+
+    /// <summary>Fills the parent's rectangle (anchors 0..1, no extra size, centred).</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The resolved size in the object's own (unscaled) units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent is null) return SizeDelta;
+            var ps = parent.Size;
+            return SizeDelta + (AnchorMax - AnchorMin) * ps;
+        }
+        set
+        {
+            var parent = ParentRect;
+            SizeDelta = parent is null ? value : value - (AnchorMax - AnchorMin) * parent.Size;
+        }
+    }
+
+    public float Width { get => Size.X; set => Size = new Vector2(value, Size.Y); }
+    public float Height { get => Size.Y; set => Size = new Vector2(Size.X, value); }
+
+    /// <summary>This object's rectangle in its own local space (origin at the pivot).</summary>
+    public (Vector2 Min, Vector2 Max) LocalRect
+    {
+        get
+        {
+            var size = Size;
+            var min = -Pivot * size;
+            return (min, min + size);
+        }
+    }
+
+    private Vector2 AnchorReference()
+    {
+        var parent = ParentRect;
+        if (parent is null) return Vector2.Zero;
+        var (pmin, pmax) = parent.LocalRect;
+        var psize = pmax - pmin;
+        var amin = pmin + AnchorMin * psize;
+        var amax = pmin + AnchorMax * psize;
+        return amin + (amax - amin) * Pivot;
+    }
+
+    internal Vector2 ComputeLocalPosition() => AnchorReference() + AnchoredPosition;
+    internal void SetLocalPosition(Vector2 local) => AnchoredPosition = local - AnchorReference();
+
+    /// <summary>True when the world point lies inside this rectangle (rotation and scale included).</summary>
+    public bool ContainsWorld(Vector2 world)
+    {
+        var local = SceneObject.InverseTransformPoint(world);
+        var (min, max) = LocalRect;
+        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
+    }
+
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => ContainsWorld(CanvasSpace.CanvasToWorld(canvasPoint));
+
+    /// <summary>The rectangle on the 1920 x 1080 canvas, ready to draw.</summary>
+    public ResolvedRect Resolve()
+    {
+        var obj = SceneObject;
+        var scale = obj.LossyScale;
+        var size = Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var pivotWorld = obj.Position;
+        var pivotCanvas = CanvasSpace.WorldToCanvas(pivotWorld);
+        var fraction = new Vector2(Pivot.X, 1 - Pivot.Y);
+        var topLeft = pivotCanvas - fraction * size;
+        return new ResolvedRect(new CanvasRect(topLeft.X, topLeft.Y, size.X, size.Y), pivotCanvas, fraction, -obj.Rotation, scale);
+    }
+}

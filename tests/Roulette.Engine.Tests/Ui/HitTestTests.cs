@@ -1,0 +1,117 @@
+using System.Numerics;
+using Roulette.Engine.Ui;
+
+namespace Roulette.Engine.Tests.Ui;
+
+public sealed class HitTestTests
+{
+    [Theory]
+    [InlineData(100, 100, "top")]      // inside both: the later sibling is drawn on top
+    [InlineData(60, 60, "bottom")]     // only inside the first
+    [InlineData(145, 145, "top")]
+    [InlineData(500, 500, null)]       // nothing there
+    public void The_top_most_drawn_object_takes_the_hit(float x, float y, string? expected)
+    {
+        using var ui = new UiFixture();
+        ui.ImageBox("bottom", new(80, 80), new(80, 80));
+        ui.ImageBox("top", new(120, 120), new(60, 60));
+        Assert.Equal(expected, ui.Engine.Ui.HitTest(new(x, y))?.Name);
+    }
+
+    [Fact]
+    public void An_overlay_on_a_higher_canvas_takes_the_taps_beneath_it_until_hidden()
+    {
+        using var ui = new UiFixture();
+        var button = ui.ImageBox("button", new(960, 540), new(200, 80)).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        var overlayCanvas = ui.AddCanvas("overlay", sortOrder: 10);
+        var blocker = ui.Box("blocker", new(960, 540), new(1920, 1080), overlayCanvas.SceneObject);
+        blocker.AddComponent<Image>().Color = Rgba.Black.WithAlpha(0.5f);
+
+        ui.Engine.Ui.Tap(new(960, 540));
+        ui.Host.Step();
+        Assert.Equal(0, clicks);
+
+        overlayCanvas.SceneObject.SetActive(false);
+        ui.Engine.Ui.Tap(new(960, 540));
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Objects_that_opt_out_let_hits_through_and_labels_pass_hits_to_their_button()
+    {
+        using var ui = new UiFixture();
+        var back = ui.ImageBox("back", new(300, 300), new(200, 200));
+        var glass = ui.ImageBox("glass", new(300, 300), new(200, 200));
+        glass.HitTestTarget = false;
+        Assert.Equal("back", ui.Engine.Ui.HitTest(new(300, 300))?.Name);
+
+        var button = ui.ImageBox("button", new(900, 300), new(200, 80)).SceneObject.AddComponent<Button>();
+        var label = ui.Box("label", new(900, 300), new(200, 80), button.SceneObject).AddComponent<TextLabel>();
+        label.HitTestTarget = true;
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        ui.Engine.Ui.Tap(new(900, 300));
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+        _ = back;
+    }
+
+    [Fact]
+    public void A_rotated_object_is_hit_by_its_turned_shape()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.ImageBox("bar", new(960, 540), new(400, 20));
+        Assert.NotNull(ui.Engine.Ui.HitTest(new(1100, 540)));
+        bar.SceneObject.LocalRotation = 90;
+        Assert.Null(ui.Engine.Ui.HitTest(new(1100, 540)));
+        Assert.NotNull(ui.Engine.Ui.HitTest(new(960, 700)));
+    }
+
+    [Fact]
+    public void Buttons_report_hover_and_press_state_and_do_nothing_when_not_interactable()
+    {
+        using var ui = new UiFixture();
+        var button = ui.ImageBox("b", new(500, 500), new(100, 100)).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.Engine.Ui.PointerMove(new(500, 500));
+        ui.Host.Step();
+        Assert.Equal(WidgetState.Hovered, button.State);
+        ui.Engine.Ui.PointerDown(new(500, 500));
+        ui.Host.Step();
+        Assert.Equal(WidgetState.Pressed, button.State);
+        ui.Engine.Ui.PointerUp(new(500, 500));
+        ui.Engine.Ui.PointerMove(new(10, 10));
+        ui.Host.Step();
+        Assert.Equal(WidgetState.Normal, button.State);
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        Assert.Equal(WidgetState.Disabled, button.State);
+        ui.Engine.Ui.Tap(new(500, 500));
+        ui.Host.Step();
+        button.Clicked.RemoveAllListeners();
+        button.Interactable = true;
+        button.Click();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_that_leaves_the_button_before_release_is_no_click()
+    {
+        using var ui = new UiFixture();
+        var button = ui.ImageBox("b", new(500, 500), new(100, 100)).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        ui.Engine.Ui.PointerDown(new(500, 500));
+        ui.Engine.Ui.PointerMove(new(800, 800));
+        ui.Engine.Ui.PointerUp(new(800, 800));
+        ui.Host.Step();
+        Assert.Equal(0, clicks);
+    }
+}
