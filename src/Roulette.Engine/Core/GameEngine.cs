@@ -33,6 +33,8 @@ public sealed partial class GameEngine
         Scenes = new SceneDirector(this);
         Input = new Ui.InputState();
         Ui = new Ui.UiSystem(this);
+        Tweens = new Tweens.TweenRunner(Clock);
+        Physics = new Physics.PhysicsWorld();
         t_current = this;
     }
 
@@ -45,6 +47,8 @@ public sealed partial class GameEngine
     public SceneDirector Scenes { get; }
     public Ui.InputState Input { get; }
     public Ui.UiSystem Ui { get; }
+    public Tweens.TweenRunner Tweens { get; }
+    public Physics.PhysicsWorld Physics { get; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -263,6 +267,7 @@ public sealed partial class GameEngine
             Ui.DispatchInput();
             RunHooks(_updaters, static c => c.CallUpdate(), "per-frame hook");
             Scheduler.RunDue();
+            Tweens.Update();
             FrameExtensions();
             Scenes.ProcessPendingLoads();
             ProcessDestroyQueue();
@@ -281,14 +286,13 @@ public sealed partial class GameEngine
         try
         {
             RunHooks(_physicsSteppers, static c => c.CallPhysicsStep(), "physics-step hook");
-            PhysicsExtensions();
+            Physics.Step(Clock.FixedDeltaTime);
             Clock.CountPhysicsStep();
         }
         finally { Clock.InPhysicsStep = false; }
     }
 
     partial void FrameExtensions();
-    partial void PhysicsExtensions();
 
     private void RunHooks(List<Component> list, Action<Component> hook, string what)
     {

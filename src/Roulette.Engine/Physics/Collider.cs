@@ -1,10 +1,126 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Roulette.Engine.Physics;
 
-/// <summary>Base of 2D colliders. A trigger reports entries and does not push bodies.</summary>
+/// <summary>
+/// Base of 2D colliders. The collider's shapes belong to the nearest <see cref="PhysicsBody"/> on its object
+/// or an ancestor; without one it is a fixed collider that follows its object (moved by code or by a
+/// turning parent). A trigger reports entries (<c>OnTriggerEnter</c>) and does not push bodies.
+/// Shapes are rebuilt when their size or place changes, so a radius can change at run time.
+/// </summary>
 public abstract class Collider : Core.Component
 {
-    public bool IsTrigger { get; set; }
-    public Vector2 Offset { get; set; }
+    private bool _isTrigger;
+    private Vector2 _offset;
+
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Dirty = true; } }
+    public Vector2 Offset { get => _offset; set { _offset = value; Dirty = true; } }
+
+    /// <summary>The body whose shapes these are, if any.</summary>
+    public PhysicsBody? AttachedBody { get; internal set; }
+
+    internal bool Dirty = true;
+    internal readonly List<float> Key = [];
+    internal readonly List<float> Scratch = [];
+    internal readonly List<nkast.Aether.Physics2D.Dynamics.Fixture> Fixtures = [];
+    internal nkast.Aether.Physics2D.Dynamics.Body? OwnBody;
+    internal nkast.Aether.Physics2D.Dynamics.Body? FixtureBody;
+
+    protected override void OnShown() => Engine.Physics.Register(this);
+    protected override void OnHidden() => Engine.Physics.Unregister(this);
+    protected override void OnDestroy() => Engine.Physics.Unregister(this);
+
+    /// <summary>Writes the numbers that decide the shapes (points already mapped to the body's space).</summary>
+    internal abstract void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key);
+
+    /// <summary>Builds the shapes from the key written by <see cref="WriteKey"/>.</summary>
+    internal abstract IEnumerable<Shape> BuildShapes(List<float> key);
+}
+
+/// <summary>A circle; its radius scales with the object's largest scale.</summary>
+public sealed class CircleCollider : Collider
+{
+    private float _radius = 50f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value), "A radius cannot be negative.");
+            _radius = value;
+            Dirty = true;
+        }
+    }
+
+    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    {
+        var c = toBody(Offset);
+        key.Add(c.X);
+        key.Add(c.Y);
+        key.Add(Math.Max(_radius * scale / Engine.Physics.UnitsPerMeter, 0.0005f));
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(List<float> key)
+    {
+        yield return new CircleShape(key[2], 1f) { Position = new(key[0], key[1]) };
+    }
+}
+
+/// <summary>A rectangle of <see cref="Size"/> centred on the offset.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector2 _size = new(100, 100);
+
+    public Vector2 Size { get => _size; set { _size = value; Dirty = true; } }
+
+    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    {
+        var h = _size / 2;
+        foreach (var corner in new[] { new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), new Vector2(h.X, h.Y), new Vector2(-h.X, h.Y) })
+        {
+            var p = toBody(Offset + corner);
+            key.Add(p.X);
+            key.Add(p.Y);
+        }
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(List<float> key)
+    {
+        var v = new nkast.Aether.Physics2D.Common.Vertices(4);
+        for (var i = 0; i < 8; i += 2) v.Add(new(key[i], key[i + 1]));
+        yield return new PolygonShape(v, 1f);
+    }
+}
+
+/// <summary>A line through <see cref="Points"/>; with <see cref="Loop"/> it closes into a ring.</summary>
+public sealed class EdgeCollider : Collider
+{
+    private IReadOnlyList<Vector2> _points = [];
+    private bool _loop;
+
+    public IReadOnlyList<Vector2> Points { get => _points; set { _points = value ?? []; Dirty = true; } }
+    public bool Loop { get => _loop; set { _loop = value; Dirty = true; } }
+
+    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    {
+        key.Add(_loop ? 1 : 0);
+        foreach (var point in _points)
+        {
+            var p = toBody(Offset + point);
+            key.Add(p.X);
+            key.Add(p.Y);
+        }
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(List<float> key)
+    {
+        var count = (key.Count - 1) / 2;
+        if (count < 2) yield break;
+        var v = new nkast.Aether.Physics2D.Common.Vertices(count);
+        for (var i = 1; i < key.Count; i += 2) v.Add(new(key[i], key[i + 1]));
+        if (count == 2 && key[0] == 0) yield return new EdgeShape(v[0], v[1]);
+        else yield return new ChainShape(v, createLoop: key[0] != 0);
+    }
 }
