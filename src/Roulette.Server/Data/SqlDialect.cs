@@ -1,0 +1,120 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Roulette.Server.Data;
+
+/// <summary>What differs between the two databases; every query text is shared.</summary>
+public abstract class SqlDialect
+{
+    public abstract string Name { get; }
+
+    /// <summary>Appended to a SELECT that reads a row the transaction will change.</summary>
+    public abstract string LockRow { get; }
+
+    /// <summary>The type of an auto-numbered 64-bit key column.</summary>
+    public abstract string AutoKey { get; }
+
+    public abstract string Blob { get; }
+
+    public abstract DbConnection CreateConnection();
+
+    /// <summary>Run once after opening each connection.</summary>
+    public virtual Task PrepareAsync(DbConnection connection) => Task.CompletedTask;
+
+    /// <summary>Run once before the schema is created.</summary>
+    public virtual Task InitializeDatabaseAsync(DbConnection connection) => Task.CompletedTask;
+
+    public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>Picks the dialect from the setting: a PostgreSQL connection string or a SQLite file path.</summary>
+    public static SqlDialect From(string database)
+    {
+        var looksLikePostgres = database.Contains("Host=", StringComparison.OrdinalIgnoreCase)
+            || database.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+            || database.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+        return looksLikePostgres ? new PostgresDialect(database) : new SqliteDialect(database);
+    }
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string _connectionString;
+
+    public SqliteDialect(string path)
+    {
+        FilePath = Path.GetFullPath(path);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public override string Name => "SQLite";
+    public override string LockRow => "";
+    public override string AutoKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string Blob => "BLOB";
+
+    public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    public override async Task PrepareAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task InitializeDatabaseAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    // SQLITE_CONSTRAINT (19): unique and primary-key violations.
+    public override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
+}
+
+public sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(
+        connectionString.StartsWith("postgres", StringComparison.OrdinalIgnoreCase) && connectionString.Contains("://")
+            ? FromUrl(connectionString)
+            : connectionString);
+
+    public override string Name => "PostgreSQL";
+    public override string LockRow => " FOR UPDATE";
+    public override string AutoKey => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+    public override string Blob => "BYTEA";
+
+    public override DbConnection CreateConnection() => _source.CreateConnection();
+
+    public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    private static string FromUrl(string url)
+    {
+        var uri = new Uri(url);
+        var builder = new NpgsqlConnectionStringBuilder
+        {
+            Host = uri.Host,
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = uri.AbsolutePath.Trim('/'),
+        };
+        if (!string.IsNullOrEmpty(uri.UserInfo))
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            builder.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length > 1)
+            {
+                builder.Password = Uri.UnescapeDataString(parts[1]);
+            }
+        }
+        return builder.ToString();
+    }
+}

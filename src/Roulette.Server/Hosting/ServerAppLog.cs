@@ -1,0 +1,13 @@
+namespace Roulette.Server.Hosting;
+
+internal static partial class ServerAppLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Database: {Kind}; data directory {DataDirectory}")]
+    public static partial void Database(ILogger logger, string kind, string dataDirectory);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Count} stacks left at tables to their wallets")]
+    public static partial void StacksReturned(ILogger logger, int count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Roulette server listening on {Address}")]
+    public static partial void Listening(ILogger logger, string address);
+}

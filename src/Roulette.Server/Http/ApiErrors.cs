@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Roulette.Server.Rpc;
+
+namespace Roulette.Server.Http;
+
+/// <summary>Turns refusals into the error answer {"status", "message"}, and any other fault into a 500 that tells nothing inside.</summary>
+internal sealed partial class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiException e)
+        {
+            await WriteAsync(context, e.Status, e.Message);
+        }
+        catch (RpcException e)
+        {
+            await WriteAsync(context, e.Status is >= 400 and <= 599 ? e.Status : 400, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WriteAsync(context, e.StatusCode, e.StatusCode == 413 ? "Request body is too large" : "Bad request");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nobody is left to answer.
+        }
+        catch (Exception e)
+        {
+            LogFault(logger, context.Request.Path, e);
+            await WriteAsync(context, 500, "Internal server error");
+        }
+    }
+
+    public static async Task WriteAsync(HttpContext context, int status, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await using var writer = new Utf8JsonWriter(context.Response.Body, JsonText.Writer);
+        writer.WriteStartObject();
+        writer.WriteNumber("status", status);
+        writer.WriteString("message", message);
+        writer.WriteEndObject();
+        await writer.FlushAsync();
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Path} failed")]
+    private static partial void LogFault(ILogger logger, PathString path, Exception error);
+}

@@ -1,0 +1,36 @@
+using Roulette.Server.Accounts;
+using Roulette.Server.Data;
+using Roulette.Server.Hosting;
+using Roulette.Server.Rpc;
+
+namespace Roulette.Server.Lobby;
+
+/// <summary>
+/// "collect_free_chips": credits the free chips when the metadata time "collectFreeChips" has come and moves it
+/// one interval on; answers the new balance. Not due yet: refused with 409.
+/// </summary>
+internal sealed partial class CollectFreeChipsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<CollectFreeChipsRpc> logger) : IRpcHandler
+{
+    public const string DueField = "collectFreeChips";
+
+    public string Id => "collect_free_chips";
+
+    public async Task<string> HandleAsync(RpcContext context, string payload, CancellationToken cancellationToken)
+    {
+        var now = clock.UnixSeconds;
+        var result = await repository.CollectTimedRewardAsync(context.UserId, DueField, options.FreeChipsAmount, now, options.FreeChipsIntervalSeconds, "free chips");
+        switch (result.Outcome)
+        {
+            case CreditOutcome.Credited:
+                LogCollected(logger, context.UserId, options.FreeChipsAmount, result.Coins);
+                return Wallet.Balance(result.Coins);
+            case CreditOutcome.NotDue:
+                throw new RpcException(409, $"Free chips are not due yet ({result.NextDue - now} s left)");
+            default:
+                throw new RpcException(404, "User account not found");
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Free chips: {UserId} collected {Amount}, wallet {Coins}")]
+    private static partial void LogCollected(ILogger logger, string userId, long amount, long coins);
+}

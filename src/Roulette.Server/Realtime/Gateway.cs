@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+using Roulette.Server.Matches.Hosting;
+
+namespace Roulette.Server.Realtime;
+
+/// <summary>
+/// This process's realtime gateway: the sockets it holds, by session id, and the one observer through which
+/// every match reaches them. A match never touches a socket; it hands a delivery here and this queues it.
+/// </summary>
+public sealed class Gateway(IGrainFactory grains) : IMatchObserver
+{
+    private readonly ConcurrentDictionary<string, RealtimeConnection> _connections = new(StringComparer.Ordinal);
+    private IMatchObserver? _reference;
+
+    /// <summary>The observer reference that matches hold for this gateway.</summary>
+    public IMatchObserver Reference => _reference ??= grains.CreateObjectReference<IMatchObserver>(this);
+
+    public int ConnectionCount => _connections.Count;
+
+    internal void Add(RealtimeConnection connection) => _connections[connection.Self.SessionId] = connection;
+
+    internal void Remove(RealtimeConnection connection) => _connections.TryRemove(connection.Self.SessionId, out _);
+
+    public Task DeliverAsync(MatchDelivery delivery)
+    {
+        byte[]? frame = null;
+        foreach (var sessionId in delivery.SessionIds)
+        {
+            if (!_connections.TryGetValue(sessionId, out var connection))
+            {
+                continue;
+            }
+            if (delivery.Kind == DeliveryKind.Closed)
+            {
+                connection.ForgetMatch(delivery.MatchId);
+            }
+            connection.Enqueue(frame ??= RealtimeMessages.Event(delivery));
+        }
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Roulette.Server.Matches;
+using Roulette.Server.Matches.Hosting;
+
+namespace Roulette.Server.Realtime;
+
+/// <summary>
+/// One client socket. Kept small: the presence, the matches it joined, and an outgoing queue that exists only
+/// while something waits to be sent. Requests are handled one after another, in arrival order.
+/// </summary>
+internal sealed partial class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
+{
+    private const int ReceiveChunk = 1024;
+    private const int MaxMatchIdLength = 128;
+
+    private readonly object _gate = new();
+    private Queue<byte[]>? _outbox;
+    private bool _sending;
+    private List<string>? _joined;
+
+    public Presence Self { get; } = self;
+
+    public async Task RunAsync(CancellationToken ct)
+    {
+        gateway.Add(this);
+        try
+        {
+            await ReceiveLoopAsync(ct);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The peer went away; leaving the matches below is all that is left to do.
+        }
+        finally
+        {
+            gateway.Remove(this);
+            await LeaveAllAsync();
+        }
+    }
+
+    public void Enqueue(byte[] frame)
+    {
+        lock (_gate)
+        {
+            (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
+            if (_sending)
+            {
+                return;
+            }
+            _sending = true;
+        }
+        _ = DrainAsync();
+    }
+
+    public void ForgetMatch(string matchId)
+    {
+        lock (_gate)
+        {
+            _joined?.Remove(matchId);
+        }
+    }
+
+    private async Task DrainAsync()
+    {
+        while (true)
+        {
+            byte[] frame;
+            lock (_gate)
+            {
+                if (_outbox is null || _outbox.Count == 0)
+                {
+                    _outbox = null;
+                    _sending = false;
+                    return;
+                }
+                frame = _outbox.Dequeue();
+            }
+            try
+            {
+                if (socket.State == WebSocketState.Open)
+                {
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
+            {
+                lock (_gate)
+                {
+                    _outbox = null;
+                    _sending = false;
+                }
+                return;
+            }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken ct)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (buffer.Length >= maxMessageBytes)
+                        {
+                            await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {maxMessageBytes} bytes");
+                            return;
+                        }
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxMessageBytes));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, maxMessageBytes) - length), ct);
+                    length += result.Count;
+                    if (length > maxMessageBytes || (!result.EndOfMessage && length >= maxMessageBytes))
+                    {
+                        await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {maxMessageBytes} bytes");
+                        return;
+                    }
+                }
+                while (!result.EndOfMessage);
+
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+                    return;
+                }
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    Enqueue(RealtimeMessages.Error(null, 400, "Messages must be JSON text"));
+                }
+                else
+                {
+                    await HandleAsync(buffer.AsMemory(0, length));
+                }
+                if (buffer.Length > ReceiveChunk)
+                {
+                    // A large message was the exception; go back to a small buffer while idle.
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task HandleAsync(ReadOnlyMemory<byte> message)
+    {
+        long? rid = null;
+        try
+        {
+            using var document = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 16 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new RequestError(400, "A message must be a JSON object");
+            }
+            if (root.TryGetProperty("rid", out var ridElement))
+            {
+                rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
+            }
+            var op = root.TryGetProperty("op", out var opElement) && opElement.ValueKind == JsonValueKind.String ? opElement.GetString() : null;
+            switch (op)
+            {
+                case "ping":
+                    Enqueue(RealtimeMessages.Ok(rid));
+                    break;
+                case "join":
+                    await JoinAsync(rid, MatchIdOf(root));
+                    break;
+                case "leave":
+                    await LeaveAsync(rid, MatchIdOf(root));
+                    break;
+                case "send":
+                    await SendAsync(rid, root);
+                    break;
+                default:
+                    throw new RequestError(400, op is null ? "\"op\" is required" : $"Unknown op \"{op}\"");
+            }
+        }
+        catch (JsonException)
+        {
+            Enqueue(RealtimeMessages.Error(rid, 400, "A message must be a JSON object"));
+        }
+        catch (RequestError e)
+        {
+            Enqueue(RealtimeMessages.Error(rid, e.Status, e.Message));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            LogFault(logger, e);
+            Enqueue(RealtimeMessages.Error(rid, 500, "Internal server error"));
+        }
+    }
+
+    private async Task JoinAsync(long? rid, string matchId)
+    {
+        var result = await matches.Match(matchId).JoinAsync(Self, gateway.Reference);
+        if (!result.Result.Succeeded)
+        {
+            throw new RequestError(result.Result.Status, result.Result.Message ?? "Match join rejected");
+        }
+        lock (_gate)
+        {
+            _joined ??= [];
+            if (!_joined.Contains(matchId))
+            {
+                _joined.Add(matchId);
+            }
+        }
+        Enqueue(RealtimeMessages.Joined(rid, matchId, Self, result.Presences));
+        foreach (var delivery in result.ForJoiner)
+        {
+            Enqueue(RealtimeMessages.Event(delivery));
+        }
+    }
+
+    private async Task LeaveAsync(long? rid, string matchId)
+    {
+        bool joined;
+        lock (_gate)
+        {
+            joined = _joined?.Remove(matchId) ?? false;
+        }
+        if (joined)
+        {
+            await matches.Match(matchId).LeaveAsync(Self);
+        }
+        Enqueue(RealtimeMessages.Ok(rid));
+    }
+
+    private async Task SendAsync(long? rid, JsonElement root)
+    {
+        var matchId = MatchIdOf(root);
+        if (!root.TryGetProperty("code", out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
+        {
+            throw new RequestError(400, "\"code\" must be a 64-bit whole number");
+        }
+        var body = "";
+        if (root.TryGetProperty("body", out var bodyElement))
+        {
+            body = bodyElement.ValueKind switch
+            {
+                JsonValueKind.String => bodyElement.GetString()!,
+                JsonValueKind.Null => "",
+                _ => throw new RequestError(400, "\"body\" must be a string"),
+            };
+        }
+        bool joined;
+        lock (_gate)
+        {
+            joined = _joined?.Contains(matchId) ?? false;
+        }
+        if (!joined)
+        {
+            throw new RequestError(409, "Not joined to this match");
+        }
+        var result = await matches.Match(matchId).SendAsync(Self, code, body);
+        if (!result.Succeeded)
+        {
+            throw new RequestError(result.Status, result.Message ?? "Refused");
+        }
+        Enqueue(RealtimeMessages.Ok(rid));
+    }
+
+    private async Task LeaveAllAsync()
+    {
+        string[] joined;
+        lock (_gate)
+        {
+            joined = _joined?.ToArray() ?? [];
+            _joined = null;
+        }
+        foreach (var matchId in joined)
+        {
+            try
+            {
+                await matches.Match(matchId).LeaveAsync(Self);
+            }
+            catch (Exception e)
+            {
+                LogLeaveFailed(logger, matchId, e);
+            }
+        }
+    }
+
+    private async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseOutputAsync(status, reason, limit.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static string MatchIdOf(JsonElement root)
+    {
+        if (!root.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.String || match.GetString() is not { Length: > 0 and <= MaxMatchIdLength } id)
+        {
+            throw new RequestError(400, "\"match\" must be a match id");
+        }
+        return id;
+    }
+
+    private sealed class RequestError(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Realtime request failed")]
+    private static partial void LogFault(ILogger logger, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Leaving match {MatchId} after the socket closed failed")]
+    private static partial void LogLeaveFailed(ILogger logger, string matchId, Exception error);
+}

@@ -1,0 +1,26 @@
+using Roulette.Server.Hosting;
+using Roulette.Server.Http;
+using Roulette.Server.Matches;
+using Roulette.Server.Matches.Hosting;
+
+namespace Roulette.Server.Realtime;
+
+/// <summary>GET /v1/realtime: authenticates the token, then upgrades to the WebSocket of one session.</summary>
+internal static class RealtimeEndpoint
+{
+    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v1/realtime", HandleAsync);
+
+    private static async Task HandleAsync(HttpContext context, Gateway gateway, MatchHost matches, ServerOptions options, ILoggerFactory loggers)
+    {
+        var caller = await CallerAuthentication.RequireAsync(context, allowQuery: true);
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            throw new ApiException(400, "This address takes WebSocket connections only");
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        // Each socket is its own session, so two connections of one user are told apart.
+        var presence = new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
+        var connection = new RealtimeConnection(socket, presence, gateway, matches, options.MaxRealtimeMessageBytes, loggers.CreateLogger<RealtimeConnection>());
+        await connection.RunAsync(context.RequestAborted);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Roulette.Server.Realtime;
+
+public static class RealtimeServices
+{
+    public static IServiceCollection AddRealtimeGateway(this IServiceCollection services) => services.AddSingleton<Gateway>();
+}
