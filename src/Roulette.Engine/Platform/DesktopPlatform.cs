@@ -13,6 +13,7 @@ public sealed class DesktopPlatform : IPlatform
     public DesktopPlatform(AppDirectories directories, PlatformOptions? options = null, IUrlLauncher? launcher = null)
     {
         _options = options ?? new PlatformOptions();
+        _options.Validate();
         _launcher = launcher ?? new ProcessUrlLauncher();
         PrivateFiles.EnsureDirectory(directories.ConfigDirectory);
         DeviceId = DeviceIdStore.LoadOrCreate(directories.ConfigDirectory);

@@ -16,4 +16,19 @@ public sealed record PlatformOptions
 
     /// <summary>Overrides the identifier read from the entry assembly.</summary>
     public string? AppIdentifier { get; init; }
+
+    /// <exception cref="ArgumentException">A host is empty, a port is outside 1 to 65535 or the time-out is not positive.</exception>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ServerHost)) throw new ArgumentException("The server host is empty.");
+        CheckPort(ServerPort, "server port");
+        if (InternetProbeHost is not null && string.IsNullOrWhiteSpace(InternetProbeHost)) throw new ArgumentException("The internet probe host is empty.");
+        if (InternetProbePort is { } probe) CheckPort(probe, "internet probe port");
+        if (ReachabilityTimeout <= TimeSpan.Zero) throw new ArgumentException("The reachability time-out must be positive.");
+    }
+
+    private static void CheckPort(int port, string what)
+    {
+        if (port is < 1 or > 65535) throw new ArgumentException($"The {what} {port} is outside 1 to 65535.");
+    }
 }

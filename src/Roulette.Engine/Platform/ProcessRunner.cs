@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Roulette.Engine.Platform;
 
@@ -22,6 +23,10 @@ public static class ProcessRunner
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             CreateNoWindow = true,
+            // UTF-8 without a byte-order mark, whatever the console's encoding: secrets must pass unchanged.
+            StandardInputEncoding = new UTF8Encoding(false),
+            StandardOutputEncoding = new UTF8Encoding(false),
+            StandardErrorEncoding = new UTF8Encoding(false),
         };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
 

@@ -47,7 +47,7 @@ public sealed class FileSecureStore : ISecureStore
             // Secrets sealed under a key that is gone can never be opened again; keep them aside.
             SetAside(SecretsPath, "its key file is missing or damaged");
         }
-        LoadEntries();
+        lock (_gate) LoadEntries();
     }
 
     public string BackendName => "file";
@@ -60,6 +60,7 @@ public sealed class FileSecureStore : ISecureStore
         Sealed entry;
         lock (_gate)
         {
+            LoadEntries();
             if (!_entries.TryGetValue(key, out entry)) return Task.FromResult<string?>(null);
         }
         try
@@ -97,11 +98,13 @@ public sealed class FileSecureStore : ISecureStore
         return Task.CompletedTask;
     }
 
-    // Every change goes to the disk at once: a secret is written rarely and must survive a crash.
+    // Every operation reads the file and every change goes to the disk at once: secrets are used rarely,
+    // must survive a crash, and a second window of the same profile may have changed them meanwhile.
     private void Update(string key, Action<Dictionary<string, Sealed>> change)
     {
         lock (_gate)
         {
+            LoadEntries();
             var before = new Dictionary<string, Sealed>(_entries, StringComparer.Ordinal);
             change(_entries);
             try
@@ -142,10 +145,17 @@ public sealed class FileSecureStore : ISecureStore
 
     private void LoadEntries()
     {
+        _entries.Clear();
         if (!File.Exists(SecretsPath)) return;
+        byte[] content;
+        try { content = File.ReadAllBytes(SecretsPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SecureStoreException($"{SecretsPath} could not be read: {e.Message}", e);
+        }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(SecretsPath));
+            using var document = JsonDocument.Parse(content);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var number) || number != Format

@@ -28,6 +28,9 @@ public interface IPreferenceStore
     /// <summary>A snapshot of the keys present, in ordinal order.</summary>
     IReadOnlyList<string> Keys { get; }
 
-    /// <summary>Writes the store to its file now.</summary>
-    void Save();
+    /// <summary>
+    /// Writes the store to its file now. False (with a log line) when the disk refused; the values stay
+    /// in memory and the next save tries again.
+    /// </summary>
+    bool Save();
 }

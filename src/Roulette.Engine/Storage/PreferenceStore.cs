@@ -107,7 +107,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    public void Save()
+    public bool Save()
     {
         // The save lock orders whole saves: a later save always writes a later snapshot.
         lock (_saveGate)
@@ -118,7 +118,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 if (!_writable)
                 {
                     Log.Error($"Preferences not saved: {FilePath} could not be set aside and is left as it is", Category);
-                    return;
+                    return false;
                 }
                 content = Serialize();
                 _dirty = false;
@@ -126,28 +126,25 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             try
             {
                 PrivateFiles.WriteAtomically(FilePath, content);
+                return true;
             }
-            catch
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (_gate) _dirty = true;
-                throw;
+                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}", Category);
+                return false;
             }
         }
     }
 
-    /// <summary>Saves unsaved changes; a failure is logged, since dispose runs while the game quits.</summary>
+    /// <summary>Saves unsaved changes, as the game quits.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         bool dirty;
         lock (_gate) dirty = _dirty;
-        if (!dirty) return;
-        try { Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}", Category);
-        }
+        if (dirty) Save();
     }
 
     private void Put(string key, Value value)
@@ -176,7 +173,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         {
             Parse(content, _values);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             SetAside(e.Message);

@@ -36,6 +36,19 @@ public sealed class FileSecureStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_windows_of_one_profile_do_not_undo_each_others_changes()
+    {
+        var first = new FileSecureStore(ConfigDir);
+        var second = new FileSecureStore(ConfigDir);
+        await Await.Within(first.SetAsync("Password", "pw"));
+        await Await.Within(second.SetAsync("Token", "tok"));
+        Assert.Equal("tok", await Await.Within(first.GetAsync("Token")));
+        await Await.Within(first.DeleteAsync("Token"));
+        Assert.Null(await Await.Within(second.GetAsync("Token")));
+        Assert.Equal("pw", await Await.Within(new FileSecureStore(ConfigDir).GetAsync("Password")));
+    }
+
+    [Fact]
     public async Task Files_are_private_and_never_hold_the_secret_in_the_clear()
     {
         var store = new FileSecureStore(ConfigDir);

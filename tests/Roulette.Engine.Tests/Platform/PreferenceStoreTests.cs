@@ -129,6 +129,15 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void File_with_invalid_utf8_is_set_aside()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        byte[] content = [.. Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"k\":{\"type\":\"string\",\"value\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}}}")];
+        File.WriteAllBytes(PrefsPath, content);
+        AssertRecovered(content);
+    }
+
+    [Fact]
     public void Truncated_file_is_set_aside_and_the_store_starts_empty()
     {
         using (var store = new PreferenceStore(PrefsPath))
@@ -186,6 +195,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal([PrefsPath], Directory.GetFiles(directory));
         Assert.Equal(Modes.UserOnlyFile, Modes.Of(PrefsPath));
         Assert.Equal(Modes.UserOnlyDirectory, Modes.Of(directory));
+    }
+
+    [Fact]
+    public void A_refused_save_keeps_the_values_for_the_next_one()
+    {
+        // A directory where the file should be makes the rename fail, for root as for anyone.
+        Directory.CreateDirectory(PrefsPath);
+        using var store = new PreferenceStore(PrefsPath);
+        store.SetString("Email", "a@b.c");
+        Assert.False(store.Save());
+        Assert.True(_log.Sink.Contains($"Preferences could not be saved to {PrefsPath}"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+
+        Directory.Delete(PrefsPath);
+        Assert.True(store.Save());
+        using var reopened = new PreferenceStore(PrefsPath);
+        Assert.Equal("a@b.c", reopened.GetString("Email"));
     }
 
     [Fact]
