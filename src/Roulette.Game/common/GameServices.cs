@@ -13,17 +13,17 @@ public static class GameServices
 {
     private static GameEngine? _engine;
     private static GameSettings? _settings;
-    private static PlatformServices? _platform;
+    private static GamePlatform? _platform;
 
     public static GameEngine Engine => _engine ?? throw NotInstalled();
     public static GameSettings Settings => _settings ?? throw NotInstalled();
-    public static PlatformServices PlatformServices => _platform ?? throw NotInstalled();
-    public static IPlatform Platform => PlatformServices.Platform;
-    public static IPreferenceStore Prefs => PlatformServices.Preferences;
-    public static ISecureStore Secrets => PlatformServices.SecureStore;
+    public static GamePlatform Machine => _platform ?? throw NotInstalled();
+    public static IPlatform Platform => Machine.Platform;
+    public static IPreferenceStore Prefs => Machine.Preferences;
+    public static ISecureStore Secrets => Machine.SecureStore;
     public static bool IsInstalled => _engine is not null;
 
-    internal static void Set(GameEngine engine, GameSettings settings, PlatformServices platform)
+    internal static void Set(GameEngine engine, GameSettings settings, GamePlatform platform)
     {
         _engine = engine;
         _settings = settings;

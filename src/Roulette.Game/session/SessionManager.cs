@@ -54,7 +54,7 @@ public sealed class SessionManager : Singleton<SessionManager>
 
     /// <summary>The game-server client, built on first use with the configured endpoint and key.</summary>
     public GameClient Client => _client ??= new GameClient(_scheme, _ipAddress, _port, _key,
-        handler: GameServices.PlatformServices.HttpHandlerFactory?.Invoke());
+        handler: GameServices.Machine.HttpHandlerFactory?.Invoke());
 
     /// <summary>The realtime socket, created on first use and bound to <see cref="Client"/>.</summary>
     public GameSocket Socket => _socket ??= Client.NewSocket();
@@ -122,7 +122,7 @@ public sealed class SessionManager : Singleton<SessionManager>
         // A token that cannot be read as a session counts as absent.
         if (!Roulette.Net.Session.TryRestore(token, out var restored) || restored is null) return await AuthenticateAsync();
         Session = restored;
-        if (Session.HasExpired(GameServices.PlatformServices.Time.GetUtcNow())) return await AuthenticateAsync();
+        if (Session.HasExpired(GameServices.Machine.Time.GetUtcNow())) return await AuthenticateAsync();
         Account = await GetAccountAsync(Session);
         if (Account is null) return await AuthenticateAsync();
         // The token is not stored again on this path.
