@@ -8,7 +8,7 @@ namespace Roulette.Engine.Core;
 /// One running game: the scene tree, the clock, timed calls, the main-thread context, UI input, and the
 /// frame loop. A host (headless or desktop) calls <see cref="Step"/> once per frame on the main thread.
 /// </summary>
-public sealed partial class GameEngine
+public sealed class GameEngine
 {
     [ThreadStatic] private static GameEngine? t_current;
 
@@ -35,6 +35,8 @@ public sealed partial class GameEngine
         Ui = new Ui.UiSystem(this);
         Tweens = new Tweens.TweenRunner(Clock);
         Physics = new Physics.PhysicsWorld();
+        Audio = new Audio.AudioSystem();
+        Resources = new Resources.ResourceStore(this);
         t_current = this;
     }
 
@@ -49,6 +51,8 @@ public sealed partial class GameEngine
     public Ui.UiSystem Ui { get; }
     public Tweens.TweenRunner Tweens { get; }
     public Physics.PhysicsWorld Physics { get; }
+    public Audio.AudioSystem Audio { get; }
+    public Resources.ResourceStore Resources { get; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -268,7 +272,7 @@ public sealed partial class GameEngine
             RunHooks(_updaters, static c => c.CallUpdate(), "per-frame hook");
             Scheduler.RunDue();
             Tweens.Update();
-            FrameExtensions();
+            Audio.Update(Clock.FrameDeltaTime);
             Scenes.ProcessPendingLoads();
             ProcessDestroyQueue();
             Input.EndFrame();
@@ -292,7 +296,6 @@ public sealed partial class GameEngine
         finally { Clock.InPhysicsStep = false; }
     }
 
-    partial void FrameExtensions();
 
     private void RunHooks(List<Component> list, Action<Component> hook, string what)
     {

@@ -65,7 +65,7 @@ public sealed class PhysicsTests
         Assert.InRange(distance, 389, 392); // rim + ball radius, within the solver's slop
 
         // A strong pull keeps the ball pressed on the rim while the rim contracts under it.
-        driver.Pull = 20000;
+        driver.Pull = 3000;
         driver.RimShrink = 0.995f;
         driver.RimMinimum = 200;
         var closest = float.MaxValue;

@@ -1,0 +1,298 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Roulette.Net.Http;
+using Roulette.Net.Realtime;
+
+namespace Roulette.Net;
+
+/// <summary>
+/// The HTTP side of the game server: authentication, account, storage objects and RPCs. One client serves any
+/// number of sessions and may be used from several threads at once. Every call throws
+/// <see cref="ApiResponseException"/> when the server refuses it and <see cref="ServerConnectionException"/> when
+/// it never got an answer.
+/// </summary>
+public sealed class GameClient : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _http;
+    private readonly AuthenticationHeaderValue _serverKeyHeader;
+
+    /// <param name="scheme">"http" or "https".</param>
+    /// <param name="host">Host name or address of the server.</param>
+    /// <param name="port">Port of the server (7350 by default on the server side).</param>
+    /// <param name="serverKey">The server key sent with authentication calls.</param>
+    /// <param name="timeout">Wall-clock limit of one HTTP request; <see cref="DefaultTimeout"/> when null.</param>
+    /// <param name="handler">Optional message handler (owned by the client from then on).</param>
+    public GameClient(string scheme, string host, int port, string serverKey, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(scheme);
+        ArgumentException.ThrowIfNullOrWhiteSpace(host);
+        ArgumentNullException.ThrowIfNull(serverKey);
+        if (scheme is not ("http" or "https"))
+        {
+            throw new ArgumentException($"Scheme must be \"http\" or \"https\", not \"{scheme}\".", nameof(scheme));
+        }
+        if (port is < 1 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be between 1 and 65535.");
+        }
+
+        Scheme = scheme;
+        Host = host;
+        Port = port;
+        ServerKey = serverKey;
+        Timeout = timeout ?? DefaultTimeout;
+        BaseUri = new UriBuilder(scheme, host, port).Uri;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
+        {
+            BaseAddress = BaseUri,
+            Timeout = Timeout,
+        };
+        _serverKeyHeader = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(serverKey + ":")));
+    }
+
+    public string Scheme { get; }
+    public string Host { get; }
+    public int Port { get; }
+    public string ServerKey { get; }
+    public TimeSpan Timeout { get; }
+    public Uri BaseUri { get; }
+
+    /// <summary>Signs in by device id. With <paramref name="create"/> false an unknown id fails with status 404.</summary>
+    public Task<Session> AuthenticateDeviceAsync(string id, string? username = null, bool create = true, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        var body = JsonBody.Write(w =>
+        {
+            w.WriteString("id", id);
+            if (username is not null)
+            {
+                w.WriteString("username", username);
+            }
+        });
+        return AuthenticateAsync($"v1/auth/device?create={(create ? "true" : "false")}", body, ct);
+    }
+
+    /// <summary>
+    /// Signs in by e-mail and password. Refusals carry the server's messages ("Invalid credentials",
+    /// "User account not found", "Password must be longer than 8 characters").
+    /// </summary>
+    public Task<Session> AuthenticateEmailAsync(string email, string password, string? username = null, bool create = true, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(email);
+        ArgumentNullException.ThrowIfNull(password);
+        var body = JsonBody.Write(w =>
+        {
+            w.WriteString("email", email);
+            w.WriteString("password", password);
+            if (username is not null)
+            {
+                w.WriteString("username", username);
+            }
+        });
+        return AuthenticateAsync($"v1/auth/email?create={(create ? "true" : "false")}", body, ct);
+    }
+
+    public async Task<Account> GetAccountAsync(Session session, CancellationToken ct = default)
+    {
+        using var request = Request(HttpMethod.Get, "v1/account", session);
+        using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+        var root = doc.RootElement;
+        var user = JsonBody.Member(root, "user");
+        return new Account(
+            new User(
+                JsonBody.String(user, "id"),
+                JsonBody.String(user, "username"),
+                JsonBody.String(user, "display_name"),
+                JsonBody.String(user, "metadata", "{}")),
+            JsonBody.String(root, "wallet", "{}"));
+    }
+
+    /// <summary>Changes the account's display name.</summary>
+    public async Task UpdateAccountAsync(Session session, string displayName, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(displayName);
+        using var request = Request(HttpMethod.Put, "v1/account", session);
+        request.Content = JsonContent(JsonBody.Write(w => w.WriteString("display_name", displayName)));
+        using var _ = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Reads storage objects; objects that do not exist (or are not the caller's) are simply absent from the answer.</summary>
+    public async Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(Session session, IEnumerable<StorageObjectId> ids, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        using var request = Request(HttpMethod.Post, "v1/storage/read", session);
+        request.Content = JsonContent(JsonBody.Write(w =>
+        {
+            w.WriteStartArray("objects");
+            foreach (var id in ids)
+            {
+                w.WriteStartObject();
+                w.WriteString("collection", id.Collection);
+                w.WriteString("key", id.Key);
+                w.WriteString("user_id", id.UserId);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }));
+        using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+        var result = new List<StorageObject>();
+        var objects = JsonBody.Member(doc.RootElement, "objects");
+        if (objects.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var o in objects.EnumerateArray())
+            {
+                result.Add(new StorageObject(
+                    JsonBody.String(o, "collection"),
+                    JsonBody.String(o, "key"),
+                    JsonBody.String(o, "user_id"),
+                    JsonBody.String(o, "value"),
+                    JsonBody.String(o, "version")));
+            }
+        }
+        return result;
+    }
+
+    public Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(Session session, params StorageObjectId[] ids) =>
+        ReadStorageObjectsAsync(session, (IEnumerable<StorageObjectId>)ids);
+
+    /// <summary>Calls the RPC <paramref name="id"/> with the payload text as is and returns the result text as is.</summary>
+    public async Task<string> RpcAsync(Session session, string id, string payload = "", CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(id);
+        ArgumentNullException.ThrowIfNull(payload);
+        using var request = Request(HttpMethod.Post, "v1/rpc/" + Uri.EscapeDataString(id), session);
+        request.Content = JsonContent(Encoding.UTF8.GetBytes(payload));
+        using var response = await SendAsync(request, ct).ConfigureAwait(false);
+        return await ReadBodyAsync(response, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>A new realtime socket bound to this client; connect it with <see cref="GameSocket.ConnectAsync"/>.</summary>
+    /// <param name="invoker">Optional invoker that opens the socket's connection (for instance one binding a local address).</param>
+    public GameSocket NewSocket(HttpMessageInvoker? invoker = null) => new(this, invoker);
+
+    internal Uri RealtimeUri(bool appearOnline)
+    {
+        var builder = new UriBuilder(Scheme == "https" ? "wss" : "ws", Host, Port, "/v1/realtime");
+        if (appearOnline)
+        {
+            builder.Query = "status=true";
+        }
+        return builder.Uri;
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task<Session> AuthenticateAsync(string path, byte[] body, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent(body) };
+        request.Headers.Authorization = _serverKeyHeader;
+        using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+        var root = doc.RootElement;
+        var token = JsonBody.String(root, "token");
+        var created = JsonBody.Member(root, "created").ValueKind == JsonValueKind.True;
+        try
+        {
+            return Session.FromToken(token, created);
+        }
+        catch (InvalidSessionTokenException e)
+        {
+            // The server answered 200 with something that is not a session; that is the server's fault.
+            throw new ApiResponseException(500, "The server answered with an unreadable session token: " + e.Message);
+        }
+    }
+
+    private static HttpRequestMessage Request(HttpMethod method, string path, Session session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.Token);
+        return request;
+    }
+
+    private static ByteArrayContent JsonContent(byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        return content;
+    }
+
+    private async Task<JsonDocument> SendForJsonAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        using var response = await SendAsync(request, ct).ConfigureAwait(false);
+        var text = await ReadBodyAsync(response, ct).ConfigureAwait(false);
+        try
+        {
+            return JsonDocument.Parse(string.IsNullOrWhiteSpace(text) ? "{}" : text);
+        }
+        catch (JsonException e)
+        {
+            throw new ApiResponseException((int)response.StatusCode, "The server's answer is not JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>Sends and returns a successful response; turns every other outcome into one of the two error types.</summary>
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new ServerConnectionException($"No answer from {BaseUri} within {Timeout.TotalSeconds:0.###} s ({request.Method} /{request.RequestUri}).", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ServerConnectionException($"Could not reach the game server at {BaseUri}: {e.Message}", e);
+        }
+
+        if (response.IsSuccessStatusCode)
+        {
+            return response;
+        }
+        using (response)
+        {
+            var text = await ReadBodyAsync(response, ct).ConfigureAwait(false);
+            throw new ApiResponseException((int)response.StatusCode, ErrorMessage(response.StatusCode, text));
+        }
+    }
+
+    private async Task<string> ReadBodyAsync(HttpResponseMessage response, CancellationToken ct)
+    {
+        try
+        {
+            return await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new ServerConnectionException($"The answer from {BaseUri} did not arrive within {Timeout.TotalSeconds:0.###} s.", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ServerConnectionException($"The connection to {BaseUri} broke while reading the answer: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The server's "message" member, or the status text when the body is not the error object.</summary>
+    private static string ErrorMessage(HttpStatusCode status, string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var message = JsonBody.String(doc.RootElement, "message");
+            if (message.Length > 0)
+            {
+                return message;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return $"{(int)status} {status}";
+    }
+}
