@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using Roulette.Engine.Ui;
+
+namespace Roulette.Desktop.Rendering;
+
+/// <summary>Draws in the window through Raylib, mapping canvas pixels through the <see cref="Letterbox"/>.</summary>
+public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
+{
+    private readonly Stack<Rectangle> _clips = new();
+
+    public Letterbox Box { get; set; } = Letterbox.For(1920, 1080);
+
+    public void DrawRect(CanvasRect rect, Vector2 pivot, float rotation, Rgba color)
+    {
+        var dst = Dest(rect, pivot, out var origin);
+        Raylib.DrawRectanglePro(dst, origin, rotation, ToColor(color));
+    }
+
+    public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border)
+    {
+        var t = ((LoadedTexture)texture).Texture;
+        var dst = Dest(rect, pivot, out var origin);
+        var src = new Rectangle(source.X * t.Width, source.Y * t.Height, source.Width * t.Width, source.Height * t.Height);
+        if (border > 0 && rotation == 0 && source == new CanvasRect(0, 0, 1, 1))
+        {
+            DrawNineSlice(t, dst with { X = dst.X - origin.X, Y = dst.Y - origin.Y }, border, ToColor(tint));
+            return;
+        }
+        Raylib.DrawTexturePro(t, src, dst, origin, rotation, ToColor(tint));
+    }
+
+    /// <summary>Corners keep their shape, edges stretch one way, the middle both ways; the border scales with the
+    /// canvas but never past half the rectangle.</summary>
+    private void DrawNineSlice(Texture2D t, Rectangle dst, int border, Color tint)
+    {
+        var k = MathF.Min(Box.Scale, MathF.Min(dst.Width, dst.Height) / (2f * border));
+        var d = border * k;
+        float[] sx = [0, border, t.Width - border, t.Width];
+        float[] sy = [0, border, t.Height - border, t.Height];
+        float[] dx = [dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width];
+        float[] dy = [dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height];
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                var w = dx[col + 1] - dx[col];
+                var h = dy[row + 1] - dy[row];
+                if (w <= 0 || h <= 0) continue;
+                Raylib.DrawTexturePro(t, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, tint);
+            }
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, Rgba color)
+    {
+        var px = fontSize * Box.Scale;
+        var at = Box.ToWindow(position);
+        Raylib.DrawTextEx(fonts.For(px), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        // Measured at the large size and scaled back, so layout does not depend on the window size.
+        var font = fonts.For(96);
+        return Raylib.MeasureTextEx(font, text, fontSize, FontSet.Spacing(fontSize));
+    }
+
+    public void PushClip(CanvasRect rect)
+    {
+        var tl = Box.ToWindow(new Vector2(rect.X, rect.Y));
+        var r = new Rectangle(tl.X, tl.Y, rect.Width * Box.Scale, rect.Height * Box.Scale);
+        if (_clips.Count > 0) r = Intersect(r, _clips.Peek());
+        _clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0) Apply(_clips.Peek());
+    }
+
+    private static void Apply(Rectangle r) =>
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    private Rectangle Dest(CanvasRect rect, Vector2 pivot, out Vector2 origin)
+    {
+        var w = rect.Width * Box.Scale;
+        var h = rect.Height * Box.Scale;
+        origin = new Vector2(pivot.X * w, pivot.Y * h);
+        var p = Box.ToWindow(new Vector2(rect.X, rect.Y)) + origin;
+        return new Rectangle(p.X, p.Y, w, h);
+    }
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
+}

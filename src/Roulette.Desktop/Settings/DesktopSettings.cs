@@ -1,0 +1,25 @@
+namespace Roulette.Desktop.Settings;
+
+/// <summary>Everything the executable can be told, with its default. Read by <see cref="SettingsReader"/>.</summary>
+public sealed record DesktopSettings
+{
+    public string ServerHost { get; init; } = "127.0.0.1";
+    public int ServerPort { get; init; } = 7350;
+    public string ServerKey { get; init; } = "quxmoravin";
+    public string ServerScheme { get; init; } = "http";
+    /// <summary>"auto": start the server in this process when the configured loopback server does not answer; "off": never.</summary>
+    public string EmbeddedServer { get; init; } = "auto";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>A second player on the same machine gets its own config and data directories.</summary>
+    public string? Profile { get; init; }
+    /// <summary>A root directory holding config/ and data/ instead of the user's XDG directories.</summary>
+    public string? Home { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>When set, the game writes a PNG of each scene it shows into this directory (used by the window test).</summary>
+    public string? ScreenshotDir { get; init; }
+    /// <summary>Starts this scene instead of the game's own start-up scene (for the renderer demo: "Showcase").</summary>
+    public string? StartScene { get; init; }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Roulette.Desktop.Assets;
+using Roulette.Desktop.Audio;
+using Roulette.Desktop.Input;
+using Roulette.Desktop.Rendering;
+using Roulette.Engine.Core;
+using Roulette.Engine.Hosting;
+
+namespace Roulette.Desktop.Window;
+
+/// <summary>Options of the native window.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, bool FullScreen = false, bool VSync = true, bool Mute = false,
+    string Title = "Roulette", string? CaptureDirectory = null);
+
+/// <summary>
+/// The native window: opens it (resizable, 60 fps with vsync), feeds input to the engine, steps the engine
+/// with the real frame time, draws the scene through the letterbox, plays sound, and closes everything on quit.
+/// F11 (or Alt+Enter) toggles full screen.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly SceneCapture? _capture;
+
+    public GameWindow(WindowOptions options, AssetCatalog catalog)
+    {
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(options.VSync ? 60 : 0);
+        if (options.FullScreen) ToggleFullScreen();
+        Fonts = FontSet.Load(FontLocator.FindRegular());
+        Textures = new RaylibTextures(catalog);
+        Target = new RaylibDrawTarget(Fonts);
+        Renderer = new SceneRenderer(Textures);
+        Audio = RaylibAudio.Open(catalog, options.Mute);
+        if (options.CaptureDirectory is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            _capture = new SceneCapture(dir);
+        }
+    }
+
+    public FontSet Fonts { get; }
+    public RaylibTextures Textures { get; }
+    public RaylibDrawTarget Target { get; }
+    public SceneRenderer Renderer { get; }
+    public RaylibAudio Audio { get; }
+
+    /// <summary>Runs frames until the window is closed or the game quits.</summary>
+    public void Run(RealtimeLoop loop, int maxFrames = int.MaxValue)
+    {
+        var focused = true;
+        for (var frame = 0; frame < maxFrames && !loop.ShouldQuit; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                loop.SetPaused(!focused);
+            }
+            Frame(loop, Raylib.GetFrameTime());
+        }
+    }
+
+    /// <summary>One frame: input, engine step, sound, drawing.</summary>
+    public void Frame(RealtimeLoop loop, float delta)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+            ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            ToggleFullScreen();
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.Poll(loop.Engine, box);
+        loop.Frame(delta);
+        Audio.Update();
+        Draw(loop.Engine, box);
+    }
+
+    public void Draw(GameEngine engine, Letterbox box)
+    {
+        Target.Box = box;
+        Renderer.CaretClock = Raylib.GetTime();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var bg = engine.Scenes.ActiveScene?.MainCamera?.Background ?? Roulette.Engine.Ui.Rgba.Black;
+        Raylib.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(1920 * box.Scale), (int)MathF.Ceiling(1080 * box.Scale),
+            new Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+        Renderer.Draw(engine, Target);
+        _capture?.AfterDraw(engine, box);
+        Raylib.EndDrawing();
+    }
+
+    private static void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Process CPU time, for the benchmark.</summary>
+    public static TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime;
+}

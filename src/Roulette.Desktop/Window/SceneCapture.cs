@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Raylib_cs;
+using Roulette.Desktop.Rendering;
+using Roulette.Engine.Core;
+using Roulette.Engine.Ui;
+
+namespace Roulette.Desktop.Window;
+
+/// <summary>
+/// Writes what the window shows when asked by the screenshot-dir setting: for every scene that becomes active,
+/// once it has settled, a PNG of the window and a JSON list of its clickable buttons with their window
+/// rectangles, and a line in scenes.log. The window test reads these to find where to click and what was drawn.
+/// </summary>
+public sealed class SceneCapture(string directory, int settleFrames = 45)
+{
+    private string? _scene;
+    private int _framesInScene;
+    private int _index;
+
+    public string Directory { get; } = directory;
+
+    /// <summary>Call after the frame was drawn (before it is presented).</summary>
+    public void AfterDraw(GameEngine engine, Letterbox box)
+    {
+        var name = engine.Scenes.ActiveScene?.Name;
+        if (name != _scene)
+        {
+            _scene = name;
+            _framesInScene = 0;
+            if (name is not null) File.AppendAllText(Path.Combine(Directory, "scenes.log"), name + Environment.NewLine);
+        }
+        if (name is null || ++_framesInScene != settleFrames) return;
+        var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, stem + ".png");
+        Raylib.UnloadImage(image);
+        File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(Buttons(engine, box)));
+        File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
+    }
+
+    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
+
+    public static List<ButtonSpot> Buttons(GameEngine engine, Letterbox box)
+    {
+        var list = new List<ButtonSpot>();
+        foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+            foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>())
+            {
+                if (!button.SceneObject.ActiveInHierarchy) continue;
+                var rect = button.SceneObject.GetComponent<RectPlacement>();
+                if (rect is null) continue;
+                var b = rect.Resolve().Bounds;
+                var tl = box.ToWindow(new(b.X, b.Y));
+                list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+            }
+        return list;
+    }
+
+    private static string PathOf(SceneObject o) => o.Parent is null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
+
+    private static string Safe(string s) => string.Concat(s.Select(c => char.IsLetterOrDigit(c) ? c : '_'));
+}

@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+
+namespace Roulette.Game;
+
+/// <summary>
+/// Configuration of the game client. The defaults reach the local server that the desktop starts on
+/// 127.0.0.1:7350. <see cref="Validate"/> rejects values the game cannot work with, with a clear message.
+/// </summary>
+public sealed record GameSettings
+{
+    public string ServerHost { get; init; } = "127.0.0.1";
+    public int ServerPort { get; init; } = 7350;
+    public string ServerKey { get; init; } = "quxmoravin";
+    /// <summary>"http" or "https".</summary>
+    public string ServerScheme { get; init; } = "http";
+    /// <summary>Only addresses of this domain may sign up or log in by e-mail.</summary>
+    public string CompanyEmailDomain { get; init; } = "roulette.local";
+    /// <summary>Picture downloaded by the start-up loader's avatar control.</summary>
+    public string DefaultAvatarUrl { get; init; } = "http://127.0.0.1:7350/static/avatar.png";
+    public string PrivacyPolicyUrl { get; init; } = "http://127.0.0.1:7350/privacy";
+    public string StorePagePrefix { get; init; } = "http://127.0.0.1:7350/store/";
+    /// <summary>When true the stored token and device id are wiped when the session manager starts.</summary>
+    public bool EraseStoredSignInOnStart { get; init; }
+
+    private static readonly Regex _domainName = new(
+        @"^[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$",
+        RegexOptions.CultureInvariant);
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first bad value.</summary>
+    public GameSettings Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ServerHost) || Uri.CheckHostName(ServerHost) == UriHostNameType.Unknown)
+            throw new ArgumentException($"server host '{ServerHost}' is not a host name or address", nameof(ServerHost));
+        if (ServerPort is < 1 or > 65535)
+            throw new ArgumentException($"server port {ServerPort} is outside 1..65535", nameof(ServerPort));
+        if (string.IsNullOrEmpty(ServerKey))
+            throw new ArgumentException("server key is empty", nameof(ServerKey));
+        if (ServerScheme is not ("http" or "https"))
+            throw new ArgumentException($"server scheme '{ServerScheme}' is neither http nor https", nameof(ServerScheme));
+        // The domain is used as a fragment of the address pattern, so only a plain domain name is allowed.
+        if (!_domainName.IsMatch(CompanyEmailDomain ?? ""))
+            throw new ArgumentException($"company e-mail domain '{CompanyEmailDomain}' is not a domain name", nameof(CompanyEmailDomain));
+        foreach (var (name, url) in new[] { (nameof(DefaultAvatarUrl), DefaultAvatarUrl), (nameof(PrivacyPolicyUrl), PrivacyPolicyUrl), (nameof(StorePagePrefix), StorePagePrefix) })
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"{name} '{url}' is not an http or https address", name);
+        }
+        return this;
+    }
+}

@@ -1,0 +1,24 @@
+using Roulette.Engine.Core;
+
+namespace Roulette.Game.Common;
+
+/// <summary>The class-wide instance rule of the screen controllers: the first live one wins.</summary>
+internal static class ScreenInstances
+{
+    /// <summary>
+    /// Keeps <paramref name="instance"/> on the first live controller. A controller whose predecessor is
+    /// still alive destroys its object and gets false; one whose predecessor is gone (its scene was
+    /// unloaded) takes its place.
+    /// </summary>
+    public static bool Register<T>(ref T? instance, T self) where T : Component
+    {
+        if (instance is { IsDestroyed: true }) instance = null;
+        if (instance is not null && !ReferenceEquals(instance, self))
+        {
+            self.SceneObject.Destroy();
+            return false;
+        }
+        instance ??= self.Engine.FindComponent<T>(includeHidden: true) ?? self;
+        return true;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Roulette.Game.Session;
+
+namespace Roulette.Game.Tests.Session;
+
+public class AccountRecordsTests
+{
+    [Theory]
+    [InlineData("""{"coins":12500}""", "12500")]
+    [InlineData("""{"coins":"12500"}""", "12500")]
+    [InlineData("""{"gems":3}""", "")]
+    [InlineData("""{"coins":9007199254740993}""", "9007199254740993")] // beyond double precision, kept as text
+    public void Wallet_coins_are_the_json_value_as_text(string json, string coins) =>
+        Assert.Equal(coins, userWallet.Parse(json).coins);
+
+    [Fact]
+    public void Metadata_members_absent_stay_empty()
+    {
+        var meta = userMetaData.Parse("""{"avatarName":"avatar3","collectFreeChips":"1700000000","extra":1}""");
+        Assert.Equal(new userMetaData("avatar3", "", "1700000000", ""), meta);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    public void Bad_json_throws(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => userMetaData.Parse(json));
+        Assert.ThrowsAny<JsonException>(() => userWallet.Parse(json));
+    }
+
+    [Theory]
+    [InlineData("""{"coins":5000000000,"gems":2}""", 5000000000L, 2)]
+    [InlineData("""{}""", 0L, 0)]
+    public void Loader_wallet_reads_coins_and_gems(string json, long coins, int gems) =>
+        Assert.Equal(new WalletParsing(coins, gems), WalletParsing.Parse(json));
+}
