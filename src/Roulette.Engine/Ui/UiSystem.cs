@@ -34,6 +34,11 @@ public sealed class UiSystem
     /// <summary>The input field that has the keyboard focus.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>The widget last pressed; it gets the arrow keys while no input field has the focus.</summary>
+    public Selectable? Selected => _selected is { IsActiveAndEnabled: true } s ? s : null;
+
+    private Selectable? _selected;
+
     /// <summary>The selectable under the pointer at the last move (for the renderer's cursor).</summary>
     public SceneObject? Hovered => _hoverChain.Count > 0 ? _hoverChain[0] : null;
 
@@ -218,6 +223,8 @@ public sealed class UiSystem
         _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         _dragging = false;
         if (_pressTarget is not null) Send<IPointerDownHandler>(_pressTarget, e, static (h, ev) => h.OnPointerDown(ev));
+        var selectable = FindHandler<Selectable>(hit);
+        _selected = selectable?.GetComponent<Selectable>();
         // A press outside the focused field takes its focus away.
         if (Focused is not null && (hit is null || !(hit == Focused.SceneObject || hit.IsChildOf(Focused.SceneObject)))) SetFocus(null);
         _pointer = pos;
@@ -262,10 +269,24 @@ public sealed class UiSystem
             case Ui.Key.Return: Focused?.Submit(); break;
             case Ui.Key.Backspace: Focused?.Backspace(); break;
             case Ui.Key.Delete: Focused?.DeleteForward(); break;
-            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; break;
-            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; break;
+            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; else MoveSelection(-1, 0); break;
+            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; else MoveSelection(1, 0); break;
+            case Ui.Key.Up: if (Focused is null) MoveSelection(0, 1); break;
+            case Ui.Key.Down: if (Focused is null) MoveSelection(0, -1); break;
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
+        }
+    }
+
+    private void MoveSelection(int x, int y)
+    {
+        var target = Selected;
+        if (target is null) return;
+        foreach (var c in target.SceneObject.Components.ToArray())
+        {
+            if (c is not IMoveHandler handler || !c.IsActiveAndEnabled) continue;
+            try { handler.OnMove(x, y); }
+            catch (Exception ex) { Logging.Log.Error($"A move handler of {c} failed: {ex}", "engine"); }
         }
     }
 
