@@ -75,7 +75,7 @@ public sealed class GameEngine
         {
             if (parent.Engine != this) throw new InvalidOperationException("The parent belongs to another engine.");
             if (parent.IsDestroyed) throw new InvalidOperationException($"Parent '{parent.Name}' is destroyed.");
-            obj.AttachToScene(parent.Scene); // root for a moment, so SetParent finds a scene
+            obj.AttachToScene(parent.Scene!); // root for a moment, so SetParent finds a scene
             obj.SetParent(parent);
         }
         else

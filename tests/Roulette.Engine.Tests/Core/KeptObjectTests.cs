@@ -47,7 +47,7 @@ public sealed class KeptObjectTests
         Assert.Equal([first], seenRightAfterLoad); // the copy is already out of the lookups in its own load
         Assert.Equal([first], e.FindComponents<OnlyOne>(includeHidden: true));
         Assert.False(first.IsDestroyed);
-        Assert.True(first.SceneObject.Scene.IsKeptScene);
+        Assert.True(first.SceneObject.Scene!.IsKeptScene);
         Assert.Null(e.FindObject("table-only", includeHidden: true));
         Assert.NotNull(e.FindObject("menu-only"));
     }
