@@ -20,7 +20,14 @@ public sealed class SceneDirector
     {
         _engine = engine;
         KeptScene = new Scene(engine, "KeptAcrossLoads", isKeptScene: true);
+        // Objects made before the first load live here and go with it, unless kept.
+        var initial = new Scene(engine, InitialSceneName);
+        _loaded.Add(initial);
+        ActiveScene = initial;
     }
+
+    /// <summary>Name of the empty scene the engine starts with.</summary>
+    public const string InitialSceneName = "Initial";
 
     /// <summary>Holder of the objects kept across loads.</summary>
     public Scene KeptScene { get; }

@@ -53,6 +53,21 @@ public sealed class KeptObjectTests
     }
 
     [Fact]
+    public void Objects_made_before_the_first_load_go_with_it_unless_kept()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        e.Scenes.Register("menu", s => s.CreateObject("menu-only"));
+        e.CreateObject("loose");
+        e.CreateObject("kept").KeepAcrossLoads();
+        e.Scenes.Load("menu");
+
+        Assert.Null(e.FindObject("loose", includeHidden: true));
+        Assert.NotNull(e.FindObject("kept"));
+        Assert.Equal(["menu"], e.Scenes.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
     public void Lookups_by_tag_include_hidden_objects_when_asked_and_order_by_name()
     {
         using var host = new HeadlessHost();
