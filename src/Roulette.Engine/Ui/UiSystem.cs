@@ -113,9 +113,10 @@ public sealed class UiSystem
             var hit = HitTestTree(children[i], world);
             if (hit is not null) return hit;
         }
-        var graphic = obj.GetComponent<Graphic>();
-        if (graphic is { HitTestTarget: true } && graphic.IsActiveAndEnabled && obj.Rect is { } rect && rect.ContainsWorld(world))
-            return obj;
+        if (obj.Rect is not { } rect) return null;
+        foreach (var c in obj.Components)
+            if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
+                return rect.ContainsWorld(world) ? obj : null;
         return null;
     }
 

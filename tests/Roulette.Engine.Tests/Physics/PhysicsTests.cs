@@ -111,6 +111,7 @@ public sealed class PhysicsTests
         body.Constraints = BodyConstraints.FreezeAll;
         var held = ball.Position;
         body.AddForce(new Vector2(1000, 0));
+        body.Velocity = new Vector2(500, 0); // the driver of a landed ball may still set one
         host.RunFrames(25, 0.02f);
         Assert.Equal(held, ball.Position);
         Assert.Equal(Vector2.Zero, body.Velocity);
