@@ -201,7 +201,7 @@ public sealed class GameEngine
     {
         if (obj.IsDestroyed || (!includeHidden && !obj.ActiveInHierarchyCached)) return;
         if (match(obj)) into.Add(obj);
-        foreach (var child in obj.Children) Collect(child, includeHidden, match, into);
+        foreach (var child in obj.ChildList) Collect(child, includeHidden, match, into);
     }
 
     private List<SceneObject> CollectAll(bool includeHidden, Func<SceneObject, bool> match, bool orderByName)
@@ -245,7 +245,7 @@ public sealed class GameEngine
     {
         var result = new List<T>();
         foreach (var obj in CollectAll(includeHidden, static o => true, orderByName))
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
                 if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) result.Add(t);
         return result;
     }
@@ -394,7 +394,7 @@ public sealed class GameEngine
     private static void Gather(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Children) Gather(child, into);
+        foreach (var child in obj.ChildList) Gather(child, into);
     }
 
     private void DestroyComponentNow(Component c)

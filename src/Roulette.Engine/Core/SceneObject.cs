@@ -38,6 +38,10 @@ public sealed class SceneObject
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for engine loops: a foreach over them allocates no enumerator.
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The scene this object belongs to (its root's scene); null once the object is destroyed.</summary>
     public Scene? Scene
     {

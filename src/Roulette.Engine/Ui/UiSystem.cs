@@ -114,7 +114,7 @@ public sealed class UiSystem
             if (hit is not null) return hit;
         }
         if (obj.Rect is not { } rect) return null;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
                 return rect.ContainsWorld(world) ? obj : null;
         return null;
@@ -294,7 +294,7 @@ public sealed class UiSystem
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var n = from; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
         return null;
     }
