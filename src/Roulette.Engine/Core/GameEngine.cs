@@ -115,6 +115,8 @@ public sealed class GameEngine
 
     internal void BeginBuild(Scene scene) => _building.Push(scene);
 
+    internal bool IsBuilding => _building.Count > 0;
+
     internal void EndBuild()
     {
         _building.Pop();

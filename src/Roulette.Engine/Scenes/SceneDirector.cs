@@ -76,7 +76,9 @@ public sealed class SceneDirector
     public void Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         RequireRegistered(name);
-        if (_engine.InFrame) _requested = (name, mode);
+        // A load asked for by a hook, or by a creation step while another scene is being built, waits for a
+        // safe point: the end of the frame.
+        if (_engine.InFrame || _engine.IsBuilding) _requested = (name, mode);
         else LoadNow(name, mode);
     }
 
@@ -97,7 +99,7 @@ public sealed class SceneDirector
     {
         var scene = GetScene(name);
         if (scene is null) return false;
-        if (_engine.InFrame)
+        if (_engine.InFrame || _engine.IsBuilding)
         {
             if (!_unloadRequests.Contains(scene))
             {
