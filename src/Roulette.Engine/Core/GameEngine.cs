@@ -96,6 +96,13 @@ public sealed class GameEngine
         _destroyQueue.Add(obj);
     }
 
+    /// <summary>Destroys an object after <paramref name="delaySeconds"/> of game time (unless it is gone by then).</summary>
+    public Timing.TimedCall Destroy(SceneObject obj, double delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return Scheduler.After(delaySeconds, () => Destroy(obj));
+    }
+
     /// <summary>Requests removal of one component at the end of the frame.</summary>
     public void Destroy(Component component)
     {
