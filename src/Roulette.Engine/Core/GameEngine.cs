@@ -28,8 +28,8 @@ public sealed class GameEngine
     public GameEngine()
     {
         Clock = new GameClock();
-        Scheduler = new Scheduler(Clock);
         MainThread = new MainThreadContext();
+        Scheduler = new Scheduler(Clock, MainThread);
         Scenes = new SceneDirector(this);
         Input = new Ui.InputState();
         Ui = new Ui.UiSystem(this);
@@ -279,6 +279,7 @@ public sealed class GameEngine
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
         t_current = this;
+        MainThread.BindToCurrentThread(); // whichever thread runs the frames is the main thread
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         InFrame = true;
