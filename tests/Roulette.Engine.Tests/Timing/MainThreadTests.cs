@@ -15,7 +15,6 @@ public sealed class MainThreadTests
         using var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Value, int Thread)>();
-        var posted = 0;
 
         var poster = new Thread(() =>
         {
@@ -23,7 +22,6 @@ public sealed class MainThreadTests
             {
                 var value = i;
                 host.Engine.MainThread.Post(() => seen.Add((value, Environment.CurrentManagedThreadId)));
-                Interlocked.Increment(ref posted);
             }
         });
         poster.Start();

@@ -44,7 +44,7 @@ public sealed class HitTestTests
     public void Objects_that_opt_out_let_hits_through_and_labels_pass_hits_to_their_button()
     {
         using var ui = new UiFixture();
-        var back = ui.ImageBox("back", new(300, 300), new(200, 200));
+        ui.ImageBox("back", new(300, 300), new(200, 200));
         var glass = ui.ImageBox("glass", new(300, 300), new(200, 200));
         glass.HitTestTarget = false;
         Assert.Equal("back", ui.Engine.Ui.HitTest(new(300, 300))?.Name);
@@ -57,7 +57,6 @@ public sealed class HitTestTests
         ui.Engine.Ui.Tap(new(900, 300));
         ui.Host.Step();
         Assert.Equal(1, clicks);
-        _ = back;
     }
 
     [Fact]
