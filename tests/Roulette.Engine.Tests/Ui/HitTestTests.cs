@@ -100,6 +100,25 @@ public sealed class HitTestTests
         Assert.Equal(1, clicks);
     }
 
+    private sealed class Spot : Roulette.Engine.Core.Component, IPointerUpHandler
+    {
+        public int Releases;
+        public void OnPointerUp(PointerEvent e) => Releases++;
+    }
+
+    [Fact]
+    public void The_release_reaches_the_pressed_object_even_off_it_and_without_a_press_handler()
+    {
+        using var ui = new UiFixture();
+        var spot = ui.ImageBox("spot", new(400, 400), new(60, 60)).SceneObject.AddComponent<Spot>();
+        ui.Engine.Ui.PointerDown(new(400, 400));
+        ui.Engine.Ui.PointerUp(new(900, 900));
+        ui.Engine.Ui.PointerDown(new(900, 900)); // pressed elsewhere: not this spot's release
+        ui.Engine.Ui.PointerUp(new(400, 400));
+        ui.Host.Step();
+        Assert.Equal(1, spot.Releases);
+    }
+
     [Fact]
     public void A_press_that_leaves_the_button_before_release_is_no_click()
     {
