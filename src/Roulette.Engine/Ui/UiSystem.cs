@@ -24,6 +24,7 @@ public sealed class UiSystem
     private readonly List<SceneObject> _newChain = [];
     private readonly PointerEvent _event = new();
     private SceneObject? _pressTarget;
+    private SceneObject? _releaseTarget;
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
     private bool _dragging;
@@ -34,11 +35,31 @@ public sealed class UiSystem
     /// <summary>The input field that has the keyboard focus.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>The widget last pressed; it gets the arrow keys while no input field has the focus.</summary>
+    public Selectable? Selected => _selected is { IsActiveAndEnabled: true } s ? s : null;
+
+    private Selectable? _selected;
+
     /// <summary>The selectable under the pointer at the last move (for the renderer's cursor).</summary>
     public SceneObject? Hovered => _hoverChain.Count > 0 ? _hoverChain[0] : null;
 
     /// <summary>Raised on the main thread when the back key (Escape) is pressed.</summary>
     public event Action? BackPressed;
+
+    private readonly List<VerticalList> _lists = [];
+    private readonly List<ScrollView> _scrolls = [];
+
+    internal void AddLayout(VerticalList list) { if (!_lists.Contains(list)) _lists.Add(list); }
+    internal void RemoveLayout(VerticalList list) => _lists.Remove(list);
+    internal void AddLayout(ScrollView view) { if (!_scrolls.Contains(view)) _scrolls.Add(view); }
+    internal void RemoveLayout(ScrollView view) => _scrolls.Remove(view);
+
+    /// <summary>Lays out the lists (children before parents, so nested lists measure laid-out children) and keeps scroll views in range.</summary>
+    public void LayoutNow()
+    {
+        for (var i = _lists.Count - 1; i >= 0; i--) _lists[i].Layout();
+        for (var i = 0; i < _scrolls.Count; i++) _scrolls[i].Clamp();
+    }
 
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
@@ -108,9 +129,10 @@ public sealed class UiSystem
             var hit = HitTestTree(children[i], world);
             if (hit is not null) return hit;
         }
-        var graphic = obj.GetComponent<Graphic>();
-        if (graphic is { HitTestTarget: true } && graphic.IsActiveAndEnabled && obj.Rect is { } rect && rect.ContainsWorld(world))
-            return obj;
+        if (obj.Rect is not { } rect) return null;
+        foreach (var c in obj.ComponentList)
+            if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
+                return rect.ContainsWorld(world) ? obj : null;
         return null;
     }
 
@@ -214,10 +236,14 @@ public sealed class UiSystem
         var e = Event(pos, hit);
         e.PressPosition = pos;
         _pressTarget = FindHandler<IPointerDownHandler>(hit);
+        // The release goes to what was pressed, even when the pointer has moved off it.
+        _releaseTarget = FindHandler<IPointerUpHandler>(hit);
         _clickTarget = FindHandler<IPointerClickHandler>(hit);
         _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         _dragging = false;
         if (_pressTarget is not null) Send<IPointerDownHandler>(_pressTarget, e, static (h, ev) => h.OnPointerDown(ev));
+        var selectable = FindHandler<Selectable>(hit);
+        _selected = selectable?.GetComponent<Selectable>();
         // A press outside the focused field takes its focus away.
         if (Focused is not null && (hit is null || !(hit == Focused.SceneObject || hit.IsChildOf(Focused.SceneObject)))) SetFocus(null);
         _pointer = pos;
@@ -229,12 +255,12 @@ public sealed class UiSystem
         var hit = HitTest(pos);
         _engine.Input.IsPointerDown = false;
         var e = Event(pos, hit);
-        if (_pressTarget is { IsDestroyed: false }) Send<IPointerUpHandler>(_pressTarget, e, static (h, ev) => h.OnPointerUp(ev));
+        if (_releaseTarget is { IsDestroyed: false }) Send<IPointerUpHandler>(_releaseTarget, e, static (h, ev) => h.OnPointerUp(ev));
         if (_dragging && _dragTarget is { IsDestroyed: false })
             Send<IEndDragHandler>(_dragTarget, Event(pos, hit), static (h, ev) => h.OnEndDrag(ev));
         else if (_clickTarget is { IsDestroyed: false } && FindHandler<IPointerClickHandler>(hit) == _clickTarget)
             Send<IPointerClickHandler>(_clickTarget, Event(pos, hit), static (h, ev) => h.OnPointerClick(ev));
-        _pressTarget = _clickTarget = _dragTarget = null;
+        _pressTarget = _releaseTarget = _clickTarget = _dragTarget = null;
         _dragging = false;
         _pointer = pos;
     }
@@ -262,17 +288,31 @@ public sealed class UiSystem
             case Ui.Key.Return: Focused?.Submit(); break;
             case Ui.Key.Backspace: Focused?.Backspace(); break;
             case Ui.Key.Delete: Focused?.DeleteForward(); break;
-            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; break;
-            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; break;
+            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; else MoveSelection(-1, 0); break;
+            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; else MoveSelection(1, 0); break;
+            case Ui.Key.Up: if (Focused is null) MoveSelection(0, 1); break;
+            case Ui.Key.Down: if (Focused is null) MoveSelection(0, -1); break;
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
+        }
+    }
+
+    private void MoveSelection(int x, int y)
+    {
+        var target = Selected;
+        if (target is null) return;
+        foreach (var c in target.SceneObject.Components.ToArray())
+        {
+            if (c is not IMoveHandler handler || !c.IsActiveAndEnabled) continue;
+            try { handler.OnMove(x, y); }
+            catch (Exception ex) { Logging.Log.Error($"A move handler of {c} failed: {ex}", "engine"); }
         }
     }
 
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var n = from; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
         return null;
     }

@@ -36,6 +36,48 @@ public sealed class PhysicsTests
         protected override void OnTriggerEnter(Collider other) => Entered.Add(other.SceneObject.Name);
     }
 
+    /// <summary>Stops its body for good when it enters the trigger named <see cref="Target"/>, and hides its image.</summary>
+    private sealed class Lander : Component
+    {
+        public string Target = "";
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.Name != Target) return;
+            GetComponent<PhysicsBody>()!.Constraints = BodyConstraints.FreezeAll;
+            other.SceneObject.GetChild(0).SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("w00", 300f)]
+    [InlineData("w0", 200f)]
+    public void A_body_frozen_in_its_trigger_hook_stays_in_that_pocket(string target, float expectedX)
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        foreach (var (name, x) in new[] { ("w0", 200f), ("w00", 300f) })
+        {
+            var pocket = e.CreateObject(name);
+            pocket.Position = new Vector2(x, 0);
+            var trigger = pocket.AddComponent<CircleCollider>();
+            trigger.Radius = 5;
+            trigger.IsTrigger = true;
+            e.CreateObject("ballImage", pocket).SetActive(false);
+        }
+        var ball = e.CreateObject("ball");
+        var body = ball.AddComponent<PhysicsBody>();
+        body.GravityScale = 0;
+        ball.AddComponent<CircleCollider>().Radius = 5;
+        ball.AddComponent<Lander>().Target = target;
+        body.Velocity = new Vector2(100, 0);
+
+        host.RunFor(5, 0.02f);
+
+        Assert.InRange(ball.Position.X, expectedX - 12, expectedX);
+        Assert.True(e.FindObject(target)!.GetChild(0).ActiveSelf);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+    }
+
     private static (HeadlessHost Host, CircleCollider Rim, SceneObject Ball) Wheel(float rimRadius, float ballDistance)
     {
         var host = new HeadlessHost();
@@ -80,6 +122,41 @@ public sealed class PhysicsTests
         Assert.InRange(ball.GetComponent<PhysicsBody>()!.Velocity.Length(), 400, 600);
     }
 
+    public static TheoryData<string> Floors => ["edge", "box", "loop"];
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void A_falling_ball_comes_to_rest_on_a_fixed_collider(string kind)
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var floor = e.CreateObject("floor");
+        floor.Position = new Vector2(0, -100);
+        switch (kind)
+        {
+            case "edge": floor.AddComponent<EdgeCollider>().Points = [new(-300, 0), new(300, 0)]; break;
+            case "box": floor.AddComponent<BoxCollider>().Size = new Vector2(600, 20); floor.Position = new Vector2(0, -110); break;
+            case "loop":
+                // a ring of radius 200 round the origin: the ball falls inside it and rests on its bottom
+                floor.Position = Vector2.Zero;
+                var ring = floor.AddComponent<EdgeCollider>();
+                ring.Loop = true;
+                // turned half a segment, so a flat segment lies at the bottom
+                ring.Points = Enumerable.Range(0, 48).Select(i => (i + 0.5f) * MathF.Tau / 48)
+                    .Select(a => 200 * new Vector2(MathF.Cos(a), MathF.Sin(a))).ToArray();
+                break;
+        }
+        var ball = e.CreateObject("ball");
+        ball.AddComponent<PhysicsBody>();
+        ball.AddComponent<CircleCollider>().Radius = 10;
+
+        host.RunFor(3, 0.02f);
+
+        var restY = kind == "loop" ? -200 * MathF.Cos(MathF.PI / 48) + 10 : -90;
+        Assert.InRange(ball.Position.Y, restY - 2, restY + 2);
+        Assert.InRange(ball.GetComponent<PhysicsBody>()!.Velocity.Length(), 0, 5);
+    }
+
     [Fact]
     public void Physics_steps_move_objects_and_code_placement_teleports_the_body()
     {
@@ -111,6 +188,7 @@ public sealed class PhysicsTests
         body.Constraints = BodyConstraints.FreezeAll;
         var held = ball.Position;
         body.AddForce(new Vector2(1000, 0));
+        body.Velocity = new Vector2(500, 0); // the driver of a landed ball may still set one
         host.RunFrames(25, 0.02f);
         Assert.Equal(held, ball.Position);
         Assert.Equal(Vector2.Zero, body.Velocity);
