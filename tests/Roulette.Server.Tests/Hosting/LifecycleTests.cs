@@ -25,6 +25,7 @@ public sealed class LifecycleTests
         var stopping = server.Server.StopAsync();
         var farewell = await socket.StateAsync(match, 8);
         Assert.Equal("server shutting down", farewell.GetProperty("body").GetString());
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, await socket.ClosedAsync());
         await stopping.WaitAsync(TestServer.Limit);
         await socket.DisposeAsync();
 
