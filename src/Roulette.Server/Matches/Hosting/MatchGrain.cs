@@ -50,6 +50,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
     {
         if (_handler is null || _closing)
         {
+            ForgetIfEmpty();
             return new JoinResult(new CallResult(404, "Match not found"), [], []);
         }
         if (_observers.ContainsKey(presence.SessionId))
@@ -102,6 +103,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
     {
         if (_handler is null || _closing)
         {
+            ForgetIfEmpty();
             return new CallResult(404, "Match not found");
         }
         if (!_observers.ContainsKey(sender.SessionId))
@@ -263,6 +265,15 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
         await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).RemoveAsync(MatchId);
         _handler = null;
         DeactivateOnIdle();
+    }
+
+    /// <summary>An id that holds no match (a probe or a late call) should not keep an activation alive.</summary>
+    private void ForgetIfEmpty()
+    {
+        if (_handler is null)
+        {
+            DeactivateOnIdle();
+        }
     }
 
     private string[] SessionsExcept(string? sessionId) =>
