@@ -103,7 +103,9 @@ public sealed class PostgresServer : IAsyncLifetime
             return null;
         }
         // As root the cluster must run as "postgres"; without that user it cannot start.
-        return AsRoot && !File.ReadAllLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal)) ? null : found;
+        var canRunAsPostgres = File.ReadAllLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal))
+            && new[] { "/usr/sbin/runuser", "/sbin/runuser", "/usr/bin/runuser", "/bin/runuser" }.Any(File.Exists);
+        return AsRoot && !canRunAsPostgres ? null : found;
     }
 }
 
