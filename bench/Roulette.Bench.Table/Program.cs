@@ -10,16 +10,17 @@ var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
 var betsPerSecond = Arg("--bets-per-second", 2);
 var warmup = Arg("--warmup-seconds", 3);
+var bettingSeconds = Arg("--betting-seconds", 8);
 const int playersPerTable = 4;
 
 if (args.Contains("--server"))
 {
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup);
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds);
     return;
 }
 
-var options = new RouletteOptions { BettingSeconds = 8, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
+var options = new RouletteOptions { BettingSeconds = bettingSeconds, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
 var bank = new BenchBank();
 var all = Enumerable.Range(0, tables).Select(i => new BenchTable(i, bank, options)).ToList();
 foreach (var table in all)

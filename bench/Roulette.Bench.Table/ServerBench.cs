@@ -32,7 +32,7 @@ internal static class ServerBench
         public bool Recording;
     }
 
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -43,7 +43,7 @@ internal static class ServerBench
             StartingCoins = 1_000_000_000,
         };
         options.Extra["max-tables"] = tables.ToString();
-        options.Extra["betting-seconds"] = "8";
+        options.Extra["betting-seconds"] = bettingSeconds.ToString();
         options.Extra["restart-timeout-seconds"] = "2";
         await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
         using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
