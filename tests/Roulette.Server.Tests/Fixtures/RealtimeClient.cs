@@ -99,6 +99,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             while (await ReceiveAsync(cts.Token) is not null)
             {
             }
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
         }
         catch (WebSocketException)
         {

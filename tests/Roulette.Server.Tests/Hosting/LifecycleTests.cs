@@ -25,6 +25,7 @@ public sealed class LifecycleTests
         var stopping = server.Server.StopAsync();
         var farewell = await socket.StateAsync(match, 8);
         Assert.Equal("server shutting down", farewell.GetProperty("body").GetString());
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, await socket.ClosedAsync());
         await stopping.WaitAsync(TestServer.Limit);
         await socket.DisposeAsync();
 
@@ -55,5 +56,15 @@ public sealed class LifecycleTests
                 await s.DisposeAsync();
             }
         }
+    }
+
+    [Fact]
+    public async Task A_port_in_use_fails_the_start_with_an_error()
+    {
+        await using var first = await TestServer.StartAsync();
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(o => o.Port = first.Server.Port));
+        Assert.Contains("address", error.ToString(), StringComparison.OrdinalIgnoreCase);
+        using var api = first.Client();
+        Assert.False(string.IsNullOrEmpty(await api.NewPlayerAsync()));
     }
 }
