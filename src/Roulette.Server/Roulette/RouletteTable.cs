@@ -44,6 +44,7 @@ public sealed partial class RouletteTable : IMatchHandler
         PublishLabel();
     }
 
+    /// <summary>A join accepted but never completed (the socket went away in between) frees its place after this.</summary>
     internal static readonly TimeSpan WaitingExpiry = TimeSpan.FromSeconds(30);
 
     private DateTimeOffset Now => _context.Time.GetUtcNow();
