@@ -64,7 +64,8 @@ public sealed class TableOverServerTests : IAsyncLifetime
         await TakeOverAsync(bob, 2000);
 
         var bobSeen = MatchJson.Parse<RoulettePlayerAvatarParsing>((await alice.WaitForAsync((long)MatchMessageType.OPCODE_SET_PLAYER, 1)).Body);
-        Assert.Equal((bob.Username, 1, 2000, "avatar3"), (bobSeen.Username, bobSeen.Position, bobSeen.Coins, bobSeen.AvatarName));
+        var bobDisplayName = (await bob.AccountAsync())["user"]!["display_name"]!.GetValue<string>();
+        Assert.Equal((bob.Username, 1, 2000, "avatar3", bobDisplayName), (bobSeen.Username, bobSeen.Position, bobSeen.Coins, bobSeen.AvatarName, bobSeen.DisplayName));
         var opponents = OpponentsText.Read(MatchJson.Parse<PlayersParsing>((await bob.WaitForAsync((long)MatchMessageType.OPCODE_GET_OPPONENTS)).Body).Players);
         Assert.Equal(alice.UserId, Assert.Single(opponents).Id);
 
