@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using Roulette.Server.Auth;
 using Roulette.Server.Data;
@@ -73,10 +74,21 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         return new Result(tokens.Issue(user.Id, user.Username), true, user.Id);
     }
 
-    /// <summary>Trimmed, lower-cased and checked; a malformed address is refused.</summary>
+    /// <summary>
+    /// Trimmed, put in composed Unicode form, lower-cased and checked; a malformed address is refused. The
+    /// part before "@" may hold any letters and digits (not only ASCII ones), as the sign-in screens accept.
+    /// </summary>
     public static string NormaliseEmail(string raw)
     {
-        var email = raw.Trim().ToLowerInvariant();
+        string email;
+        try
+        {
+            email = raw.Normalize(NormalizationForm.FormC).Trim().ToLowerInvariant();
+        }
+        catch (ArgumentException)
+        {
+            throw new ApiException(400, "Invalid email address");
+        }
         if (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email))
         {
             throw new ApiException(400, "Invalid email address");
@@ -111,9 +123,9 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         return requested;
     }
 
-    [GeneratedRegex(@"^[a-z0-9._%+\-]+@[a-z0-9\-]+(\.[a-z0-9\-]+)+$")]
+    [GeneratedRegex(@"^[\w.%+\-]+@[a-z0-9\-]+(\.[a-z0-9\-]+)+\z")]
     private static partial Regex EmailPattern();
 
-    [GeneratedRegex(@"^[A-Za-z0-9._\-]{3,32}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9._\-]{3,32}\z")]
     private static partial Regex UsernamePattern();
 }

@@ -14,7 +14,6 @@ internal static class ApiEndpoints
     public const int StorageBodyLimit = 16 * 1024;
     public const int RpcBodyLimit = 16 * 1024;
     public const int MaxStorageIds = 64;
-    public const int MaxDisplayNameLength = 32;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -77,12 +76,7 @@ internal static class ApiEndpoints
         var name = RequestBody.OptionalString(body, "display_name", 256);
         if (name is not null)
         {
-            name = name.Trim();
-            if (name.Length is 0 or > MaxDisplayNameLength || RequestBody.HasControlCharacters(name))
-            {
-                throw new ApiException(400, $"Display name must be 1 to {MaxDisplayNameLength} printable characters");
-            }
-            if (!await repository.UpdateDisplayNameAsync(caller.UserId, name))
+            if (!await repository.UpdateDisplayNameAsync(caller.UserId, DisplayName.Normalise(name)))
             {
                 throw new ApiException(404, "User account not found");
             }

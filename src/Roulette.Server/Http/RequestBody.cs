@@ -7,6 +7,8 @@ namespace Roulette.Server.Http;
 /// <summary>Reads request bodies within a size limit and picks typed members out of JSON objects.</summary>
 internal static class RequestBody
 {
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int limit)
     {
         if (request.ContentLength > limit)
@@ -50,12 +52,15 @@ internal static class RequestBody
         return ParseObject(bytes, "Request body");
     }
 
-    public static JsonElement ParseObject(ReadOnlySpan<byte> json, string what)
+    /// <summary>
+    /// <paramref name="json"/> as a JSON object. A member given twice is refused: which of the two counts would
+    /// otherwise depend on the reader.
+    /// </summary>
+    public static JsonElement ParseObject(ReadOnlyMemory<byte> json, string what)
     {
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
+            using var document = JsonDocument.Parse(json, DocumentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new ApiException(400, what + " must be a JSON object");
@@ -64,7 +69,7 @@ internal static class RequestBody
         }
         catch (JsonException)
         {
-            throw new ApiException(400, what + " is not valid JSON");
+            throw new ApiException(400, what + " is not valid JSON (or gives a member twice)");
         }
     }
 
@@ -81,7 +86,16 @@ internal static class RequestBody
         {
             throw new ApiException(400, $"\"{name}\" must be a string");
         }
-        var text = value.GetString()!;
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+            throw new ApiException(400, $"\"{name}\" is not valid text");
+        }
         if (text.Length > maxLength)
         {
             throw new ApiException(400, $"\"{name}\" must be at most {maxLength} characters");

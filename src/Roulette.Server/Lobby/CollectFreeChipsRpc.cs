@@ -13,11 +13,19 @@ internal sealed class CollectFreeChipsRpc(IGameRepository repository, ServerCloc
 {
     public const string DueField = "collectFreeChips";
 
+    /// <summary>
+    /// Free chips are judged on a clock this far ahead of the server time. The lobby's countdown starts at the
+    /// stored time minus the server time minus one second, less the whole seconds the answer took, so its button
+    /// invites the player up to two seconds before the stored time; that first tap must be paid. The stored time
+    /// is set on the same clock, so collections stay one full interval apart.
+    /// </summary>
+    public const long AheadSeconds = 2;
+
     public string Id => "collect_free_chips";
 
     public async Task<string> HandleAsync(RpcContext context, string payload, CancellationToken cancellationToken)
     {
-        var now = clock.UnixSeconds;
+        var now = clock.UnixSeconds + AheadSeconds;
         var result = await repository.CollectTimedRewardAsync(context.UserId, DueField, options.FreeChipsAmount, now, options.FreeChipsIntervalSeconds, "free chips");
         switch (result.Outcome)
         {
