@@ -2,13 +2,16 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Roulette.Server.Auth;
 using Roulette.Server.Data;
+using Roulette.Server.Hosting;
 using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;
 
 /// <summary>Device and e-mail sign-in: finds or creates the account and issues a token.</summary>
-public sealed partial class SignIn(IGameRepository repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ILogger<SignIn> logger)
+public sealed partial class SignIn(IGameRepository repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
 {
+    private readonly PasswordAttempts _attempts = new(clock);
+
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
     public const int MaxDeviceIdLength = 128;
@@ -98,10 +101,16 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
 
     private async Task<Result> ExistingAsync(EmailCredential credential, string password)
     {
+        if (!_attempts.TryBegin(credential.Email, out var retryAfter))
+        {
+            SignInLog.LogThrottled(logger, credential.UserId);
+            throw new ApiException(429, $"Too many wrong passwords for this address; try again in {retryAfter} s");
+        }
         if (!PasswordHasher.Verify(password, credential.Hash, credential.Salt, credential.Iterations))
         {
             throw new ApiException(401, "Invalid credentials");
         }
+        _attempts.Succeeded(credential.Email);
         var user = await repository.GetUserAsync(credential.UserId) ?? throw new ApiException(404, "User account not found");
         return new Result(tokens.Issue(user.Id, user.Username), false, user.Id);
     }
