@@ -10,12 +10,12 @@ namespace Roulette.Server.Accounts;
 /// <summary>Device and e-mail sign-in: finds or creates the account and issues a token.</summary>
 public sealed partial class SignIn(IGameRepository repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
 {
-    private readonly PasswordAttempts _attempts = new(clock);
-
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
     public const int MaxDeviceIdLength = 128;
     public const int MaxEmailLength = 254;
+
+    private readonly PasswordAttempts _attempts = new(clock);
 
     public sealed record Result(string Token, bool Created, string UserId);
 
