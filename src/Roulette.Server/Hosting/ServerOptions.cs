@@ -24,7 +24,7 @@ public sealed class ServerOptions
     public int TokenLifetimeSeconds { get; set; } = 86400;
 
     /// <summary>The text "getAppVersion" answers (as a JSON string).</summary>
-    public string AppVersion { get; set; } = "1.0";
+    public string AppVersion { get; set; } = "1.0.0";
 
     public long StartingCoins { get; set; } = 5000;
 

@@ -21,7 +21,7 @@ public sealed class LobbyRpcTests(SharedServer shared)
 
         var version = await client.RpcAsync(token, "getAppVersion");
         Assert.Equal(JsonValueKind.String, version.Json.ValueKind);
-        Assert.Equal("1.0", version.Json.GetString());
+        Assert.Equal("1.0.0", version.Json.GetString());
 
         var time = await client.RpcAsync(token, "get_server_timestamp", "timestamp");
         Assert.Equal(_server.Clock.GetUtcNow().ToUnixTimeSeconds(), int.Parse(time.Text));
