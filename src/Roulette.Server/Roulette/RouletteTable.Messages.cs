@@ -73,7 +73,7 @@ public sealed partial class RouletteTable
                     await LeaveTableAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_RESTART_ROUND:
-                    MarkReady(player);
+                    await MarkReadyAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_PING:
                     break;
@@ -235,11 +235,15 @@ public sealed partial class RouletteTable
         return null;
     }
 
-    /// <summary>137: relayed to the others with the sender's presence.</summary>
+    /// <summary>
+    /// 137: relayed to everybody at the table with the sender's presence, the sender included. The client
+    /// adds a line to its chat log only when the relay arrives (its own lines on the right, by the presence's
+    /// user name), so without the echo a player would never see what they typed.
+    /// </summary>
     private void RelayChat(Presence sender, SmsParsing sms)
     {
         var text = CheckedText(sms.sendsms);
-        _context.Send(OpcodeOf(MatchMessageType.OPCODE_SEND_SMS), SmsParsing.ToJson(new SmsParsing(text)), Others(sender), sender);
+        _context.Send(OpcodeOf(MatchMessageType.OPCODE_SEND_SMS), SmsParsing.ToJson(new SmsParsing(text)), null, sender);
     }
 
     /// <summary>692: the text shown at the sender's seat, to everybody (693).</summary>
@@ -274,13 +278,13 @@ public sealed partial class RouletteTable
     }
 
     /// <summary>46960: the player has watched the result; the next round opens once all have.</summary>
-    private void MarkReady(TablePlayer? player)
+    private async Task MarkReadyAsync(TablePlayer? player)
     {
         if (player is null)
             return;
         player.Ready = true;
         if (_phase == RoundPhase.Results && EveryoneReady())
-            OpenRoundIfAnyone();
+            await EndResultsAsync();
     }
 
     private string CheckedText(string text)

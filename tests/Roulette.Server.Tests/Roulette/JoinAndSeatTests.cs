@@ -185,6 +185,13 @@ public sealed class JoinAndSeatTests
 
         await _table.CloseBettingAsync();
 
+        // Not while the result plays: a sent-off client would leave for the lobby before the wheel spins.
+        Assert.Equal(0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
+        Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+        await _table.SendAsync(alice, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+        Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+        await _table.SendAsync(bob, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+
         Assert.Equal(offered ? 1 : 0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
         Assert.Equal(offered ? 0 : 1, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
         if (!offered)
