@@ -179,12 +179,7 @@ public sealed partial class RouletteTable : IMatchHandler
         _waiting.Remove(player.UserId);
         if (announce)
         {
-            var body = new JsonBody()
-                .Add("UserId", player.UserId)
-                .Add("UserName", player.Username)
-                .Add("Position", player.Seat.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .ToJson();
-            _context.Send(OpcodeOf(MatchMessageType.OPCODE_LEAVE_PLAYER), body, Others(player.Presence));
+            _context.Send(OpcodeOf(MatchMessageType.OPCODE_LEAVE_PLAYER), LeavePlayerBody.Write(player.UserId, player.Username, player.Seat), Others(player.Presence));
         }
         PublishLabel();
         if (_players.Values.All(p => p.Presence is null) && _phase == RoundPhase.Results)
