@@ -170,9 +170,10 @@ public sealed class JoinAndSeatTests
     }
 
     [Theory]
-    [InlineData(600, true)]   // wallet can buy in again: the buy-in panel
-    [InlineData(100, false)]  // it cannot: out of the game
-    public async Task A_player_whose_stack_falls_below_the_smallest_chip_is_offered_a_buy_in_or_sent_off(long walletLeft, bool offered)
+    [InlineData(600, true, false)]   // wallet can buy in again: the buy-in panel
+    [InlineData(100, false, false)]  // it cannot: out of the game
+    [InlineData(100, false, true)]   // the same when bob never says he is ready and the results time out
+    public async Task A_player_whose_stack_falls_below_the_smallest_chip_is_offered_a_buy_in_or_sent_off_once_the_result_has_played(long walletLeft, bool offered, bool timedOut)
     {
         var alice = TableHarness.Player("alice");
         var bob = TableHarness.Player("bob");
@@ -190,7 +191,14 @@ public sealed class JoinAndSeatTests
         Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
         await _table.SendAsync(alice, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
         Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
-        await _table.SendAsync(bob, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+        if (timedOut)
+        {
+            await _table.StepAsync(_table.Options.RestartTimeoutSeconds - 1);
+            Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+            await _table.StepAsync(1);
+        }
+        else
+            await _table.SendAsync(bob, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
 
         Assert.Equal(offered ? 1 : 0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
         Assert.Equal(offered ? 0 : 1, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
