@@ -37,6 +37,21 @@ public sealed class JoinAndSeatTests
     }
 
     [Fact]
+    public async Task A_join_never_followed_by_a_buy_in_stops_holding_the_last_seat_after_30_seconds()
+    {
+        foreach (var name in new[] { "a", "b", "c" })
+            await _table.SitAsync(TableHarness.Player(name));
+        await _table.JoinAsync(TableHarness.Player("d"));   // its table scene never comes up: no 252
+
+        await _table.StepAsync(30);
+        Assert.False(TableLabel.Parse(_table.Context.Label).HasFreeSeat);
+        await _table.StepAsync(1);
+
+        Assert.Equal(new TableLabel(1, true), TableLabel.Parse(_table.Context.Label));
+        Assert.True((await _table.JoinAsync(TableHarness.Player("e"))).Accepted);
+    }
+
+    [Fact]
     public async Task A_closing_table_rejects_joins_and_tells_its_players_why()
     {
         var alice = TableHarness.Player("alice");
