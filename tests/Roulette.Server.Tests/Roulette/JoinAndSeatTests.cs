@@ -66,6 +66,26 @@ public sealed class JoinAndSeatTests
         Assert.Equal(JoinDecision("Match join rejected"), await _table.Table.JoinAttemptAsync(TableHarness.Player("bob")));
     }
 
+    [Theory]
+    [InlineData("avatar3", "india", "avatar3", "india")]
+    [InlineData("../../home/secret", "india", "", "india")]
+    [InlineData("avatar3", "flags/../x", "avatar3", "")]
+    [InlineData("a\\b", "C:x", "", "")]
+    public async Task Avatar_and_flag_names_become_picture_paths_elsewhere_so_only_plain_names_are_shown(string avatar, string flag, string shownAvatar, string shownFlag)
+    {
+        var alice = TableHarness.Player("alice");
+        await _table.JoinAsync(alice);
+
+        await _table.SendAsync(alice, MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1000, avatar, flag));
+
+        // The seat is taken all the same: a picture name is not worth a buy-in.
+        var seated = _table.LastBody<RoulettePlayerAvatarParsing>(alice, MatchMessageType.OPCODE_SET_PLAYER);
+        Assert.Equal((1000, shownAvatar, shownFlag), (seated.Coins, seated.AvatarName, seated.FlagName));
+        await _table.SendAsync(alice, MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, OutgoingBodies.RequestMatchState());
+        var listed = Assert.Single(_table.LastBody<RouletteGameState>(alice, MatchMessageType.OPCODE_SEND_MATCH_STATE).Players!);
+        Assert.Equal((shownAvatar, shownFlag), (listed.DisplayPicture, listed.FlagName));
+    }
+
     [Fact]
     public async Task Buying_in_moves_the_amount_from_wallet_to_stack_and_seats_the_player_for_all()
     {
