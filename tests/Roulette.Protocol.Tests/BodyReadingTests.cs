@@ -90,6 +90,22 @@ public sealed class BodyReadingTests
         Assert.Throws<MatchBodyException>(() => MatchJson.ParseJsonString("{\"a\":1}"));
     }
 
+    [Theory]
+    [InlineData("{\"UserName\":\"ann\",\"Position\":\"2\"}")]
+    [InlineData("{\"UserId\":\"u1\",\"Position\":\"2\"}")]
+    [InlineData("{\"UserId\":\"u1\",\"UserName\":\"ann\"}")]
+    [InlineData("{\"UserId\":\"u1\",\"UserName\":\"ann\",\"Position\":2}")]
+    public void A_leave_body_without_one_of_its_three_text_keys_names_nobody(string body)
+        => Assert.Throws<MatchBodyException>(() => LeavePlayerBody.Read(body));
+
+    [Fact]
+    public void A_written_leave_body_reads_back_with_the_seat_as_text()
+    {
+        var body = LeavePlayerBody.Write("u1", "ann", 2);
+        Assert.Equal("{\"UserId\":\"u1\",\"UserName\":\"ann\",\"Position\":\"2\"}", body);
+        Assert.Equal(("u1", "ann", "2"), (LeavePlayerBody.Read(body)["UserId"], LeavePlayerBody.Read(body)["UserName"], LeavePlayerBody.Read(body)["Position"]));
+    }
+
     [Fact]
     public void JsonHelper_reads_a_bare_array_once_it_is_wrapped_in_Items()
     {

@@ -12,7 +12,19 @@ namespace Roulette.Server.Roulette;
 public sealed partial class RouletteTable
 {
     [GeneratedRegex("^[A-Za-z0-9_\\-. ]{1,64}$")]
-    private static partial Regex GiftIdPattern();
+    private static partial Regex PictureNamePattern();
+
+    /// <summary>Gift ids, avatar and flag names become picture paths on every client at the table: only plain names pass.</summary>
+    private static bool IsPictureName(string name) => PictureNamePattern().IsMatch(name) && !name.Contains("..");
+
+    /// <summary>An avatar or flag name from a buy-in; one that is not a plain name shows no picture rather than costing the seat.</summary>
+    private string PictureName(string name, string what, Presence sender)
+    {
+        if (name.Length == 0 || IsPictureName(name))
+            return name;
+        _log.LogInformation("Table {Table}: {What} name from {User} is not a plain name, left empty", _context.MatchId, what, sender.Username);
+        return "";
+    }
 
     public async Task MessageAsync(Presence sender, long code, string body)
     {
@@ -73,7 +85,7 @@ public sealed partial class RouletteTable
                     await LeaveTableAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_RESTART_ROUND:
-                    MarkReady(player);
+                    await MarkReadyAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_PING:
                     break;
@@ -100,8 +112,8 @@ public sealed partial class RouletteTable
         if (player is not null)
         {
             // Already seated (back from a drop through the matchmaker): keep the stack, refresh the looks.
-            if (request.playeravatar.Length > 0) player.Avatar = request.playeravatar;
-            if (request.flagname.Length > 0) player.Flag = request.flagname;
+            if (PictureName(request.playeravatar, "avatar", sender) is { Length: > 0 } avatar) player.Avatar = avatar;
+            if (PictureName(request.flagname, "flag", sender) is { Length: > 0 } flag) player.Flag = flag;
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_SET_PLAYER), SetPlayerBody(player));
             SendTo(player, OpcodeOf(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS), TableStateBody());
             return;
@@ -125,8 +137,8 @@ public sealed partial class RouletteTable
         var seated = new TablePlayer(sender.UserId, sender.Username, seat)
         {
             Stack = balance.Value.Stack,
-            Avatar = request.playeravatar,
-            Flag = request.flagname,
+            Avatar = PictureName(request.playeravatar, "avatar", sender),
+            Flag = PictureName(request.flagname, "flag", sender),
             Presence = sender,
             LastSeen = Now,
             Ready = true,
@@ -235,11 +247,15 @@ public sealed partial class RouletteTable
         return null;
     }
 
-    /// <summary>137: relayed to the others with the sender's presence.</summary>
+    /// <summary>
+    /// 137: relayed to everybody at the table with the sender's presence, the sender included. The client
+    /// adds a line to its chat log only when the relay arrives (its own lines on the right, by the presence's
+    /// user name), so without the echo a player would never see what they typed.
+    /// </summary>
     private void RelayChat(Presence sender, SmsParsing sms)
     {
         var text = CheckedText(sms.sendsms);
-        _context.Send(OpcodeOf(MatchMessageType.OPCODE_SEND_SMS), SmsParsing.ToJson(new SmsParsing(text)), Others(sender), sender);
+        _context.Send(OpcodeOf(MatchMessageType.OPCODE_SEND_SMS), SmsParsing.ToJson(new SmsParsing(text)), null, sender);
     }
 
     /// <summary>692: the text shown at the sender's seat, to everybody (693).</summary>
@@ -255,7 +271,7 @@ public sealed partial class RouletteTable
     private void SendGift(TablePlayer? player, GiftSendRequest request)
     {
         // The gift id becomes a picture path on the clients: only plain names pass.
-        if (player is null || !GiftIdPattern().IsMatch(request.giftid) || request.giftid.Contains(".."))
+        if (player is null || !IsPictureName(request.giftid))
             throw new MatchBodyException("gift id is not a plain name or the sender is not seated");
         _context.Send(OpcodeOf(MatchMessageType.OPCODE_GIFT_MESSAGE_RECIEVE), MatchJson.Write(new GiftRecieverRoot(request.giftid, player.Seat, OtherSeats(player))));
     }
@@ -274,13 +290,13 @@ public sealed partial class RouletteTable
     }
 
     /// <summary>46960: the player has watched the result; the next round opens once all have.</summary>
-    private void MarkReady(TablePlayer? player)
+    private async Task MarkReadyAsync(TablePlayer? player)
     {
         if (player is null)
             return;
         player.Ready = true;
         if (_phase == RoundPhase.Results && EveryoneReady())
-            OpenRoundIfAnyone();
+            await EndResultsAsync();
     }
 
     private string CheckedText(string text)

@@ -44,12 +44,23 @@ public sealed partial class RouletteTable
                 await TrySettleAsync();
                 break;
             case RoundPhase.Results when now >= _restartDeadline || EveryoneReady():
-                OpenRoundIfAnyone();
+                await EndResultsAsync();
                 break;
         }
     }
 
     private bool EveryoneReady() => _players.Values.Where(p => p.Presence is not null).All(p => p.Ready);
+
+    /// <summary>
+    /// The players have watched the result (or the time-out passed): players left without a chip are offered
+    /// a buy-in or sent off, then the next round opens. Doing this at the result instead would cut the
+    /// client's result sequence short (a sent-off client goes to the lobby at once, before the spin).
+    /// </summary>
+    private async Task EndResultsAsync()
+    {
+        await SendOffPlayersWithoutChipsAsync();
+        OpenRoundIfAnyone();
+    }
 
     private void OpenRoundIfAnyone()
     {
@@ -124,8 +135,12 @@ public sealed partial class RouletteTable
             RoundSeed = Convert.ToHexStringLower(_seed),
         };
         _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION), MatchJson.Write(result412));
-        foreach (var (player, result) in settlements)
-            SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT), MatchJson.Write(new RWinData(Coins(result.Winnings), player.Seat)));
+        // Every seated player gets the win amount, 0 without a bet: the client shows "YOU WIN" or "YOU LOSE"
+        // from this message in every round's result, and would otherwise show an earlier round's text.
+        var winnings = settlements.ToDictionary(s => s.Player.UserId, s => s.Result.Winnings);
+        foreach (var player in _players.Values)
+            SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT),
+                MatchJson.Write(new RWinData(Coins(winnings.GetValueOrDefault(player.UserId)), player.Seat)));
 
         _phase = RoundPhase.Results;
         _restartDeadline = Now + TimeSpan.FromSeconds(_options.RestartTimeoutSeconds);
@@ -134,10 +149,18 @@ public sealed partial class RouletteTable
 
         foreach (var userId in _leaveAfterSettle.ToList())
             if (_players.TryGetValue(userId, out var leaver))
-                await RemovePlayerAsync(leaver, announce: true);
+            {
+                try
+                {
+                    await RemovePlayerAsync(leaver, announce: true);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The stack stays recorded; the seat goes with the grace of the leaver's closed socket.
+                    _log.LogWarning(e, "Table {Table}: could not cash out {User} after the round", _context.MatchId, leaver.Username);
+                }
+            }
         _leaveAfterSettle.Clear();
-
-        await SendOffPlayersWithoutChipsAsync();
     }
 
     /// <summary>A stack below the smallest chip: offer a buy-in when the wallet allows one, else the player leaves.</summary>
@@ -145,14 +168,22 @@ public sealed partial class RouletteTable
     {
         foreach (var player in _players.Values.Where(p => p.Stack < Chips.Smallest).ToList())
         {
-            var wallet = await _bank.GetWalletAsync(player.UserId);
-            if (wallet >= _options.MinBuyIn)
+            try
             {
-                SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL), "{}");
-                continue;
+                var wallet = await _bank.GetWalletAsync(player.UserId);
+                if (wallet >= _options.MinBuyIn)
+                {
+                    SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL), "{}");
+                    continue;
+                }
+                // Cashed out first: if the bank fails the player stays seated and is not told to go.
+                await RemovePlayerAsync(player, announce: false);
+                _context.Send(OpcodeOf(MatchMessageType.OPCODE_ZERO_COINS_BUYIN), MatchJson.Write(new ZeroCoinParsing(player.UserId, player.Username, player.Seat)));
             }
-            _context.Send(OpcodeOf(MatchMessageType.OPCODE_ZERO_COINS_BUYIN), MatchJson.Write(new ZeroCoinParsing(player.UserId, player.Username, player.Seat)));
-            await RemovePlayerAsync(player, announce: false);
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Table {Table}: could not settle {User} without chips; next round's end tries again", _context.MatchId, player.Username);
+            }
         }
     }
 
@@ -165,9 +196,9 @@ public sealed partial class RouletteTable
 
     private string TableStateBody() => MatchJson.Write(new TableRootObject
     {
-        MatchStartTimeRemaing = _phase == RoundPhase.Betting ? UnixSeconds(_closeAt) : 0,
+        MatchStartTimeRemaing = BettingOpen ? UnixSeconds(_closeAt) : 0,
         ServerTime = UnixSeconds(Now),
-        TableBetState = _phase == RoundPhase.Betting
+        TableBetState = BettingOpen
             ? _players.Values.SelectMany(p => p.Bets).Select(b => new TableBetState(b.Spot.Position, b.Chip)).ToArray()
             : [],
         WheelNUMERstatistics = Statistics(),
@@ -175,8 +206,9 @@ public sealed partial class RouletteTable
         RoundId = _roundId,
     });
 
+    // Past the close time betting is over even before the next tick has settled the round: the clock says 0.
     private string TimerBody() => MatchJson.Write(new BeforeMatchParamsParsing(
-        _phase == RoundPhase.Betting ? UnixSeconds(_closeAt) : 0, UnixSeconds(Now)));
+        BettingOpen ? UnixSeconds(_closeAt) : 0, UnixSeconds(Now)));
 
     /// <summary>Coins on the wire are 32-bit.</summary>
     private static int Coins(long amount) => (int)Math.Clamp(amount, int.MinValue, int.MaxValue);

@@ -46,7 +46,11 @@ public sealed partial class RouletteTable : IMatchHandler
         PublishLabel();
     }
 
-    /// <summary>A join accepted but never completed (the socket went away in between) frees its place after this.</summary>
+    /// <summary>
+    /// A join that is not followed by a buy-in holds a seat's place this long. The client buys in (252) within
+    /// seconds of joining; one whose table scene never came up stays joined without ever buying in, and would
+    /// otherwise keep the table listed as full. Such a presence stays joined and can still sit if a seat is free.
+    /// </summary>
     internal static readonly TimeSpan WaitingExpiry = TimeSpan.FromSeconds(30);
 
     private DateTimeOffset Now => _context.Time.GetUtcNow();
@@ -86,7 +90,7 @@ public sealed partial class RouletteTable : IMatchHandler
                 OpenRoundIfAnyone();
             return Task.CompletedTask;
         }
-        _waiting[presence.UserId] = (presence, DateTimeOffset.MaxValue);
+        _waiting[presence.UserId] = (presence, Now);
         if (_released.Remove(presence.UserId))
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(false)), [presence]);
         PublishLabel();
@@ -110,7 +114,7 @@ public sealed partial class RouletteTable : IMatchHandler
     {
         var now = Now;
         foreach (var (userId, (_, since)) in _waiting.ToList())
-            if (since != DateTimeOffset.MaxValue && now - since > WaitingExpiry)
+            if (now - since > WaitingExpiry)
                 _waiting.Remove(userId);
 
         if (_options.IdleSeconds > 0)
@@ -179,12 +183,7 @@ public sealed partial class RouletteTable : IMatchHandler
         _waiting.Remove(player.UserId);
         if (announce)
         {
-            var body = new JsonBody()
-                .Add("UserId", player.UserId)
-                .Add("UserName", player.Username)
-                .Add("Position", player.Seat.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .ToJson();
-            _context.Send(OpcodeOf(MatchMessageType.OPCODE_LEAVE_PLAYER), body, Others(player.Presence));
+            _context.Send(OpcodeOf(MatchMessageType.OPCODE_LEAVE_PLAYER), LeavePlayerBody.Write(player.UserId, player.Username, player.Seat), Others(player.Presence));
         }
         PublishLabel();
         if (_players.Values.All(p => p.Presence is null) && _phase == RoundPhase.Results)

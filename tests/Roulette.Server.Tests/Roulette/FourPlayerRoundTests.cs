@@ -78,8 +78,9 @@ public sealed class FourPlayerRoundTests
             Assert.Equal([new Won(7, 0, "alice", 10), new Won(2009, 1, "bob", 100)], result.Won!);
             Assert.Equal(new Lost(2010, 4, 50), Assert.Single(result.Lost!));
         }
-        Assert.Equal([350, 100, 0], _players[..3].Select(p => _table.LastBody<RWinData>(p, MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT).Amount));
-        Assert.Equal(0, _table.Count(_players[3], MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT));
+        // The fourth player placed no bet and gets 0 all the same, so its table never shows an old round's win.
+        Assert.Equal([(350, 0), (100, 1), (0, 2), (0, 3)], _players.Select(p => _table.LastBody<RWinData>(p, MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT)).Select(w => (w.Amount, w.SeatNumber)));
+        Assert.All(_players, p => Assert.Equal(1, _table.Count(p, MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT)));
         Assert.Equal(1, _table.Bank.SettleCalls);
         Assert.Equal(40_000 + 350 + 100 - 50, _players.Sum(p => _table.Bank.Total(p.UserId)));
     }

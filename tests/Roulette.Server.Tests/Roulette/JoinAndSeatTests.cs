@@ -37,6 +37,21 @@ public sealed class JoinAndSeatTests
     }
 
     [Fact]
+    public async Task A_join_never_followed_by_a_buy_in_stops_holding_the_last_seat_after_30_seconds()
+    {
+        foreach (var name in new[] { "a", "b", "c" })
+            await _table.SitAsync(TableHarness.Player(name));
+        await _table.JoinAsync(TableHarness.Player("d"));   // its table scene never comes up: no 252
+
+        await _table.StepAsync(30);
+        Assert.False(TableLabel.Parse(_table.Context.Label).HasFreeSeat);
+        await _table.StepAsync(1);
+
+        Assert.Equal(new TableLabel(1, true), TableLabel.Parse(_table.Context.Label));
+        Assert.True((await _table.JoinAsync(TableHarness.Player("e"))).Accepted);
+    }
+
+    [Fact]
     public async Task A_closing_table_rejects_joins_and_tells_its_players_why()
     {
         var alice = TableHarness.Player("alice");
@@ -49,6 +64,26 @@ public sealed class JoinAndSeatTests
         Assert.True(_table.Context.Closed);
         Assert.Equal(10_000, _table.Bank.Wallet(alice.UserId));
         Assert.Equal(JoinDecision("Match join rejected"), await _table.Table.JoinAttemptAsync(TableHarness.Player("bob")));
+    }
+
+    [Theory]
+    [InlineData("avatar3", "india", "avatar3", "india")]
+    [InlineData("../../home/secret", "india", "", "india")]
+    [InlineData("avatar3", "flags/../x", "avatar3", "")]
+    [InlineData("a\\b", "C:x", "", "")]
+    public async Task Avatar_and_flag_names_become_picture_paths_elsewhere_so_only_plain_names_are_shown(string avatar, string flag, string shownAvatar, string shownFlag)
+    {
+        var alice = TableHarness.Player("alice");
+        await _table.JoinAsync(alice);
+
+        await _table.SendAsync(alice, MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1000, avatar, flag));
+
+        // The seat is taken all the same: a picture name is not worth a buy-in.
+        var seated = _table.LastBody<RoulettePlayerAvatarParsing>(alice, MatchMessageType.OPCODE_SET_PLAYER);
+        Assert.Equal((1000, shownAvatar, shownFlag), (seated.Coins, seated.AvatarName, seated.FlagName));
+        await _table.SendAsync(alice, MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, OutgoingBodies.RequestMatchState());
+        var listed = Assert.Single(_table.LastBody<RouletteGameState>(alice, MatchMessageType.OPCODE_SEND_MATCH_STATE).Players!);
+        Assert.Equal((shownAvatar, shownFlag), (listed.DisplayPicture, listed.FlagName));
     }
 
     [Fact]
@@ -170,9 +205,10 @@ public sealed class JoinAndSeatTests
     }
 
     [Theory]
-    [InlineData(600, true)]   // wallet can buy in again: the buy-in panel
-    [InlineData(100, false)]  // it cannot: out of the game
-    public async Task A_player_whose_stack_falls_below_the_smallest_chip_is_offered_a_buy_in_or_sent_off(long walletLeft, bool offered)
+    [InlineData(600, true, false)]   // wallet can buy in again: the buy-in panel
+    [InlineData(100, false, false)]  // it cannot: out of the game
+    [InlineData(100, false, true)]   // the same when bob never says he is ready and the results time out
+    public async Task A_player_whose_stack_falls_below_the_smallest_chip_is_offered_a_buy_in_or_sent_off_once_the_result_has_played(long walletLeft, bool offered, bool timedOut)
     {
         var alice = TableHarness.Player("alice");
         var bob = TableHarness.Player("bob");
@@ -184,6 +220,20 @@ public sealed class JoinAndSeatTests
             await _table.BetAsync(alice, 2009);   // 4 left: below the smallest chip once lost
 
         await _table.CloseBettingAsync();
+
+        // Not while the result plays: a sent-off client would leave for the lobby before the wheel spins.
+        Assert.Equal(0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
+        Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+        await _table.SendAsync(alice, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+        Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+        if (timedOut)
+        {
+            await _table.StepAsync(_table.Options.RestartTimeoutSeconds - 1);
+            Assert.Equal(0, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));
+            await _table.StepAsync(1);
+        }
+        else
+            await _table.SendAsync(bob, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
 
         Assert.Equal(offered ? 1 : 0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
         Assert.Equal(offered ? 0 : 1, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));

@@ -77,12 +77,23 @@ public sealed class TableMessageTests
         Assert.Equal(0, _table.LastBody<BeforeMatchParamsParsing>(_alice, MatchMessageType.ROULETTE_OPCODE_REQUEST_BET_TIMER).MatchStartTimeRemaing);
     }
 
+    [Fact]
+    public async Task Once_the_close_time_has_come_the_clock_says_no_round_is_open_before_the_round_is_settled()
+    {
+        await _table.SitAsync(_alice);
+        _table.Clock.Advance(20);   // the close time, with no tick yet to settle the round
+
+        await _table.SendAsync(_alice, MatchMessageType.ROULETTE_OPCODE_REQUEST_ONLY_TIMER, OutgoingBodies.RequestOnlyTimer());
+
+        Assert.Equal(0, _table.LastBody<BeforeMatchParamsParsing>(_alice, MatchMessageType.ROULETTE_OPCODE_REQUEST_BET_TIMER).MatchStartTimeRemaing);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(200, true)]
     [InlineData(201, false)]
     [InlineData(0, false)]
-    public async Task Chat_lines_are_relayed_to_the_others_with_the_senders_presence(int length, bool relayed)
+    public async Task Chat_lines_are_relayed_to_everybody_with_the_senders_presence(int length, bool relayed)
     {
         await SeatThreeAsync();
         var before = _table.Context.Sent.Count;
@@ -97,7 +108,8 @@ public sealed class TableMessageTests
         }
         var relay = Assert.Single(_table.Context.Sent.Skip(before));
         Assert.Equal(_alice, relay.From);
-        Assert.Equal([_bob, _carol], relay.To);
+        // The sender too: its client shows its own line only when the relay comes back.
+        Assert.Equal([_alice, _bob, _carol], relay.To);
         Assert.Equal(line, SmsParsing.Parse(relay.Body).sendsms);
     }
 
