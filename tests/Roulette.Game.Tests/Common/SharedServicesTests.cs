@@ -216,10 +216,11 @@ public sealed class SharedServicesTests : IDisposable
         var wallet = _game.Engine.CreateObject("Wallet");
         wallet.Position = new Vector2(800, 450);
         var from = _game.Engine.CreateObject("From");
+        _game.Engine.Resources.RegisterTemplate("test/coin", coin => coin.AddComponent<Image>());
         var coins = _game.Engine.Build(() =>
         {
             var manager = _game.Engine.CreateObject("Coins").AddComponent<CoinsManager>();
-            manager.coinTemplate = parent => _game.Engine.CreateObject("Coin", parent);
+            manager.coinTemplate = _game.Engine.Resources.LoadTemplate("test/coin");
             manager.target = wallet;
             manager.maxCoins = 30;
             manager.spread = 50;
