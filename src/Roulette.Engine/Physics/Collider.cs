@@ -32,10 +32,24 @@ public abstract class Collider : Core.Component
     protected override void OnDestroy() => Engine.Physics.Unregister(this);
 
     /// <summary>Writes the numbers that decide the shapes (points already mapped to the body's space).</summary>
-    internal abstract void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key);
+    internal abstract void WriteKey(in ShapeMapping toBody, float scale, List<float> key);
 
     /// <summary>Builds the shapes from the key written by <see cref="WriteKey"/>.</summary>
     internal abstract IEnumerable<Shape> BuildShapes(List<float> key);
+
+    /// <summary>Changes the existing shapes to match <paramref name="key"/> when that needs no rebuild; false otherwise.</summary>
+    internal virtual bool TryUpdateInPlace(List<float> oldKey, List<float> key) => false;
+}
+
+/// <summary>Maps a point of a collider's object into its body's space, in metres.</summary>
+internal readonly struct ShapeMapping(Core.SceneObject obj, Core.SceneObject? bodyObject, Vector2 scale, float unitsPerMeter)
+{
+    private readonly Vector2 _origin = bodyObject?.Position ?? default;
+    private readonly float _turn = bodyObject?.Rotation ?? 0;
+
+    public Vector2 Map(Vector2 local) => bodyObject is null
+        ? local * scale / unitsPerMeter
+        : Core.SceneObject.Rotate(obj.TransformPoint(local) - _origin, -_turn) / unitsPerMeter;
 }
 
 /// <summary>A circle; its radius scales with the object's largest scale.</summary>
@@ -54,9 +68,9 @@ public sealed class CircleCollider : Collider
         }
     }
 
-    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    internal override void WriteKey(in ShapeMapping toBody, float scale, List<float> key)
     {
-        var c = toBody(Offset);
+        var c = toBody.Map(Offset);
         key.Add(c.X);
         key.Add(c.Y);
         key.Add(Math.Max(_radius * scale / Engine.Physics.UnitsPerMeter, 0.0005f));
@@ -65,6 +79,16 @@ public sealed class CircleCollider : Collider
     internal override IEnumerable<Shape> BuildShapes(List<float> key)
     {
         yield return new CircleShape(key[2], 1f) { Position = new(key[0], key[1]) };
+    }
+
+    // A radius change keeps the fixture, so its contacts (and the solver's memory of them) carry on:
+    // a rim that shrinks every step keeps holding what rests on it.
+    internal override bool TryUpdateInPlace(List<float> oldKey, List<float> key)
+    {
+        if (Fixtures.Count != 1 || oldKey.Count != key.Count) return false;
+        if (oldKey[0] != key[0] || oldKey[1] != key[1] || oldKey[^1] != key[^1]) return false;
+        Fixtures[0].Shape.Radius = key[2];
+        return true;
     }
 }
 
@@ -75,15 +99,20 @@ public sealed class BoxCollider : Collider
 
     public Vector2 Size { get => _size; set { _size = value; Dirty = true; } }
 
-    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    internal override void WriteKey(in ShapeMapping toBody, float scale, List<float> key)
     {
         var h = _size / 2;
-        foreach (var corner in new[] { new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), new Vector2(h.X, h.Y), new Vector2(-h.X, h.Y) })
-        {
-            var p = toBody(Offset + corner);
-            key.Add(p.X);
-            key.Add(p.Y);
-        }
+        AddPoint(toBody, new Vector2(-h.X, -h.Y), key);
+        AddPoint(toBody, new Vector2(h.X, -h.Y), key);
+        AddPoint(toBody, new Vector2(h.X, h.Y), key);
+        AddPoint(toBody, new Vector2(-h.X, h.Y), key);
+    }
+
+    private void AddPoint(in ShapeMapping toBody, Vector2 corner, List<float> key)
+    {
+        var p = toBody.Map(Offset + corner);
+        key.Add(p.X);
+        key.Add(p.Y);
     }
 
     internal override IEnumerable<Shape> BuildShapes(List<float> key)
@@ -103,12 +132,12 @@ public sealed class EdgeCollider : Collider
     public IReadOnlyList<Vector2> Points { get => _points; set { _points = value ?? []; Dirty = true; } }
     public bool Loop { get => _loop; set { _loop = value; Dirty = true; } }
 
-    internal override void WriteKey(Func<Vector2, Vector2> toBody, float scale, List<float> key)
+    internal override void WriteKey(in ShapeMapping toBody, float scale, List<float> key)
     {
         key.Add(_loop ? 1 : 0);
-        foreach (var point in _points)
+        for (var i = 0; i < _points.Count; i++)
         {
-            var p = toBody(Offset + point);
+            var p = toBody.Map(Offset + _points[i]);
             key.Add(p.X);
             key.Add(p.Y);
         }

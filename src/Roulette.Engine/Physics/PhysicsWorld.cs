@@ -22,6 +22,14 @@ public sealed class PhysicsWorld
     private readonly List<(Fixture A, Fixture B)> _dispatching = [];
     private readonly List<Component> _handlers = [];
 
+    static PhysicsWorld()
+    {
+        // The time-of-impact pass only acts between dynamic and static bodies; our fixed colliders are kinematic
+        // (they follow their objects), so it would do nothing but allocate on every step. The switch is
+        // process-wide; this engine is the only user of the library.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld()
     {
         _world = new AetherWorld(AVector2.Zero); // gravity is applied per body, so each can scale it
@@ -132,20 +140,19 @@ public sealed class PhysicsWorld
         var scale = obj.LossyScale;
         var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         c.Scratch.Clear();
-        if (owner is null)
-        {
-            c.WriteKey(p => new Vector2(p.X * scale.X, p.Y * scale.Y) / UnitsPerMeter, maxScale, c.Scratch);
-        }
-        else
-        {
-            var bodyObj = owner.SceneObject;
-            var origin = bodyObj.Position;
-            var turn = bodyObj.Rotation;
-            c.WriteKey(p => SceneObject.Rotate(obj.TransformPoint(p) - origin, -turn) / UnitsPerMeter, maxScale, c.Scratch);
-        }
+        var mapping = new ShapeMapping(obj, owner?.SceneObject, scale, UnitsPerMeter);
+        c.WriteKey(mapping, maxScale, c.Scratch);
         c.Scratch.Add(c.IsTrigger ? 1 : 0);
 
         if (!c.Dirty && c.FixtureBody == target && SameKey(c.Key, c.Scratch)) return;
+        if (!c.Dirty && c.FixtureBody == target && c.TryUpdateInPlace(c.Key, c.Scratch))
+        {
+            c.Key.Clear();
+            c.Key.AddRange(c.Scratch);
+            target.SetTransform(target.Position, target.Rotation); // refreshes the broad-phase bounds
+            owner?.ApplyMass();
+            return;
+        }
         RemoveFixtures(c);
         c.Key.AddRange(c.Scratch);
         c.Key.RemoveAt(c.Key.Count - 1);
