@@ -14,13 +14,13 @@ public class RealtimeTests(TestServer server)
         }
     }
 
-    private async Task<Player> ConnectedPlayerAsync(Session? session = null)
+    private async Task<Player> ConnectedPlayerAsync(Session? session = null, bool appearOnline = false)
     {
         var client = server.NewClient();
         session ??= await TestServer.NewPlayerAsync(client);
         var socket = client.NewSocket();
         var events = new EventRecorder(socket);
-        await socket.ConnectAsync(session, appearOnline: false, connectTimeoutSeconds: 10).Within();
+        await socket.ConnectAsync(session, appearOnline, connectTimeoutSeconds: 10).Within();
         await events.NextAsync<EventRecorder.Connected>();
         return new Player(client, session, socket, events);
     }
@@ -133,7 +133,7 @@ public class RealtimeTests(TestServer server)
     {
         var matchId = await server.NewEchoMatchAsync();
         await using var first = await ConnectedPlayerAsync();
-        await using var second = await ConnectedPlayerAsync(first.Session);
+        await using var second = await ConnectedPlayerAsync(first.Session, appearOnline: true);
 
         var a = await first.Socket.JoinMatchAsync(matchId).Within();
         var b = await second.Socket.JoinMatchAsync(matchId).Within();
