@@ -59,6 +59,28 @@ public class RealtimeTests(TestServer server)
     }
 
     [Fact]
+    public async Task A_close_by_the_server_raises_Closed_and_the_handler_can_reconnect_at_once()
+    {
+        var matchId = await server.NewEchoMatchAsync();
+        await using var p = await ConnectedPlayerAsync();
+        await p.Socket.JoinMatchAsync(matchId).Within();
+        // What the match hub does: reconnect the same socket object when it closes.
+        Task? reconnect = null;
+        p.Socket.Closed += _ => reconnect ??= p.Socket.ConnectAsync(p.Session, connectTimeoutSeconds: 10);
+
+        // A message over the server's size limit makes it close the socket.
+        var oversized = p.Socket.SendMatchStateAsync(matchId, 1, new string('x', 64 * 1024));
+
+        await Assert.ThrowsAsync<ServerConnectionException>(() => oversized.Within());
+        var closed = await p.Events.NextAsync<EventRecorder.Closed>();
+        Assert.StartsWith("closed by the server", closed.Reason);
+        await p.Events.NextAsync<EventRecorder.Connected>();
+        await reconnect!.Within();
+        await p.Socket.PingAsync().Within();
+        await p.Socket.JoinMatchAsync(matchId).Within();
+    }
+
+    [Fact]
     public async Task A_forged_token_cannot_open_a_socket()
     {
         using var client = server.NewClient();
