@@ -20,7 +20,7 @@ public sealed class TestServer : IAsyncLifetime
     public TestServer() { }
 
     /// <summary>A server whose settings <paramref name="adjust"/> changes before it starts.</summary>
-    public TestServer(Action<ServerOptions> adjust)
+    internal TestServer(Action<ServerOptions> adjust)
     {
         _adjust = adjust;
     }
