@@ -1,0 +1,77 @@
+using Roulette.Server.Matches;
+
+namespace Roulette.Server.Tests.Fixtures;
+
+/// <summary>
+/// A small match kind for the host's tests. Code 1 is answered to the sender alone ("pong"); code 9 closes the
+/// match; any other code is relayed to the others with the sender marked. Each tick sends code 7 with the
+/// tick count once "tick" is asked for by code 2. A join by a user named in the parameter "refuse" is refused.
+/// </summary>
+public sealed class EchoMatchFactory : IMatchHandlerFactory
+{
+    public const string KindName = "echo";
+
+    public string Kind => KindName;
+
+    public IMatchHandler Create(IMatchContext context, IReadOnlyDictionary<string, string> parameters) => new EchoMatch(context, parameters);
+}
+
+public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string, string> parameters) : IMatchHandler
+{
+    private bool _ticking;
+    private int _ticks;
+
+    public Task<JoinDecision> JoinAttemptAsync(Presence presence) =>
+        Task.FromResult(parameters.TryGetValue("refuse", out var refused) && refused == presence.Username
+            ? JoinDecision.Refuse("You are Out of Chips")
+            : JoinDecision.Accept);
+
+    public Task JoinedAsync(Presence presence)
+    {
+        context.SetLabel($"{{\"players\":{context.Presences.Count}}}");
+        context.Send(100, "welcome " + presence.Username, [presence]);
+        return Task.CompletedTask;
+    }
+
+    public Task LeftAsync(Presence presence)
+    {
+        context.SetLabel($"{{\"players\":{context.Presences.Count}}}");
+        context.Send(101, "left " + presence.SessionId);
+        return Task.CompletedTask;
+    }
+
+    public Task MessageAsync(Presence sender, long code, string body)
+    {
+        switch (code)
+        {
+            case 1:
+                context.Send(1, "pong", [sender]);
+                break;
+            case 2:
+                _ticking = true;
+                break;
+            case 9:
+                context.Close();
+                break;
+            default:
+                context.Send(code, body, context.Presences.Where(p => p != sender).ToList(), sender);
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task TickAsync()
+    {
+        if (_ticking)
+        {
+            context.Send(7, (++_ticks).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task TerminateAsync(string reason)
+    {
+        context.Send(8, reason);
+        return Task.CompletedTask;
+    }
+}
