@@ -16,8 +16,8 @@ internal static class LobbyScene
 
         var bar = Panel(canvas, "TopBar", 0, 460, 1920, 160, Rgba.FromBytes(10, 20, 28, 230));
         var avatar = Image(bar, "AvatarImage", -860, 0, 130, 130, Rgba.White, "images/avatar1");
-        var profile = Button(bar, "PlayerProfileSection", "", -560, 0, 420, 120, color: Rgba.White, sprite: "flags/usa");
-        Label(profile.SceneObject, "Text", "", 0, -85, 420, 50, size: 38, bold: true);
+        var profile = Button(bar, "PlayerProfileSection", "", -680, 0, 180, 120, color: Rgba.White, sprite: "flags/usa");
+        Label(profile.SceneObject, "Text", "", 290, 0, 380, 90, size: 40, bold: true, alignment: TextAlignment.MiddleLeft);
         var coins = Button(bar, "CoinsSection", "", 300, 0, 480, 110, color: Rgba.FromBytes(30, 40, 50));
         Label(coins.SceneObject, "Text", "", 40, 0, 360, 90, size: 48, color: Gold, bold: true, alignment: TextAlignment.MiddleRight);
         Image(coins.SceneObject, "Coin", -180, 0, 90, 90, Gold, "ui/coin").HitTestTarget = false;
