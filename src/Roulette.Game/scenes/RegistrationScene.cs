@@ -15,6 +15,8 @@ internal static class RegistrationScene
 {
     private static readonly Rgba Secondary = Rgba.FromBytes(40, 60, 90);
 
+    private static void ClickSound() => Registration.instance?.PlaySoundOnClick(SoundIds.Click);
+
     public static void Build(Scene scene)
     {
         CommonObjects.Add(scene);
@@ -49,6 +51,7 @@ internal static class RegistrationScene
         login.InvalidCredPanel = Notice(loginNotices, "InvalidCredPanel", "Wrong e-mail address or password.");
         login.passwordLessAlert = Notice(loginNotices, "passwordLessAlert", "The password must be longer than 8 characters.");
         loginButton.Clicked.AddListener(() => _ = login.onClickLogin());
+        loginButton.Clicked.AddListener(ClickSound);
         loginPanel.SetActive(false);
         forms.LoginPanel = loginPanel;
 
@@ -67,6 +70,7 @@ internal static class RegistrationScene
         signup.Unmatch_Password = Notice(signupNotices, "Unmatch_Password", "The passwords do not match.");
         signup.Account_already_created = Notice(signupNotices, "Account_already_created", "This account exists already: log in.");
         signupButton.Clicked.AddListener(() => _ = signup.OnSignUpClick());
+        signupButton.Clicked.AddListener(ClickSound);
         signupPanel.SetActive(false);
         forms.SignupPanel = signupPanel;
 

@@ -140,6 +140,26 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         Assert.Null(game.Manager.Session);
     }
 
+    [Theory]
+    [InlineData("1.0", false)]   // the server answers "1.0"
+    [InlineData("0.9", true)]
+    [InlineData("1.0.0", true)]  // compared exactly
+    public void The_lobby_offers_the_update_when_the_server_names_another_version(string appVersion, bool offered)
+    {
+        var platform = new Roulette.Engine.Platform.ConfigurablePlatform { AppVersion = appVersion, DeviceId = Guid.NewGuid().ToString("N") };
+        using var game = new GameHarness(server.Port, platform: platform);
+        _roots.Add(game.Root);
+        game.Load(SceneNames.PostRegistrationConnection);
+        game.Manager.GetDeviceId();
+        game.Await(game.Manager.ConnectAsync());
+
+        EnterLobby(game);
+        game.Await(Roulette.Game.Lobby.Lobby.instance!.VersionCheck);
+        Assert.Single(game.Requests.Matching("/v1/rpc/getAppVersion"));
+
+        Assert.Equal(offered, game.Find("UpdateGamePanel").ActiveSelf);
+    }
+
     public void Dispose()
     {
         foreach (var root in _roots) GameHarness.DeleteRoot(root);
