@@ -127,14 +127,26 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(["POST /v1/auth/device?create=false", "POST /v1/auth/device?create=true"], game.Requests.Matching("/v1/auth/"));
     }
 
-    [Fact]
-    public void Without_internet_the_guest_button_leads_to_the_no_internet_screen_and_back()
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("login")]
+    public void Without_internet_signing_in_leads_to_the_no_internet_screen_and_back(string how)
     {
         var offline = new ConfigurablePlatform { InternetReachable = false, ServerReachable = false };
         using var game = Start(platform: offline);
         game.Load(SceneNames.Registration);
 
-        game.Click("PlayAsGuest");
+        if (how == "guest")
+        {
+            game.Click("PlayAsGuest");
+        }
+        else
+        {
+            game.Click("OpenLoginButton");
+            game.Type("LoginPanel/EmailInputField", "player@" + GameHarness.Domain);
+            game.Type("LoginPanel/PasswordInputField", "a-password-1");
+            game.Click("LoginPanel/LoginButton");
+        }
         game.RunUntil(() => game.ActiveScene == SceneNames.PostRegistrationConnection);
         Assert.Empty(game.Prefs.Keys);
         Assert.Empty(game.Requests.Requests);
