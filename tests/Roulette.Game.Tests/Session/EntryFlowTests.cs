@@ -154,6 +154,9 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         game.Click("OkButton");
         game.Host.Step();
         Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        // The sign-in screen wires its guest button again on every load.
+        game.Click("PlayAsGuest");
+        game.RunUntil(() => game.ActiveScene == SceneNames.PostRegistrationConnection);
     }
 
     [Theory]
