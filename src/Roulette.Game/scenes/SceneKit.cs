@@ -18,7 +18,7 @@ internal static class SceneKit
     public static readonly Rgba Felt = Rgba.FromBytes(14, 82, 52);
     public static readonly Rgba Dim = new(0, 0, 0, 0.65f);
     public static readonly Rgba PanelColor = Rgba.FromBytes(22, 34, 44, 235);
-    public static readonly Rgba ButtonColor = Rgba.FromBytes(176, 32, 40);
+    public static readonly Rgba DarkInk = Rgba.FromBytes(40, 26, 8);
     public static readonly Rgba FieldColor = Rgba.FromBytes(250, 250, 250);
 
     /// <summary>The scene's camera and its full-screen canvas with the backdrop.</summary>
@@ -27,7 +27,7 @@ internal static class SceneKit
         scene.CreateObject("Main Camera").AddComponent<CameraView>().Background = Felt;
         var root = scene.CreateObject(name);
         root.AddComponent<Canvas>();
-        Image(root, "Background", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Felt, "ui/background")
+        Image(root, "Background", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Rgba.White, "ui/background")
             .HitTestTarget = false;
         return root;
     }
@@ -73,13 +73,15 @@ internal static class SceneKit
         return label;
     }
 
+    /// <summary>A button; a primary one (the main action of its screen) is gold with dark text, the others red.</summary>
     public static Button Button(SceneObject parent, string name, string text, float x, float y, float width = 520, float height = 110,
-        Rgba? color = null, string sprite = "ui/button")
+        bool primary = false, string? sprite = null)
     {
-        var image = Image(parent, name, x, y, width, height, color ?? ButtonColor, sprite);
+        var image = Image(parent, name, x, y, width, height, Rgba.White, sprite ?? (primary ? "ui/button_primary" : "ui/button"));
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        if (text.Length > 0) Label(image.SceneObject, "Text", text, 0, 0, width - 24, height - 12, size: 40, bold: true);
+        if (text.Length > 0)
+            Label(image.SceneObject, "Text", text, 0, 0, width - 24, height - 12, size: 40, bold: true, color: primary ? DarkInk : Ink);
         return button;
     }
 
@@ -102,7 +104,7 @@ internal static class SceneKit
     {
         var panel = Panel(parent, name, 0, 0, 900, 360);
         Label(panel, "Message", message, 0, 40, 820, 200, size: 42);
-        var close = Button(panel, "CloseButton", "OK", 0, -110, 260, 90);
+        var close = Button(panel, "CloseButton", "OK", 0, -110, 260, 90, primary: true);
         close.Clicked.AddListener(() => panel.SetActive(false));
         var auto = panel.AddComponent<AutoDisable>();
         auto.autoDisable = true;
