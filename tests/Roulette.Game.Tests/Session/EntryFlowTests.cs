@@ -56,11 +56,11 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal("Guest", game.Prefs.GetString(PrefKeys.LoginAs));
         Assert.Equal(account.User.Username, game.Prefs.GetString(PrefKeys.Username));
         Assert.Equal(account.User.DisplayName, game.Prefs.GetString(PrefKeys.DisplayName));
-        Assert.Equal("5000", game.Prefs.GetString(PrefKeys.WalletCoins));
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Prefs.GetString(PrefKeys.WalletCoins));
         Assert.Equal("avatar1", game.Prefs.GetString(PrefKeys.AvatarName));
         Assert.NotEqual("", game.Prefs.GetString(PrefKeys.FlagName));
         // The lobby shows what the refresh stored.
-        Assert.Equal("5000", game.Find("CoinsSection/Text").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Find("CoinsSection/Text").GetComponent<TextLabel>()!.Text);
         Assert.Equal(account.User.DisplayName.ToUpperInvariant(), game.Find("PlayerProfileSection/Text").GetComponent<TextLabel>()!.Text);
         // The refresh also dropped the token, so the next start signs in by device again.
         Assert.Null(game.StoredToken());
