@@ -14,7 +14,7 @@ internal static class LobbyScene
         CommonObjects.Add(scene);
         var canvas = Screen(scene);
 
-        var bar = Panel(canvas, "TopBar", 0, 460, 1920, 160, Rgba.FromBytes(10, 20, 28, 230));
+        var bar = Panel(canvas, "TopBar", 0, 460, 1920, 160);
         var avatar = Image(bar, "AvatarImage", -860, 0, 130, 130, Rgba.White, "images/avatar1");
         var profile = Button(bar, "PlayerProfileSection", "", -680, 0, 180, 120, sprite: "flags/usa");
         Label(profile.SceneObject, "Text", "", 290, 0, 380, 90, size: 40, bold: true, alignment: TextAlignment.MiddleLeft);
