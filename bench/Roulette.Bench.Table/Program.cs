@@ -4,14 +4,23 @@ using Roulette.Server.Roulette;
 
 // Table throughput: many tables, four scripted players each betting twice a second, every table's work
 // taken one turn at a time as the match host does. Prints CPU time per table-second and the latency
-// from a bet entering its table's queue to the 425262 that answers it.
+// from a bet entering its table's queue to the 425262 that answers it. With --server the same load goes
+// through the real server in this process (HTTP, WebSockets, gateway, match grains, SQLite).
 var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
 var betsPerSecond = Arg("--bets-per-second", 2);
 var warmup = Arg("--warmup-seconds", 3);
+var bettingSeconds = Arg("--betting-seconds", 8);
 const int playersPerTable = 4;
 
-var options = new RouletteOptions { BettingSeconds = 8, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
+if (args.Contains("--server"))
+{
+    Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"));
+    return;
+}
+
+var options = new RouletteOptions { BettingSeconds = bettingSeconds, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
 var bank = new BenchBank();
 var all = Enumerable.Range(0, tables).Select(i => new BenchTable(i, bank, options)).ToList();
 foreach (var table in all)

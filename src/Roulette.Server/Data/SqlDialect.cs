@@ -5,7 +5,7 @@ using Npgsql;
 namespace Roulette.Server.Data;
 
 /// <summary>What differs between the two databases; every query text is shared.</summary>
-public abstract class SqlDialect
+public abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
 
@@ -26,6 +26,8 @@ public abstract class SqlDialect
     public virtual Task InitializeDatabaseAsync(DbConnection connection) => Task.CompletedTask;
 
     public abstract bool IsUniqueViolation(DbException e);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     /// <summary>Picks the dialect from the setting: a PostgreSQL connection string or a SQLite file path.</summary>
     public static SqlDialect From(string database)
@@ -96,6 +98,8 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     public override DbConnection CreateConnection() => _source.CreateConnection();
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override ValueTask DisposeAsync() => _source.DisposeAsync();
 
     private static string FromUrl(string url)
     {

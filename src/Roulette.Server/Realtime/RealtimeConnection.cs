@@ -11,7 +11,7 @@ namespace Roulette.Server.Realtime;
 /// One client socket. Kept small: the presence, the matches it joined, and an outgoing queue that exists only
 /// while something waits to be sent. Requests are handled one after another, in arrival order.
 /// </summary>
-internal sealed partial class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
+internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
 {
     private const int ReceiveChunk = 1024;
     private const int MaxMatchIdLength = 128;
@@ -225,7 +225,7 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            LogFault(logger, e);
+            RealtimeConnectionLog.LogFault(logger, e);
             Enqueue(RealtimeMessages.Error(rid, 500, "Internal server error"));
         }
     }
@@ -316,7 +316,7 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
             }
             catch (Exception e)
             {
-                LogLeaveFailed(logger, matchId, e);
+                RealtimeConnectionLog.LogLeaveFailed(logger, matchId, e);
             }
         }
     }
@@ -354,10 +354,4 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
     {
         public int Status { get; } = status;
     }
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "Realtime request failed")]
-    private static partial void LogFault(ILogger logger, Exception error);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Leaving match {MatchId} after the socket closed failed")]
-    private static partial void LogLeaveFailed(ILogger logger, string matchId, Exception error);
 }

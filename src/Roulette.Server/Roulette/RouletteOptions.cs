@@ -58,8 +58,9 @@ public sealed class RouletteOptions
         configuration.GetSection(Section).Bind(options);
         foreach (var (flag, property) in CommandLineNames)
         {
-            var text = configuration[flag];
-            if (string.IsNullOrWhiteSpace(text))
+            // Written as on the command line, or with underscores (environment) or no separator, as the server's own settings.
+            var text = new[] { flag, flag.Replace('-', '_'), flag.Replace("-", "") }.Select(k => configuration[k]).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+            if (text is null)
                 continue;
             var target = typeof(RouletteOptions).GetProperty(property)!;
             try

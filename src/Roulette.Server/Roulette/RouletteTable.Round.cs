@@ -85,7 +85,9 @@ public sealed partial class RouletteTable
         try
         {
             // False means this round id was already recorded (a retry after a lost answer): nothing more to pay.
-            await _bank.SettleRoundAsync(_context.MatchId, _roundId, changes);
+            // A round without bets moves no coins and needs no record.
+            if (settlements.Count > 0)
+                await _bank.SettleRoundAsync(_context.MatchId, _roundId, changes);
         }
         catch (Exception e)
         {

@@ -2,31 +2,59 @@ using Microsoft.Extensions.Time.Testing;
 using Roulette.Server.Bank;
 using Roulette.Server.Data;
 using Roulette.Server.Hosting;
+using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Data;
 
-/// <summary>The repository on a real SQLite file: the table bank's movements and the ledger that records them.</summary>
-public sealed class RepositoryTests : IAsyncLifetime
+/// <summary>
+/// The repository on a real SQLite file, and on a throw-away PostgreSQL cluster where the server binaries are
+/// installed: the table bank's movements and the ledger that records them.
+/// </summary>
+public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IAsyncLifetime
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "roulette-repo-tests", Guid.NewGuid().ToString("N"));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero));
+    private SqlDialect? _dialect;
     private DbRepository _repository = null!;
 
-    public async Task InitializeAsync()
+    public static TheoryData<string> Databases()
     {
-        Directory.CreateDirectory(_directory);
-        _repository = Open();
-        await _repository.InitializeAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(20));
+        var databases = new TheoryData<string> { "sqlite" };
+        if (PostgresServer.BinDirectory is not null)
+        {
+            databases.Add("postgres");
+        }
+        return databases;
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public Task DisposeAsync()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_directory, recursive: true);
+        if (Directory.Exists(_directory))
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
         return Task.CompletedTask;
     }
 
-    private DbRepository Open() =>
-        new(new SqliteDialect(Path.Combine(_directory, "test.db")), new ServerClock(new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero))));
+    private async Task UseAsync(string database)
+    {
+        if (database == "sqlite")
+        {
+            Directory.CreateDirectory(_directory);
+            _dialect = new SqliteDialect(Path.Combine(_directory, "test.db"));
+        }
+        else
+        {
+            _dialect = new PostgresDialect(await postgres.NewDatabaseAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        _repository = Open();
+        await _repository.InitializeAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    private DbRepository Open() => new(_dialect!, new ServerClock(_clock));
 
     private async Task<string> NewUserAsync(long coins = 1000)
     {
@@ -35,9 +63,11 @@ public sealed class RepositoryTests : IAsyncLifetime
         return user.Id;
     }
 
-    [Fact]
-    public async Task Buy_in_moves_coins_from_wallet_to_stack_and_refuses_more_than_the_wallet()
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Buy_in_moves_coins_from_wallet_to_stack_and_refuses_more_than_the_wallet(string database)
     {
+        await UseAsync(database);
         var user = await NewUserAsync(1000);
         Assert.Null(await _repository.BuyInAsync(user, "t1", 1001));
         Assert.Equal(1000, await _repository.GetWalletAsync(user));
@@ -49,9 +79,11 @@ public sealed class RepositoryTests : IAsyncLifetime
         await AssertLedgerBalances(user);
     }
 
-    [Fact]
-    public async Task A_round_settles_once_and_a_change_below_zero_changes_nothing()
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task A_round_settles_once_and_a_change_below_zero_changes_nothing(string database)
     {
+        await UseAsync(database);
         var a = await NewUserAsync();
         var b = await NewUserAsync();
         await _repository.BuyInAsync(a, "t", 500);
@@ -72,9 +104,11 @@ public sealed class RepositoryTests : IAsyncLifetime
         await AssertLedgerBalances(b);
     }
 
-    [Fact]
-    public async Task Cash_out_and_return_all_put_every_stack_back_in_its_wallet()
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Cash_out_and_return_all_put_every_stack_back_in_its_wallet(string database)
     {
+        await UseAsync(database);
         var a = await NewUserAsync(1000);
         var b = await NewUserAsync(1000);
         await _repository.BuyInAsync(a, "t1", 300);
@@ -93,9 +127,11 @@ public sealed class RepositoryTests : IAsyncLifetime
         await AssertLedgerBalances(b);
     }
 
-    [Fact]
-    public async Task Concurrent_buy_ins_never_spend_more_than_the_wallet()
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Concurrent_buy_ins_never_spend_more_than_the_wallet(string database)
     {
+        await UseAsync(database);
         var user = await NewUserAsync(1000);
         var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => _repository.BuyInAsync(user, "t" + (i % 3), 100)));
         Assert.Equal(10, results.Count(r => r is not null));
@@ -104,9 +140,11 @@ public sealed class RepositoryTests : IAsyncLifetime
         await AssertLedgerBalances(user);
     }
 
-    [Fact]
-    public async Task The_schema_opens_again_on_an_existing_file_with_its_data()
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task The_schema_opens_again_on_an_existing_file_with_its_data(string database)
     {
+        await UseAsync(database);
         var user = await NewUserAsync(777);
         var reopened = Open();
         await reopened.InitializeAsync(CancellationToken.None);

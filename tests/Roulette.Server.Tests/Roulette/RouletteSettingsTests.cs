@@ -19,6 +19,18 @@ public sealed class RouletteSettingsTests
     }
 
     [Fact]
+    public void Environment_style_names_are_read_too()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["GRACE_SECONDS"] = "9", ["maxtables"] = "3" })
+            .Build();
+
+        var options = RouletteOptions.FromConfiguration(configuration);
+
+        Assert.Equal((9.0, 3), (options.GraceSeconds, options.MaxTables));
+    }
+
+    [Fact]
     public void The_defaults_leave_room_for_the_clients_result_sequence()
     {
         var options = RouletteOptions.FromConfiguration(new ConfigurationBuilder().Build());
