@@ -298,6 +298,7 @@ public sealed class GameEngine
             RunHooks(_updaters, static c => c.CallUpdate(), "per-frame hook");
             Scheduler.RunDue();
             Tweens.Update();
+            Ui.LayoutNow();
             Audio.Update(Clock.FrameDeltaTime);
             Scenes.ProcessPendingLoads();
             ProcessDestroyQueue();

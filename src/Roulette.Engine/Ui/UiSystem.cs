@@ -46,6 +46,21 @@ public sealed class UiSystem
     /// <summary>Raised on the main thread when the back key (Escape) is pressed.</summary>
     public event Action? BackPressed;
 
+    private readonly List<VerticalList> _lists = [];
+    private readonly List<ScrollView> _scrolls = [];
+
+    internal void AddLayout(VerticalList list) { if (!_lists.Contains(list)) _lists.Add(list); }
+    internal void RemoveLayout(VerticalList list) => _lists.Remove(list);
+    internal void AddLayout(ScrollView view) { if (!_scrolls.Contains(view)) _scrolls.Add(view); }
+    internal void RemoveLayout(ScrollView view) => _scrolls.Remove(view);
+
+    /// <summary>Lays out the lists (children before parents, so nested lists measure laid-out children) and keeps scroll views in range.</summary>
+    public void LayoutNow()
+    {
+        for (var i = _lists.Count - 1; i >= 0; i--) _lists[i].Layout();
+        for (var i = 0; i < _scrolls.Count; i++) _scrolls[i].Clamp();
+    }
+
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
