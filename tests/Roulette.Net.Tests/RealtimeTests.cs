@@ -14,13 +14,13 @@ public class RealtimeTests(TestServer server)
         }
     }
 
-    private async Task<Player> ConnectedPlayerAsync(Session? session = null)
+    private async Task<Player> ConnectedPlayerAsync(Session? session = null, bool appearOnline = false)
     {
         var client = server.NewClient();
         session ??= await TestServer.NewPlayerAsync(client);
         var socket = client.NewSocket();
         var events = new EventRecorder(socket);
-        await socket.ConnectAsync(session, appearOnline: false, connectTimeoutSeconds: 10).Within();
+        await socket.ConnectAsync(session, appearOnline, connectTimeoutSeconds: 10).Within();
         await events.NextAsync<EventRecorder.Connected>();
         return new Player(client, session, socket, events);
     }
@@ -56,6 +56,28 @@ public class RealtimeTests(TestServer server)
         Assert.Contains("replaced", (await p.Events.NextAsync<EventRecorder.Closed>()).Reason);
         await p.Events.NextAsync<EventRecorder.Connected>();
         await p.Socket.PingAsync().Within();
+    }
+
+    [Fact]
+    public async Task A_close_by_the_server_raises_Closed_and_the_handler_can_reconnect_at_once()
+    {
+        var matchId = await server.NewEchoMatchAsync();
+        await using var p = await ConnectedPlayerAsync();
+        await p.Socket.JoinMatchAsync(matchId).Within();
+        // What the match hub does: reconnect the same socket object when it closes.
+        Task? reconnect = null;
+        p.Socket.Closed += _ => reconnect ??= p.Socket.ConnectAsync(p.Session, connectTimeoutSeconds: 10);
+
+        // A message over the server's size limit makes it close the socket.
+        var oversized = p.Socket.SendMatchStateAsync(matchId, 1, new string('x', 64 * 1024));
+
+        await Assert.ThrowsAsync<ServerConnectionException>(() => oversized.Within());
+        var closed = await p.Events.NextAsync<EventRecorder.Closed>();
+        Assert.StartsWith("closed by the server", closed.Reason);
+        await p.Events.NextAsync<EventRecorder.Connected>();
+        await reconnect!.Within();
+        await p.Socket.PingAsync().Within();
+        await p.Socket.JoinMatchAsync(matchId).Within();
     }
 
     [Fact]
@@ -133,7 +155,7 @@ public class RealtimeTests(TestServer server)
     {
         var matchId = await server.NewEchoMatchAsync();
         await using var first = await ConnectedPlayerAsync();
-        await using var second = await ConnectedPlayerAsync(first.Session);
+        await using var second = await ConnectedPlayerAsync(first.Session, appearOnline: true);
 
         var a = await first.Socket.JoinMatchAsync(matchId).Within();
         var b = await second.Socket.JoinMatchAsync(matchId).Within();

@@ -15,11 +15,11 @@ public class ServerShutdownTests
         await socket.ConnectAsync(session, connectTimeoutSeconds: 10).Within();
         await socket.PingAsync().Within();
 
-        // The server currently drops open sockets only at the end of its shutdown grace period (15 s).
         var stopping = server.DisposeAsync();
         var closed = await events.NextAsync<EventRecorder.Closed>();
         await stopping.WaitAsync(Limits.Call);
-        Assert.False(string.IsNullOrWhiteSpace(closed.Reason));
+        // The server ends its sockets with a close handshake (status 1001) when it stops.
+        Assert.StartsWith("closed by the server", closed.Reason);
         Assert.False(socket.IsConnected);
         await Assert.ThrowsAsync<ServerConnectionException>(() => socket.PingAsync().Within());
         // The server is gone: reconnecting fails with the general error, not a refusal.

@@ -14,7 +14,16 @@ public sealed class TestServer : IAsyncLifetime
 {
     public const string Key = "test-server-key";
 
+    private readonly Action<ServerOptions>? _adjust;
     private string _dataDir = "";
+
+    public TestServer() { }
+
+    /// <summary>A server whose settings <paramref name="adjust"/> changes before it starts.</summary>
+    internal TestServer(Action<ServerOptions> adjust)
+    {
+        _adjust = adjust;
+    }
 
     public RunningServer Server { get; private set; } = null!;
 
@@ -36,6 +45,7 @@ public sealed class TestServer : IAsyncLifetime
             LogLevel = LogLevel.Warning,
             ConfigureServices = s => s.AddSingleton<IMatchHandlerFactory, EchoMatch.Factory>(),
         };
+        _adjust?.Invoke(options);
         Server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
     }
 
