@@ -13,7 +13,7 @@ public sealed class ObserverLossTests(SharedServer shared)
     /// <summary>A gateway that has gone away: every delivery fails.</summary>
     private sealed class LostGateway : IMatchObserver
     {
-        public Task DeliverAsync(MatchDelivery delivery) => throw new InvalidOperationException("gateway gone");
+        public Task DeliverAsync(MatchDelivery[] deliveries) => throw new InvalidOperationException("gateway gone");
     }
 
     [Fact]
