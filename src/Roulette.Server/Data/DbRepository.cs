@@ -15,6 +15,11 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
 {
     private const string WalletTable = "";
 
+    // SQLite lets one writer in at a time, and its driver waits for a held lock by sleeping the calling
+    // thread. Writers of this process queue here without holding a thread instead; PostgreSQL locks rows
+    // and takes concurrent writers, so it needs no gate.
+    private readonly SemaphoreSlim? _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+
     public SqlDialect Dialect { get; } = dialect;
 
     public async Task InitializeAsync(CancellationToken ct)
@@ -115,11 +120,12 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
         return await ScalarAsync(c, null, "SELECT 1 FROM users WHERE username = @n", ("n", username)) is not null;
     }
 
-    public async Task<bool> UpdateDisplayNameAsync(string userId, string displayName)
-    {
-        await using var c = await OpenAsync();
-        return await ExecAsync(c, null, "UPDATE users SET display_name = @n WHERE id = @u", ("n", displayName), ("u", userId)) == 1;
-    }
+    public Task<bool> UpdateDisplayNameAsync(string userId, string displayName) =>
+        WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            return await ExecAsync(c, null, "UPDATE users SET display_name = @n WHERE id = @u", ("n", displayName), ("u", userId)) == 1;
+        });
 
     public async Task<IReadOnlyList<StorageRecord>> ReadStorageAsync(string userId, IReadOnlyList<(string Collection, string Key)> ids)
     {
@@ -208,13 +214,14 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
             return user.Coins;
         });
 
-    public async Task RecordUnlockAsync(string userId, string kind, string name, long nowSeconds)
-    {
-        await using var c = await OpenAsync();
-        await ExecAsync(c, null,
-            "INSERT INTO unlocks (user_id, kind, name, at) VALUES (@u, @k, @n, @t) ON CONFLICT (user_id, kind, name) DO NOTHING",
-            ("u", userId), ("k", kind), ("n", name), ("t", nowSeconds));
-    }
+    public Task RecordUnlockAsync(string userId, string kind, string name, long nowSeconds) =>
+        WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            return await ExecAsync(c, null,
+                "INSERT INTO unlocks (user_id, kind, name, at) VALUES (@u, @k, @n, @t) ON CONFLICT (user_id, kind, name) DO NOTHING",
+                ("u", userId), ("k", kind), ("n", name), ("t", nowSeconds));
+        });
 
     public async Task<IReadOnlyList<string>> UnlocksAsync(string userId, string kind)
     {
@@ -336,8 +343,11 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
             await CashOutAsync(stack.UserId, stack.TableId);
             returned++;
         }
-        await using var c = await OpenAsync();
-        await ExecAsync(c, null, "DELETE FROM table_stacks WHERE amount = 0");
+        await WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            return await ExecAsync(c, null, "DELETE FROM table_stacks WHERE amount = 0");
+        });
         return returned;
     }
 
@@ -466,13 +476,31 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
         ArgumentException.ThrowIfNullOrEmpty(tableId);
     }
 
-    private async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    private Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            await using var tx = await BeginAsync(c);
+            var result = await work(c, tx);
+            await tx.CommitAsync();
+            return result;
+        });
+
+    private async Task<T> WritingAsync<T>(Func<Task<T>> write)
     {
-        await using var c = await OpenAsync();
-        await using var tx = await BeginAsync(c);
-        var result = await work(c, tx);
-        await tx.CommitAsync();
-        return result;
+        if (_writeGate is null)
+        {
+            return await write();
+        }
+        await _writeGate.WaitAsync();
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     private static async Task<DbTransaction> BeginAsync(DbConnection c) =>

@@ -39,7 +39,16 @@ public sealed class Gateway(IGrainFactory grains) : IMatchObserver
         }
     }
 
-    public Task DeliverAsync(MatchDelivery delivery)
+    public Task DeliverAsync(MatchDelivery[] deliveries)
+    {
+        foreach (var delivery in deliveries)
+        {
+            Deliver(delivery);
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Deliver(MatchDelivery delivery)
     {
         byte[]? frame = null;
         foreach (var sessionId in delivery.SessionIds)
@@ -54,6 +63,5 @@ public sealed class Gateway(IGrainFactory grains) : IMatchObserver
             }
             connection.Enqueue(frame ??= RealtimeMessages.Event(delivery));
         }
-        return Task.CompletedTask;
     }
 }

@@ -51,14 +51,15 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     {
         lock (_gate)
         {
-            (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
             if (_sending)
             {
+                (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
                 return;
             }
             _sending = true;
         }
-        _ = DrainAsync();
+        // Nothing waits: this frame goes out at once, without a queue (the common case of one answer).
+        _ = DrainAsync(frame);
     }
 
     /// <summary>Closes the socket after the frames already queued.</summary>
@@ -75,21 +76,11 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
     }
 
-    private async Task DrainAsync()
+    private async Task DrainAsync(byte[] first)
     {
+        var frame = first;
         while (true)
         {
-            byte[] frame;
-            lock (_gate)
-            {
-                if (_outbox is null || _outbox.Count == 0)
-                {
-                    _outbox = null;
-                    _sending = false;
-                    return;
-                }
-                frame = _outbox.Dequeue();
-            }
             try
             {
                 if (ReferenceEquals(frame, CloseMarker))
@@ -117,6 +108,16 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                     _sending = false;
                 }
                 return;
+            }
+            lock (_gate)
+            {
+                if (_outbox is null || _outbox.Count == 0)
+                {
+                    _outbox = null;
+                    _sending = false;
+                    return;
+                }
+                frame = _outbox.Dequeue();
             }
         }
     }
@@ -196,23 +197,30 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
             {
                 rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
             }
-            var op = root.TryGetProperty("op", out var opElement) && opElement.ValueKind == JsonValueKind.String ? opElement.GetString() : null;
-            switch (op)
+            if (!root.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String)
             {
-                case "ping":
-                    Enqueue(RealtimeMessages.Ok(rid));
-                    break;
-                case "join":
-                    await JoinAsync(rid, MatchIdOf(root));
-                    break;
-                case "leave":
-                    await LeaveAsync(rid, MatchIdOf(root));
-                    break;
-                case "send":
-                    await SendAsync(rid, root);
-                    break;
-                default:
-                    throw new RequestError(400, op is null ? "\"op\" is required" : $"Unknown op \"{op}\"");
+                throw new RequestError(400, "\"op\" is required");
+            }
+            // Compared in place: the op is read on every message and never kept.
+            if (op.ValueEquals("ping"))
+            {
+                Enqueue(RealtimeMessages.Ok(rid));
+            }
+            else if (op.ValueEquals("send"))
+            {
+                await SendAsync(rid, root);
+            }
+            else if (op.ValueEquals("join"))
+            {
+                await JoinAsync(rid, MatchIdOf(root));
+            }
+            else if (op.ValueEquals("leave"))
+            {
+                await LeaveAsync(rid, MatchIdOf(root));
+            }
+            else
+            {
+                throw new RequestError(400, $"Unknown op \"{op.GetString()}\"");
             }
         }
         catch (JsonException)

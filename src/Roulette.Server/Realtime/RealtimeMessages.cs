@@ -9,38 +9,41 @@ namespace Roulette.Server.Realtime;
 /// <summary>Writes the server's realtime messages: answers to requests and the unasked match events.</summary>
 internal static class RealtimeMessages
 {
-    public static byte[] Ok(long? rid, Action<Utf8JsonWriter>? members = null) => Write(w =>
+    // The answer to most requests (ping, send, leave): written often, so it takes no closure.
+    public static byte[] Ok(long? rid) => Write(rid, static (w, rid) =>
     {
         WriteRid(w, rid);
         w.WriteStartObject("ok");
-        members?.Invoke(w);
         w.WriteEndObject();
     });
 
-    public static byte[] Error(long? rid, int status, string message) => Write(w =>
+    public static byte[] Error(long? rid, int status, string message) => Write((rid, status, message), static (w, e) =>
     {
-        WriteRid(w, rid);
+        WriteRid(w, e.rid);
         w.WriteStartObject("error");
-        w.WriteNumber("status", status);
-        w.WriteString("message", message);
+        w.WriteNumber("status", e.status);
+        w.WriteString("message", e.message);
         w.WriteEndObject();
     });
 
-    public static byte[] Joined(long? rid, string matchId, Presence self, IEnumerable<Presence> presences) => Ok(rid, w =>
+    public static byte[] Joined(long? rid, string matchId, Presence self, IEnumerable<Presence> presences) => Write((rid, matchId, self, presences), static (w, j) =>
     {
-        w.WriteString("match", matchId);
+        WriteRid(w, j.rid);
+        w.WriteStartObject("ok");
+        w.WriteString("match", j.matchId);
         w.WritePropertyName("self");
-        WritePresence(w, self);
+        WritePresence(w, j.self);
         w.WriteStartArray("presences");
-        foreach (var p in presences)
+        foreach (var p in j.presences)
         {
             WritePresence(w, p);
         }
         w.WriteEndArray();
+        w.WriteEndObject();
     });
 
     /// <summary>The event of a delivery: "state" or "presence" (a closed match reads as everyone leaving).</summary>
-    public static byte[] Event(MatchDelivery d) => Write(w =>
+    public static byte[] Event(MatchDelivery delivery) => Write(delivery, static (w, d) =>
     {
         if (d.Kind == DeliveryKind.State)
         {
@@ -88,15 +91,38 @@ internal static class RealtimeMessages
         }
     }
 
-    private static byte[] Write(Action<Utf8JsonWriter> members)
+    // One buffer and writer per thread, reused: a message costs only its own bytes.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    private const int KeptBufferBytes = 64 * 1024;
+
+    private static byte[] Write<TState>(TState state, Action<Utf8JsonWriter, TState> members)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, JsonText.Writer))
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, JsonText.Writer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        try
         {
             writer.WriteStartObject();
-            members(writer);
+            members(writer, state);
             writer.WriteEndObject();
+            writer.Flush();
+            return buffer.WrittenSpan.ToArray();
         }
-        return buffer.WrittenSpan.ToArray();
+        finally
+        {
+            writer.Reset(buffer);
+            if (buffer.Capacity > KeptBufferBytes)
+            {
+                // A rare large message: do not keep its buffer for the life of the thread.
+                t_buffer = null;
+                t_writer = null;
+            }
+        }
     }
 }

@@ -142,6 +142,46 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
 
     [Theory]
     [MemberData(nameof(Databases))]
+    public async Task Many_tables_settling_at_once_each_settle_once_and_refused_rounds_hold_up_no_one(string database)
+    {
+        await UseAsync(database);
+        var user = await NewUserAsync(10_000);
+        const int tables = 24;
+        for (var t = 0; t < tables; t++)
+        {
+            await _repository.BuyInAsync(user, "t" + t, 100);
+        }
+
+        // Every table settles two rounds at once; the odd tables' first round takes the stack below zero in either order.
+        var settles = Enumerable.Range(0, tables).SelectMany(t => new[]
+        {
+            _repository.SettleRoundAsync("t" + t, "r1", [new StackChange(user, t % 2 == 1 ? -120 : 5)]),
+            _repository.SettleRoundAsync("t" + t, "r2", [new StackChange(user, 7)]),
+        }).Select(async settle =>
+        {
+            try
+            {
+                return await settle;
+            }
+            catch (InvalidOperationException)
+            {
+                return (bool?)null;
+            }
+        }).ToArray();
+        var results = await Task.WhenAll(settles).WaitAsync(TestServer.Limit);
+
+        Assert.Equal(tables / 2, results.Count(r => r is null));
+        Assert.Equal(tables * 2 - tables / 2, results.Count(r => r == true));
+        var stacks = (await _repository.StacksAsync()).Where(s => s.UserId == user).ToDictionary(s => s.TableId, s => s.Amount);
+        for (var t = 0; t < tables; t++)
+        {
+            Assert.Equal(t % 2 == 1 ? 107 : 112, stacks["t" + t]);
+        }
+        await AssertLedgerBalances(user);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
     public async Task The_schema_opens_again_on_an_existing_file_with_its_data(string database)
     {
         await UseAsync(database);

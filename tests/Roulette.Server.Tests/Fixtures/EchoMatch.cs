@@ -4,7 +4,7 @@ namespace Roulette.Server.Tests.Fixtures;
 
 /// <summary>
 /// A small match kind for the host's tests. Code 1 is answered to the sender alone ("pong"); code 9 closes the
-/// match; any other code is relayed to the others with the sender marked. Each tick sends code 7 with the
+/// match; code 3 sends codes 31, 32 and 33 to everyone in that one call; any other code is relayed to the others with the sender marked. Each tick sends code 7 with the
 /// tick count once "tick" is asked for by code 2. A join by a user named in the parameter "refuse" is refused.
 /// </summary>
 public sealed class EchoMatchFactory : IMatchHandlerFactory
@@ -49,6 +49,12 @@ public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string,
                 break;
             case 2:
                 _ticking = true;
+                break;
+            case 3:
+                for (var burst = 31; burst <= 33; burst++)
+                {
+                    context.Send(burst, body);
+                }
                 break;
             case 9:
                 context.Close();

@@ -194,11 +194,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         {
             var pending = _outbox.ToArray();
             _outbox.Clear();
-            var failed = new HashSet<IMatchObserver>();
-            foreach (var delivery in pending)
-            {
-                await DeliverAsync(delivery, failed);
-            }
+            var failed = await DeliverAsync(pending);
             foreach (var dead in _presences.Where(p => _observers.TryGetValue(p.SessionId, out var o) && failed.Contains(o)).ToArray())
             {
                 MatchGrainLog.LogObserverLost(logger, MatchId, dead.SessionId);
@@ -220,22 +216,70 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         }
     }
 
-    private async Task DeliverAsync(MatchDelivery delivery, HashSet<IMatchObserver> failed)
+    /// <summary>
+    /// One call per gateway with its share of every delivery, in order; the gateways are called side by side.
+    /// Returns the gateways that could not be reached.
+    /// </summary>
+    private async Task<HashSet<IMatchObserver>> DeliverAsync(MatchDelivery[] pending)
     {
-        foreach (var group in delivery.SessionIds.Where(_observers.ContainsKey).GroupBy(s => _observers[s]))
+        var byObserver = new Dictionary<IMatchObserver, List<MatchDelivery>>();
+        var sessions = new Dictionary<IMatchObserver, List<string>>();
+        foreach (var delivery in pending)
         {
-            if (failed.Contains(group.Key))
+            foreach (var list in sessions.Values)
             {
-                continue;
+                list.Clear();
             }
+            foreach (var sessionId in delivery.SessionIds)
+            {
+                if (_observers.TryGetValue(sessionId, out var observer))
+                {
+                    if (!sessions.TryGetValue(observer, out var list))
+                    {
+                        sessions[observer] = list = [];
+                    }
+                    list.Add(sessionId);
+                }
+            }
+            foreach (var (observer, list) in sessions)
+            {
+                if (list.Count == 0)
+                {
+                    continue;
+                }
+                if (!byObserver.TryGetValue(observer, out var share))
+                {
+                    byObserver[observer] = share = [];
+                }
+                // Every session of the delivery behind one gateway (the usual case): no copy needed.
+                share.Add(list.Count == delivery.SessionIds.Length ? delivery : delivery with { SessionIds = [.. list] });
+            }
+        }
+
+        var failed = new HashSet<IMatchObserver>();
+        if (byObserver.Count == 1)
+        {
+            foreach (var (observer, share) in byObserver)
+            {
+                await CallAsync(observer, share);
+            }
+        }
+        else
+        {
+            await Task.WhenAll(byObserver.Select(pair => CallAsync(pair.Key, pair.Value)));
+        }
+        return failed;
+
+        async Task CallAsync(IMatchObserver observer, List<MatchDelivery> share)
+        {
             try
             {
-                await group.Key.DeliverAsync(delivery with { SessionIds = group.ToArray() });
+                await observer.DeliverAsync([.. share]);
             }
             catch (Exception e)
             {
                 MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
-                failed.Add(group.Key);
+                failed.Add(observer);
             }
         }
     }
@@ -252,7 +296,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             {
                 try
                 {
-                    await group.Key.DeliverAsync(new MatchDelivery(DeliveryKind.Closed, MatchId, group.Select(p => p.SessionId).ToArray(), Leaves: everyone));
+                    await group.Key.DeliverAsync([new MatchDelivery(DeliveryKind.Closed, MatchId, group.Select(p => p.SessionId).ToArray(), Leaves: everyone)]);
                 }
                 catch (Exception e)
                 {

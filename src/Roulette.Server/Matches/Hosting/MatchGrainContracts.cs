@@ -17,10 +17,13 @@ public interface IMatchGrain : IGrainWithStringKey
     Task TerminateAsync(string reason);
 }
 
-/// <summary>The gateway side of a match: receives what the match sends to the sessions it holds.</summary>
+/// <summary>
+/// The gateway side of a match: receives what the match sends to the sessions it holds. A match hands each
+/// gateway everything of one call in one delivery call, in the order it was sent.
+/// </summary>
 public interface IMatchObserver : IGrainObserver
 {
-    Task DeliverAsync(MatchDelivery delivery);
+    Task DeliverAsync(MatchDelivery[] deliveries);
 }
 
 /// <summary>The open matches, oldest first.</summary>
