@@ -141,9 +141,9 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
     }
 
     [Theory]
-    [InlineData("1.0", false)]   // the server answers "1.0"
+    [InlineData("1.0.0", false)] // the server answers "1.0.0"
     [InlineData("0.9", true)]
-    [InlineData("1.0.0", true)]  // compared exactly
+    [InlineData("1.0", true)]    // compared exactly
     public void The_lobby_offers_the_update_when_the_server_names_another_version(string appVersion, bool offered)
     {
         var platform = new Roulette.Engine.Platform.ConfigurablePlatform { AppVersion = appVersion, DeviceId = Guid.NewGuid().ToString("N") };
