@@ -52,6 +52,8 @@ public sealed class SqliteDialect : SqlDialect
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            ForeignKeys = true,
+            // Also how long a statement waits for a lock held by another connection.
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -64,13 +66,6 @@ public sealed class SqliteDialect : SqlDialect
     public override string Blob => "BLOB";
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
-
-    public override async Task PrepareAsync(DbConnection connection)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-        await command.ExecuteNonQueryAsync();
-    }
 
     public override async Task InitializeDatabaseAsync(DbConnection connection)
     {
