@@ -78,6 +78,10 @@ internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server)
             Console.WriteLine($"server RSS: {Figures.Mib(before)} before sockets, {Figures.Mib(after)} with {connected} sockets, " +
                               $"{perConnection / 1024:0.0} KiB per connection");
         }
+        else if (server.ProcessId is { } pid)
+        {
+            Console.WriteLine($"server RSS: not measured (process {pid} could not be read; has it ended?)");
+        }
         else
         {
             Console.WriteLine("server RSS: not measured (give --server-dll, or --url with --server-pid)");
