@@ -48,6 +48,10 @@ public static class ServerApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            var connections = ConnectionLimit.Resolve(options.MaxConnections);
+            kestrel.Limits.MaxConcurrentConnections = connections;
+            // An upgraded socket leaves the plain count and joins this one, so both carry the limit.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
             kestrel.Listen(ListenAddress(options.Host), options.Port);
         });
 

@@ -57,6 +57,9 @@ public sealed class ServerOptions
     /// <summary>Largest realtime message accepted; a bigger one closes the socket.</summary>
     public int MaxRealtimeMessageBytes { get; set; } = 16 * 1024;
 
+    /// <summary>Most client connections held at once; null derives it from the open-file limit (see <see cref="ConnectionLimit"/>).</summary>
+    public int? MaxConnections { get; set; }
+
     /// <summary>Seconds between the server's WebSocket keep-alive pings.</summary>
     public int KeepAliveSeconds { get; set; } = 30;
 
