@@ -40,6 +40,8 @@ public static class DesktopApp
                 settings.Mute, CaptureDirectory: settings.ScreenshotDir), catalog);
             var loop = new RealtimeLoop();
             var engine = loop.Engine;
+            engine.Resources.Provider = new DesktopResources(catalog);
+            engine.Audio.Backend = window.Audio;
             ShowcaseScene.Register(engine.Scenes, window.Textures);
             var start = GameInstaller.Install(engine, settings, dirs, window);
             engine.Scenes.Load(settings.StartScene ?? start ?? ShowcaseScene.Name);

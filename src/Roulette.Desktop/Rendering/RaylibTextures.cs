@@ -19,6 +19,7 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
     private readonly Dictionary<string, Sprite?> _sprites = [];
     private readonly Dictionary<string, LoadedTexture?> _textures = [];
     private readonly Dictionary<string, int> _borders = [];
+    private readonly List<Texture2D> _downloaded = [];
 
     public AssetCatalog Catalog { get; } = catalog;
 
@@ -35,6 +36,11 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
     public object? TextureFor(Sprite sprite)
     {
         if (sprite.Texture is LoadedTexture known) return known;
+        if (sprite.Texture is DownloadedPicture picture)
+        {
+            sprite.Texture = FromBytes(picture);
+            return sprite.Texture;
+        }
         if (sprite.Texture is not null) return null; // another renderer's handle: nothing we can draw
         if (!_textures.TryGetValue(sprite.Path, out var loaded))
         {
@@ -56,6 +62,18 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         return loaded;
     }
 
+    private LoadedTexture? FromBytes(DownloadedPicture picture)
+    {
+        var image = Raylib.LoadImageFromMemory(picture.Kind, picture.Bytes);
+        if (image.Width == 0) return null;
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (t.Id == 0) return null;
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _downloaded.Add(t);
+        return new LoadedTexture(t);
+    }
+
     public int BorderFor(Sprite sprite)
     {
         if (!_borders.TryGetValue(sprite.Path, out var b)) _borders[sprite.Path] = b = Catalog.BorderOf(sprite.Path);
@@ -67,5 +85,7 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         foreach (var t in _textures.Values)
             if (t is not null) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
+        foreach (var t in _downloaded) Raylib.UnloadTexture(t);
+        _downloaded.Clear();
     }
 }

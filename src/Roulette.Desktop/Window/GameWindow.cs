@@ -39,7 +39,7 @@ public sealed class GameWindow : IDisposable
         Textures = new RaylibTextures(catalog);
         Target = new RaylibDrawTarget(Fonts);
         Renderer = new SceneRenderer(Textures);
-        Audio = RaylibAudio.Open(catalog, options.Mute);
+        Audio = RaylibAudioBackend.Open(options.Mute);
         if (options.CaptureDirectory is { } dir)
         {
             Directory.CreateDirectory(dir);
@@ -51,7 +51,7 @@ public sealed class GameWindow : IDisposable
     public RaylibTextures Textures { get; }
     public RaylibDrawTarget Target { get; }
     public SceneRenderer Renderer { get; }
-    public RaylibAudio Audio { get; }
+    public RaylibAudioBackend Audio { get; }
 
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
     public void Run(RealtimeLoop loop, int maxFrames = int.MaxValue)
@@ -79,7 +79,6 @@ public sealed class GameWindow : IDisposable
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _input.Poll(loop.Engine, box);
         loop.Frame(delta);
-        Audio.Update();
         Draw(loop.Engine, box);
     }
 
