@@ -1,0 +1,40 @@
+using System.Numerics;
+using Roulette.Desktop.Rendering;
+using Roulette.Engine.Resources;
+using Roulette.Engine.Ui;
+
+namespace Roulette.Desktop.Tests;
+
+/// <summary>A draw target that writes down every call; text is measured as half the font size per character.</summary>
+internal sealed class RecordingTarget : IDrawTarget
+{
+    public sealed record Call(string Kind, string What, CanvasRect Rect, Rgba Color, CanvasRect Source = default, int Border = 0);
+
+    public List<Call> Calls { get; } = [];
+
+    public void DrawRect(CanvasRect rect, Vector2 pivot, float rotation, Rgba color) => Calls.Add(new("rect", "", rect, color));
+
+    public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border) =>
+        Calls.Add(new("texture", (string)texture, rect, tint, source, border));
+
+    public void DrawText(string text, Vector2 position, float fontSize, Rgba color) =>
+        Calls.Add(new("text", text, new CanvasRect(position.X, position.Y, MeasureText(text, fontSize).X, fontSize), color));
+
+    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+
+    public void PushClip(CanvasRect rect) => Calls.Add(new("clip", "", rect, Rgba.White));
+
+    public void PopClip() => Calls.Add(new("unclip", "", default, Rgba.White));
+}
+
+/// <summary>Textures are the sprite's path; only paths in the set have a picture.</summary>
+internal sealed class FakeTextures(params string[] withPictures) : ISpriteTextures
+{
+    private readonly HashSet<string> _known = [.. withPictures];
+
+    public object? TextureFor(Sprite sprite) => _known.Contains(sprite.Path) ? sprite.Path : null;
+
+    public int BorderFor(Sprite sprite) => sprite.Path.StartsWith("ui/", StringComparison.Ordinal) ? 20 : 0;
+
+    public Sprite? Find(string path) => _known.Contains(path) ? new Sprite(path, 64, 64) : null;
+}
