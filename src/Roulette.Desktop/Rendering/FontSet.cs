@@ -36,7 +36,7 @@ public sealed class FontSet : IDisposable
         {
             var t = f.Texture;
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
         return new FontSet(small, large, true, file);
     }

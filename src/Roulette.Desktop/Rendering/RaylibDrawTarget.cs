@@ -19,12 +19,25 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
 
     public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border)
     {
-        var t = ((LoadedTexture)texture).Texture;
+        var loaded = (LoadedTexture)texture;
+        var t = loaded.Texture;
         var dst = Dest(rect, pivot, out var origin);
-        var src = new Rectangle(source.X * t.Width, source.Y * t.Height, source.Width * t.Width, source.Height * t.Height);
+        var area = loaded.Source;
+        var src = new Rectangle(area.X + source.X * area.Width, area.Y + source.Y * area.Height, source.Width * area.Width, source.Height * area.Height);
         if (border > 0 && rotation == 0 && source == new CanvasRect(0, 0, 1, 1))
         {
-            DrawNineSlice(t, dst with { X = dst.X - origin.X, Y = dst.Y - origin.Y }, border, ToColor(tint));
+            DrawNineSlice(t, area, dst with { X = dst.X - origin.X, Y = dst.Y - origin.Y }, border, ToColor(tint));
+            return;
+        }
+        // Large opaque pictures (backdrops) skip blending: in software GL that saves a read of every pixel.
+        var big = dst.Width * dst.Height > Box.WindowWidth * Box.WindowHeight / 4f;
+        if (big && loaded.Opaque && tint.A >= 1f)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(t, src, dst, origin, rotation, ToColor(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             return;
         }
         Raylib.DrawTexturePro(t, src, dst, origin, rotation, ToColor(tint));
@@ -32,12 +45,12 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
 
     /// <summary>Corners keep their shape, edges stretch one way, the middle both ways; the border scales with the
     /// canvas but never past half the rectangle.</summary>
-    private void DrawNineSlice(Texture2D t, Rectangle dst, int border, Color tint)
+    private void DrawNineSlice(Texture2D t, Rectangle area, Rectangle dst, int border, Color tint)
     {
         var k = MathF.Min(Box.Scale, MathF.Min(dst.Width, dst.Height) / (2f * border));
         var d = border * k;
-        float[] sx = [0, border, t.Width - border, t.Width];
-        float[] sy = [0, border, t.Height - border, t.Height];
+        float[] sx = [area.X, area.X + border, area.X + area.Width - border, area.X + area.Width];
+        float[] sy = [area.Y, area.Y + border, area.Y + area.Height - border, area.Y + area.Height];
         float[] dx = [dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width];
         float[] dy = [dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height];
         for (var row = 0; row < 3; row++)

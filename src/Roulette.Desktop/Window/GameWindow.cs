@@ -87,10 +87,13 @@ public sealed class GameWindow : IDisposable
         Target.Box = box;
         Renderer.CaretClock = Raylib.GetTime();
         Raylib.BeginDrawing();
+        // Bars black, the canvas in the camera's colour: two clears (the second limited by the scissor) cost
+        // far less than a full-window quad.
         Raylib.ClearBackground(Color.Black);
         var bg = engine.Scenes.ActiveScene?.MainCamera?.Background ?? Roulette.Engine.Ui.Rgba.Black;
-        Raylib.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(1920 * box.Scale), (int)MathF.Ceiling(1080 * box.Scale),
-            new Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(1920 * box.Scale), (int)MathF.Ceiling(1080 * box.Scale));
+        Raylib.ClearBackground(new Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+        Raylib.EndScissorMode();
         Renderer.Draw(engine, Target);
         _capture?.AfterDraw(engine, box);
         Raylib.EndDrawing();
