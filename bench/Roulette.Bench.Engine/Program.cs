@@ -16,6 +16,7 @@ const float Delta = 1f / 60f;
 
 using var host = new HeadlessHost();
 var engine = host.Engine;
+var loadWatch = Stopwatch.StartNew();
 engine.Scenes.Register("bench", scene =>
 {
     var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
@@ -37,6 +38,7 @@ engine.Scenes.Register("bench", scene =>
     ball.AddComponent<Orbit>();
 });
 engine.Scenes.Load("bench");
+loadWatch.Stop();
 
 var canvasObj = engine.FindObject("Canvas")!;
 for (var i = 0; i < Tweens; i++)
@@ -50,28 +52,34 @@ GC.Collect();
 GC.WaitForPendingFinalizers();
 GC.Collect();
 
-var samples = new double[Frames];
-var before = GC.GetAllocatedBytesForCurrentThread();
-var gcBefore = GC.CollectionCount(0);
-var watch = new Stopwatch();
-for (var i = 0; i < Frames; i++)
-{
-    watch.Restart();
-    host.Step(Delta);
-    watch.Stop();
-    samples[i] = watch.Elapsed.TotalMilliseconds;
-}
-var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-var gcs = GC.CollectionCount(0) - gcBefore;
-
-Array.Sort(samples);
-var mean = samples.Average();
-var p99 = samples[(int)(Frames * 0.99) - 1];
-var median = samples[Frames / 2];
 Console.WriteLine($"Roulette.Bench.Engine: {Objects} objects, {Tweens} tweens, 1 physics body, {Frames} frames of {Delta * 1000:0.##} ms");
-Console.WriteLine($"  update cost per frame: mean {mean:0.000} ms, median {median:0.000} ms, p99 {p99:0.000} ms, max {samples[^1]:0.000} ms");
-Console.WriteLine($"  allocated: {allocated / (double)Frames:0.0} bytes per frame ({allocated} bytes over {Frames} frames), gen-0 collections: {gcs}");
+Console.WriteLine($"  scene build and load: {loadWatch.Elapsed.TotalMilliseconds:0.0} ms (first run, includes JIT)");
+Measure("steady state", null);
+// The same frames with the pointer moving across the images: one hit-test of 2,000 objects per frame.
+Measure("pointer moving", i => engine.Ui.PointerMove(new Vector2(i % 1920, (i * 7) % 1080)));
 Console.WriteLine($"  physics steps: {engine.Clock.PhysicsStepCount}, active tweens: {engine.Tweens.ActiveCount}");
+
+void Measure(string label, Action<int>? perFrame)
+{
+    var samples = new double[Frames];
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var gcBefore = GC.CollectionCount(0);
+    var watch = new Stopwatch();
+    for (var i = 0; i < Frames; i++)
+    {
+        perFrame?.Invoke(i);
+        watch.Restart();
+        host.Step(Delta);
+        watch.Stop();
+        samples[i] = watch.Elapsed.TotalMilliseconds;
+    }
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    var gcs = GC.CollectionCount(0) - gcBefore;
+    Array.Sort(samples);
+    Console.WriteLine($"  {label}: update cost per frame mean {samples.Average():0.000} ms, median {samples[Frames / 2]:0.000} ms, " +
+                      $"p99 {samples[(int)(Frames * 0.99) - 1]:0.000} ms, max {samples[^1]:0.000} ms; " +
+                      $"allocated {allocated / (double)Frames:0.0} bytes per frame, gen-0 collections {gcs}");
+}
 
 internal sealed class Spinner : Component
 {

@@ -65,6 +65,25 @@ public class UnreachableServerTests
     }
 
     [Fact]
+    public async Task Connect_calls_during_a_connect_of_the_same_session_share_it()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var client = new GameClient("http", "127.0.0.1", ((IPEndPoint)silent.LocalEndpoint).Port, "key");
+        var socket = client.NewSocket();
+
+        var first = socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 1);
+        var second = socket.ConnectAsync(Session.Restore(SomeSession.Token), connectTimeoutSeconds: 1);
+
+        Assert.Same(first, second);
+        await Assert.ThrowsAsync<ServerConnectionException>(() => first.WaitAsync(TestLimit));
+        // Once it has ended, a new call makes a new attempt.
+        var third = socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 1);
+        Assert.NotSame(first, third);
+        await Assert.ThrowsAsync<ServerConnectionException>(() => third.WaitAsync(TestLimit));
+    }
+
+    [Fact]
     public async Task Socket_requests_before_connecting_give_the_general_error()
     {
         using var client = new GameClient("http", "127.0.0.1", ClosedPort(), "key");

@@ -96,5 +96,8 @@ public abstract class Component
     /// <summary>Engine-internal set-up that must happen at once when the component is added (before the creation step).</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>Engine-internal clean-up when the component goes, whether or not its creation step ran.</summary>
+    internal virtual void OnRetired() { }
+
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }

@@ -75,7 +75,7 @@ public sealed class GameEngine
         {
             if (parent.Engine != this) throw new InvalidOperationException("The parent belongs to another engine.");
             if (parent.IsDestroyed) throw new InvalidOperationException($"Parent '{parent.Name}' is destroyed.");
-            obj.AttachToScene(parent.Scene); // root for a moment, so SetParent finds a scene
+            obj.AttachToScene(parent.Scene!); // root for a moment, so SetParent finds a scene
             obj.SetParent(parent);
         }
         else
@@ -201,7 +201,7 @@ public sealed class GameEngine
     {
         if (obj.IsDestroyed || (!includeHidden && !obj.ActiveInHierarchyCached)) return;
         if (match(obj)) into.Add(obj);
-        foreach (var child in obj.Children) Collect(child, includeHidden, match, into);
+        foreach (var child in obj.ChildList) Collect(child, includeHidden, match, into);
     }
 
     private List<SceneObject> CollectAll(bool includeHidden, Func<SceneObject, bool> match, bool orderByName)
@@ -214,9 +214,25 @@ public sealed class GameEngine
         return list;
     }
 
-    /// <summary>The first object named <paramref name="name"/> in the loaded scenes.</summary>
-    public SceneObject? FindObject(string name, bool includeHidden = false) =>
-        CollectAll(includeHidden, o => o.Name == name, false).FirstOrDefault();
+    /// <summary>
+    /// The first object named <paramref name="name"/> in the loaded scenes (kept objects first). A path
+    /// "Root/Child/Grandchild" names a root object and the children beneath it.
+    /// </summary>
+    public SceneObject? FindObject(string name, bool includeHidden = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var slash = name.IndexOf('/');
+        if (slash < 0) return CollectAll(includeHidden, o => o.Name == name, false).FirstOrDefault();
+        var rootName = name[..slash];
+        foreach (var scene in SearchOrder())
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != rootName || root.IsDestroyed) continue;
+                var found = root.Find(name[(slash + 1)..]);
+                if (found is not null && !found.IsDestroyed && (includeHidden || found.ActiveInHierarchy)) return found;
+            }
+        return null;
+    }
 
     public List<SceneObject> FindObjectsWithTag(string tag, bool includeHidden = false, bool orderByName = false) =>
         CollectAll(includeHidden, o => o.Tag == tag, orderByName);
@@ -229,7 +245,7 @@ public sealed class GameEngine
     {
         var result = new List<T>();
         foreach (var obj in CollectAll(includeHidden, static o => true, orderByName))
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
                 if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) result.Add(t);
         return result;
     }
@@ -378,7 +394,7 @@ public sealed class GameEngine
     private static void Gather(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Children) Gather(child, into);
+        foreach (var child in obj.ChildList) Gather(child, into);
     }
 
     private void DestroyComponentNow(Component c)
@@ -395,6 +411,7 @@ public sealed class GameEngine
         c.PendingDestroy = true;
         if (c.IsCreated) Guard(c, static x => x.CallDestroy(), "destroy step");
         c.IsGone = true;
+        c.OnRetired();
         Scheduler.StopOwned(c);
         _needsCompact = true;
     }

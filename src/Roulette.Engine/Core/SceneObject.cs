@@ -38,16 +38,22 @@ public sealed class SceneObject
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>The scene this object belongs to (its root's scene).</summary>
-    public Scene Scene
+    // The lists themselves, for engine loops: a foreach over them allocates no enumerator.
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>The scene this object belongs to (its root's scene); null once the object is destroyed.</summary>
+    public Scene? Scene
     {
         get
         {
             var node = this;
             while (node._parent is not null) node = node._parent;
-            return node._scene!;
+            return node._scene;
         }
     }
+
+    private Scene LiveScene => Scene ?? throw new InvalidOperationException($"'{Name}' is destroyed.");
 
     /// <summary>True once destruction of this object or of an ancestor was requested.</summary>
     public bool IsDestroyed
@@ -81,10 +87,10 @@ public sealed class SceneObject
 
     public int SiblingIndex
     {
-        get => _parent is null ? Scene.RootIndexOf(this) : _parent._children.IndexOf(this);
+        get => _parent is null ? LiveScene.RootIndexOf(this) : _parent._children.IndexOf(this);
         set
         {
-            var list = _parent is null ? Scene.Roots : _parent._children;
+            var list = _parent is null ? LiveScene.Roots : _parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -103,7 +109,7 @@ public sealed class SceneObject
 
         var worldPos = Position;
         var worldRot = Rotation;
-        var scene = Scene;
+        var scene = LiveScene;
         if (_parent is null) scene.RemoveRoot(this);
         else _parent._children.Remove(this);
 

@@ -64,6 +64,18 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Runs frames (no waiting) until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>; false if it never did.</summary>
+    public bool RunFramesUntil(Func<bool> condition, int maxFrames, float? frameDelta = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(frameDelta);
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames until <paramref name="task"/> completes and returns its result (see <see cref="RunUntil"/>).</summary>
     public T RunUntilComplete<T>(Task<T> task, TimeSpan wallClockLimit, float? frameDelta = null)
     {

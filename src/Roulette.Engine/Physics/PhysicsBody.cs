@@ -76,6 +76,8 @@ public sealed class PhysicsBody : Core.Component
         get => Body is null || World is null ? _pendingVelocity : World.ToUnits(Body.LinearVelocity);
         set
         {
+            // A frozen body stays put: it is held as a kinematic body, which a velocity would move.
+            if (IsFrozen && _kind == BodyKind.Dynamic) value = Vector2.Zero;
             _pendingVelocity = value;
             if (Body is not null && World is not null) Body.LinearVelocity = World.ToMeters(value);
         }
@@ -87,6 +89,7 @@ public sealed class PhysicsBody : Core.Component
         get => Body is null ? _pendingAngular : Body.AngularVelocity * (180f / MathF.PI);
         set
         {
+            if ((_constraints & BodyConstraints.FreezeRotation) != 0) value = 0;
             _pendingAngular = value;
             if (Body is not null) Body.AngularVelocity = value * (MathF.PI / 180f);
         }

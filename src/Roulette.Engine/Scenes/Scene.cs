@@ -31,14 +31,19 @@ public sealed class Scene
     {
         get
         {
-            foreach (var root in Roots)
-            {
-                var cams = root.GetComponentsInChildren<Rendering.CameraView>(includeHidden: false);
-                foreach (var cam in cams)
-                    if (cam.IsMain && cam.Enabled) return cam;
-            }
-            return null;
+            if (_mainCamera is { IsDestroyed: false, IsMain: true, IsActiveAndEnabled: true }) return _mainCamera;
+            return _mainCamera = FindMainCamera();
         }
+    }
+
+    private Rendering.CameraView? _mainCamera;
+
+    private Rendering.CameraView? FindMainCamera()
+    {
+        foreach (var root in Roots)
+            foreach (var cam in root.GetComponentsInChildren<Rendering.CameraView>(includeHidden: false))
+                if (cam.IsMain && cam.Enabled) return cam;
+        return null;
     }
 
     internal int RootIndexOf(SceneObject o) => Roots.IndexOf(o);

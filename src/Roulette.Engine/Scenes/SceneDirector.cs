@@ -20,7 +20,14 @@ public sealed class SceneDirector
     {
         _engine = engine;
         KeptScene = new Scene(engine, "KeptAcrossLoads", isKeptScene: true);
+        // Objects made before the first load live here and go with it, unless kept.
+        var initial = new Scene(engine, InitialSceneName);
+        _loaded.Add(initial);
+        ActiveScene = initial;
     }
+
+    /// <summary>Name of the empty scene the engine starts with.</summary>
+    public const string InitialSceneName = "Initial";
 
     /// <summary>Holder of the objects kept across loads.</summary>
     public Scene KeptScene { get; }
@@ -112,7 +119,8 @@ public sealed class SceneDirector
         if (_requested is { } req)
         {
             _requested = null;
-            LoadNow(req.Name, req.Mode);
+            try { LoadNow(req.Name, req.Mode); }
+            catch (Exception e) { Log.Error($"Loading scene '{req.Name}' failed: {e}", "engine"); }
         }
         for (var i = 0; i < _background.Count; i++)
         {
@@ -155,8 +163,13 @@ public sealed class SceneDirector
         finally { _engine.EndBuild(); }
 
         Log.Debug($"Scene '{name}' loaded", "engine");
-        try { SceneLoaded?.Invoke(scene, mode); }
-        catch (Exception e) { Log.Error($"A scene-loaded handler failed: {e}", "engine"); }
+        // Each handler on its own: one failing screen must not keep the others from their scene.
+        if (SceneLoaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList())
+            {
+                try { ((Action<Scene, SceneLoadMode>)handler)(scene, mode); }
+                catch (Exception e) { Log.Error($"A scene-loaded handler failed: {e}", "engine"); }
+            }
         return scene;
     }
 
@@ -165,7 +178,11 @@ public sealed class SceneDirector
         _loaded.Remove(scene);
         for (var i = scene.Roots.Count - 1; i >= 0; i--) _engine.DestroyNow(scene.Roots[i]);
         scene.IsLoaded = false;
-        try { SceneUnloaded?.Invoke(scene); }
-        catch (Exception e) { Log.Error($"A scene-unloaded handler failed: {e}", "engine"); }
+        if (SceneUnloaded is { } unloaded)
+            foreach (var handler in unloaded.GetInvocationList())
+            {
+                try { ((Action<Scene>)handler)(scene); }
+                catch (Exception e) { Log.Error($"A scene-unloaded handler failed: {e}", "engine"); }
+            }
     }
 }

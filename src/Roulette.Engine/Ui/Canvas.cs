@@ -50,7 +50,7 @@ public sealed class Canvas : Component
         Engine.Ui.Register(this);
     }
 
-    protected override void OnDestroy() => Engine.Ui.Unregister(this);
+    internal override void OnRetired() => Engine.Ui.Unregister(this);
 
     /// <summary>Fills <paramref name="into"/> with this canvas's active objects in draw order (the canvas object first).</summary>
     public List<SceneObject> CollectDrawOrder(List<SceneObject> into)

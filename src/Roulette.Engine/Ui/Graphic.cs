@@ -18,6 +18,11 @@ public abstract class Graphic : Component
 
     public RectPlacement? Rect => SceneObject.Rect;
 
+    internal override void OnAttached()
+    {
+        if (SceneObject.Rect is null) SceneObject.AddComponent<RectPlacement>();
+    }
+
     /// <summary>The colour to draw with: <see cref="Color"/> tinted by the owning widget's state and faded by enclosing groups.</summary>
     public Rgba DrawColor
     {
@@ -46,6 +51,13 @@ public sealed class Image : Graphic
     public bool UseFill { get; set; }
     public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size (one pixel per canvas unit).</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is null || Rect is null) return;
+        Rect.Size = new System.Numerics.Vector2(Sprite.PixelWidth, Sprite.PixelHeight);
+    }
 }
 
 public enum TextAlignment

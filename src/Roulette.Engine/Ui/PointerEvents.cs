@@ -27,3 +27,6 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
+
+/// <summary>Directional input (arrow keys) sent to the selected widget: x and y are -1, 0 or 1, y up.</summary>
+public interface IMoveHandler { void OnMove(int x, int y); }

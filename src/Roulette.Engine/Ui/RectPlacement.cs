@@ -17,11 +17,20 @@ public sealed class RectPlacement : Component
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    internal override void OnAttached() => SceneObject.Rect = this;
-
-    protected override void OnDestroy()
+    internal override void OnAttached()
     {
-        if (SceneObject.Rect == this) SceneObject.Rect = null;
+        // Keep the object where it was: its current local position becomes the anchored position.
+        var local = SceneObject.LocalPosition;
+        SceneObject.Rect = this;
+        SetLocalPosition(local);
+    }
+
+    internal override void OnRetired()
+    {
+        if (SceneObject.Rect != this) return;
+        var local = SceneObject.LocalPosition;
+        SceneObject.Rect = null;
+        SceneObject.LocalPosition = local;
     }
 
     private RectPlacement? ParentRect => SceneObject.Parent?.Rect;

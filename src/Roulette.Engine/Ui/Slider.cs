@@ -5,7 +5,7 @@ namespace Roulette.Engine.Ui;
 /// sets the value; <see cref="Step"/> moves it one step (1 with whole numbers, else a tenth of the range);
 /// <see cref="DragEnded"/> fires when a drag ends.
 /// </summary>
-public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler, IMoveHandler
 {
     private float _min;
     private float _max = 1;
@@ -34,13 +34,19 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDr
 
     public void SetValueWithoutNotify(float value) => SetValue(value, false);
 
+    /// <summary>The amount of one directional step; null: 1 with whole numbers, else a tenth of the range.</summary>
+    public float? StepSize { get; set; }
+
     /// <summary>Moves the value one step up (direction &gt; 0) or down (direction &lt; 0).</summary>
     public void Step(int direction)
     {
         if (direction == 0 || !IsUsable) return;
-        var step = _wholeNumbers ? 1f : (_max - _min) * 0.1f;
+        var step = StepSize ?? (_wholeNumbers ? 1f : (_max - _min) * 0.1f);
         Value = _value + Math.Sign(direction) * step;
     }
+
+    /// <summary>Right or up steps up, left or down steps down.</summary>
+    public void OnMove(int x, int y) => Step(x != 0 ? x : y);
 
     private void SetValue(float value, bool notify)
     {

@@ -34,6 +34,11 @@ public sealed class UiSystem
     /// <summary>The input field that has the keyboard focus.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>The widget last pressed; it gets the arrow keys while no input field has the focus.</summary>
+    public Selectable? Selected => _selected is { IsActiveAndEnabled: true } s ? s : null;
+
+    private Selectable? _selected;
+
     /// <summary>The selectable under the pointer at the last move (for the renderer's cursor).</summary>
     public SceneObject? Hovered => _hoverChain.Count > 0 ? _hoverChain[0] : null;
 
@@ -108,9 +113,10 @@ public sealed class UiSystem
             var hit = HitTestTree(children[i], world);
             if (hit is not null) return hit;
         }
-        var graphic = obj.GetComponent<Graphic>();
-        if (graphic is { HitTestTarget: true } && graphic.IsActiveAndEnabled && obj.Rect is { } rect && rect.ContainsWorld(world))
-            return obj;
+        if (obj.Rect is not { } rect) return null;
+        foreach (var c in obj.ComponentList)
+            if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
+                return rect.ContainsWorld(world) ? obj : null;
         return null;
     }
 
@@ -218,6 +224,8 @@ public sealed class UiSystem
         _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         _dragging = false;
         if (_pressTarget is not null) Send<IPointerDownHandler>(_pressTarget, e, static (h, ev) => h.OnPointerDown(ev));
+        var selectable = FindHandler<Selectable>(hit);
+        _selected = selectable?.GetComponent<Selectable>();
         // A press outside the focused field takes its focus away.
         if (Focused is not null && (hit is null || !(hit == Focused.SceneObject || hit.IsChildOf(Focused.SceneObject)))) SetFocus(null);
         _pointer = pos;
@@ -262,17 +270,31 @@ public sealed class UiSystem
             case Ui.Key.Return: Focused?.Submit(); break;
             case Ui.Key.Backspace: Focused?.Backspace(); break;
             case Ui.Key.Delete: Focused?.DeleteForward(); break;
-            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; break;
-            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; break;
+            case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; else MoveSelection(-1, 0); break;
+            case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; else MoveSelection(1, 0); break;
+            case Ui.Key.Up: if (Focused is null) MoveSelection(0, 1); break;
+            case Ui.Key.Down: if (Focused is null) MoveSelection(0, -1); break;
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
+        }
+    }
+
+    private void MoveSelection(int x, int y)
+    {
+        var target = Selected;
+        if (target is null) return;
+        foreach (var c in target.SceneObject.Components.ToArray())
+        {
+            if (c is not IMoveHandler handler || !c.IsActiveAndEnabled) continue;
+            try { handler.OnMove(x, y); }
+            catch (Exception ex) { Logging.Log.Error($"A move handler of {c} failed: {ex}", "engine"); }
         }
     }
 
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var n = from; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
         return null;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roulette.Engine.Core;
+using Roulette.Engine.Resources;
 using Roulette.Engine.Tweens;
 
 namespace Roulette.Game.Common;
@@ -8,7 +9,7 @@ namespace Roulette.Game.Common;
 public sealed class CoinsManager : Component
 {
     /// <summary>The icon copied for each pooled coin.</summary>
-    public Func<SceneObject, SceneObject>? coinTemplate;
+    public Template? coinTemplate;
     public SceneObject? target;
     public int maxCoins;
     public readonly Queue<SceneObject> coinsQueue = new();
@@ -34,8 +35,7 @@ public sealed class CoinsManager : Component
         if (coinTemplate is null) return;
         for (var i = 0; i < maxCoins; i++)
         {
-            var coin = coinTemplate(SceneObject);
-            coin.SetParent(SceneObject);
+            var coin = coinTemplate.Instantiate(SceneObject);
             coin.SetActive(false);
             coinsQueue.Enqueue(coin);
         }

@@ -24,9 +24,12 @@ public sealed class Lobby : Component
     public SceneObject? PanelLogout;
     public SceneObject? UpdateGamePanel;
 
+    /// <summary>The version check started at wake-up; it runs on by itself.</summary>
+    internal Task VersionCheck { get; private set; } = Task.CompletedTask;
+
     protected override void OnCreate()
     {
-        _ = CheckAppVersionAsync();
+        VersionCheck = CheckAppVersionAsync();
         if (!ScreenInstances.Register(ref instance, this)) return;
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }

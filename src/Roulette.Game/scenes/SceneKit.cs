@@ -22,7 +22,7 @@ internal static class SceneKit
     public static readonly Rgba FieldColor = Rgba.FromBytes(250, 250, 250);
 
     /// <summary>The scene's camera and its full-screen canvas with the backdrop.</summary>
-    public static SceneObject Canvas(Scene scene, string name = "Canvas")
+    public static SceneObject Screen(Scene scene, string name = "Canvas")
     {
         scene.CreateObject("Main Camera").AddComponent<CameraView>().Background = Felt;
         var root = scene.CreateObject(name);

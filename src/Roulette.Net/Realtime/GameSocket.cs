@@ -29,6 +29,9 @@ public sealed class GameSocket : IAsyncDisposable
 
     private readonly HttpMessageInvoker? _invoker;
     private readonly SemaphoreSlim _connectLock = new(1, 1);
+    private readonly object _connectingGate = new();
+    private Task? _connecting;
+    private string? _connectingToken;
     private RealtimeConnection? _connection;
     private long _nextRid;
 
@@ -62,12 +65,30 @@ public sealed class GameSocket : IAsyncDisposable
     /// Connects with <paramref name="session"/>'s token. A connection still open is closed first (raising
     /// <see cref="Closed"/>). Throws <see cref="ApiResponseException"/> when the server refuses the upgrade (401 for a
     /// bad token) and <see cref="ServerConnectionException"/> when it cannot be reached within the time-out.
+    /// A call made while a connect with the same session is still under way shares that attempt instead of
+    /// queueing another, so periodic reconnect attempts against a slow server do not pile up.
     /// </summary>
-    public async Task ConnectAsync(Session session, bool appearOnline = false, int connectTimeoutSeconds = 10, CancellationToken ct = default)
+    public Task ConnectAsync(Session session, bool appearOnline = false, int connectTimeoutSeconds = 10, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentOutOfRangeException.ThrowIfLessThan(connectTimeoutSeconds, 1);
+        lock (_connectingGate)
+        {
+            if (_connecting is { } running && !running.IsCompleted && string.Equals(_connectingToken, session.Token, StringComparison.Ordinal))
+            {
+                return running;
+            }
+            var attempt = ConnectCoreAsync(session, appearOnline, connectTimeoutSeconds, ct);
+            _connecting = attempt;
+            _connectingToken = session.Token;
+            return attempt;
+        }
+    }
 
+    private async Task ConnectCoreAsync(Session session, bool appearOnline, int connectTimeoutSeconds, CancellationToken ct)
+    {
+        // Leaves the caller's lock at once; the work below must not run while it is held.
+        await Task.Yield();
         await _connectLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
@@ -93,10 +114,14 @@ public sealed class GameSocket : IAsyncDisposable
                     await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
                 }
             }
-            catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+            catch (Exception e)
             {
                 var status = (int)ws.HttpStatusCode;
                 ws.Dispose();
+                if (ct.IsCancellationRequested)
+                {
+                    throw;
+                }
                 if (status >= 400)
                 {
                     throw new ApiResponseException(status, $"The server refused the realtime connection ({status}).");

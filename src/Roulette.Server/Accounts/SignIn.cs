@@ -33,7 +33,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
             (user, created) = await repository.CreateDeviceAccountAsync(deviceId, account);
             if (created)
             {
-                LogCreated(logger, user.Id, "device");
+                SignInLog.LogCreated(logger, user.Id, "device");
             }
         }
         return new Result(tokens.Issue(user.Id, user.Username), created, user.Id);
@@ -69,7 +69,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
             // Registered by a concurrent call a moment ago: treat as an existing account.
             return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new ApiException(409, "Account Already Created"), password);
         }
-        LogCreated(logger, user.Id, "email");
+        SignInLog.LogCreated(logger, user.Id, "email");
         return new Result(tokens.Issue(user.Id, user.Username), true, user.Id);
     }
 
@@ -116,7 +116,4 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
 
     [GeneratedRegex(@"^[A-Za-z0-9._\-]{3,32}$")]
     private static partial Regex UsernamePattern();
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "New account {UserId} by {Kind}")]
-    private static partial void LogCreated(ILogger logger, string userId, string kind);
 }

@@ -373,23 +373,27 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
 
     private async Task<long> MoveStackAsync(DbConnection c, DbTransaction tx, string tableId, string userId, long delta, string reason)
     {
-        var current = await StackAsync(c, tx, tableId, userId);
-        if (current + delta < 0)
+        var current = await StackRowAsync(c, tx, tableId, userId);
+        if ((current ?? 0) + delta < 0)
         {
-            throw new InvalidOperationException($"A change of {delta} would leave the stack of {userId} at {tableId} below zero ({current}).");
+            throw new InvalidOperationException($"A change of {delta} would leave the stack of {userId} at {tableId} below zero ({current ?? 0}).");
         }
-        var after = Convert.ToInt64(await ScalarAsync(c, tx,
-            "INSERT INTO table_stacks (table_id, user_id, amount) VALUES (@t, @u, @d) " +
-            "ON CONFLICT (table_id, user_id) DO UPDATE SET amount = table_stacks.amount + excluded.amount RETURNING amount",
-            ("t", tableId), ("u", userId), ("d", delta)));
+        var after = Convert.ToInt64(current is null
+            ? await ScalarAsync(c, tx, "INSERT INTO table_stacks (table_id, user_id, amount) VALUES (@t, @u, @d) RETURNING amount",
+                ("t", tableId), ("u", userId), ("d", delta))
+            : await ScalarAsync(c, tx, "UPDATE table_stacks SET amount = amount + @d WHERE table_id = @t AND user_id = @u RETURNING amount",
+                ("t", tableId), ("u", userId), ("d", delta)));
         await InsertLedgerAsync(c, tx, userId, tableId, delta, after, reason);
         return after;
     }
 
-    private async Task<long> StackAsync(DbConnection c, DbTransaction tx, string tableId, string userId)
+    private async Task<long> StackAsync(DbConnection c, DbTransaction tx, string tableId, string userId) =>
+        await StackRowAsync(c, tx, tableId, userId) ?? 0;
+
+    private async Task<long?> StackRowAsync(DbConnection c, DbTransaction tx, string tableId, string userId)
     {
         var value = await ScalarAsync(c, tx, "SELECT amount FROM table_stacks WHERE table_id = @t AND user_id = @u" + Dialect.LockRow, ("t", tableId), ("u", userId));
-        return value is null or DBNull ? 0 : Convert.ToInt64(value);
+        return value is null or DBNull ? null : Convert.ToInt64(value);
     }
 
     private Task InsertLedgerAsync(DbConnection c, DbTransaction tx, string userId, string tableId, long delta, long balance, string reason) =>

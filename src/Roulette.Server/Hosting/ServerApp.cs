@@ -85,6 +85,7 @@ public static class ServerApp
         {
             var host = app.Services.GetRequiredService<MatchHost>();
             await host.TerminateAllAsync("server shutting down", logger);
+            await app.Services.GetRequiredService<Gateway>().CloseAllAsync(TimeSpan.FromSeconds(3));
         });
     }
 

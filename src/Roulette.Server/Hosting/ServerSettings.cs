@@ -17,7 +17,7 @@ public static class ServerSettings
         new("host", "address to listen on", (o, v) => o.Host = v, o => o.Host),
         new("port", "HTTP port (0 picks a free one)", (o, v) => o.Port = Int(v, "port", 0, 65535), o => Text(o.Port)),
         new("data-dir", "data directory (database, signing key)", (o, v) => o.DataDirectory = v, o => o.DataDirectory ?? ServerOptions.DefaultDataDirectory()),
-        new("server-key", "key that sign-in calls carry", (o, v) => o.ServerKey = v, _ => "(set)"),
+        new("server-key", "key that sign-in calls carry", (o, v) => o.ServerKey = v, o => o.ServerKey),
         new("database", "SQLite file path or PostgreSQL connection string", (o, v) => o.Database = v, o => o.Database ?? "roulette.db in the data directory"),
         new("token-lifetime", "session token lifetime, seconds", (o, v) => o.TokenLifetimeSeconds = Int(v, "token-lifetime", 1, int.MaxValue), o => Text(o.TokenLifetimeSeconds)),
         new("app-version", "version text that \"getAppVersion\" answers", (o, v) => o.AppVersion = v, o => o.AppVersion),

@@ -4,7 +4,7 @@ using Roulette.Server.Rpc;
 namespace Roulette.Server.Http;
 
 /// <summary>Turns refusals into the error answer {"status", "message"}, and any other fault into a 500 that tells nothing inside.</summary>
-internal sealed partial class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
+internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -30,7 +30,7 @@ internal sealed partial class ApiErrors(RequestDelegate next, ILogger<ApiErrors>
         }
         catch (Exception e)
         {
-            LogFault(logger, context.Request.Path, e);
+            ApiErrorsLog.LogFault(logger, context.Request.Path, e);
             await WriteAsync(context, 500, "Internal server error");
         }
     }
@@ -51,7 +51,4 @@ internal sealed partial class ApiErrors(RequestDelegate next, ILogger<ApiErrors>
         writer.WriteEndObject();
         await writer.FlushAsync();
     }
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Path} failed")]
-    private static partial void LogFault(ILogger logger, PathString path, Exception error);
 }

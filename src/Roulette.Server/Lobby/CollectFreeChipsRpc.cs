@@ -9,7 +9,7 @@ namespace Roulette.Server.Lobby;
 /// "collect_free_chips": credits the free chips when the metadata time "collectFreeChips" has come and moves it
 /// one interval on; answers the new balance. Not due yet: refused with 409.
 /// </summary>
-internal sealed partial class CollectFreeChipsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<CollectFreeChipsRpc> logger) : IRpcHandler
+internal sealed class CollectFreeChipsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<CollectFreeChipsRpc> logger) : IRpcHandler
 {
     public const string DueField = "collectFreeChips";
 
@@ -22,7 +22,7 @@ internal sealed partial class CollectFreeChipsRpc(IGameRepository repository, Se
         switch (result.Outcome)
         {
             case CreditOutcome.Credited:
-                LogCollected(logger, context.UserId, options.FreeChipsAmount, result.Coins);
+                CollectFreeChipsRpcLog.LogCollected(logger, context.UserId, options.FreeChipsAmount, result.Coins);
                 return Wallet.Balance(result.Coins);
             case CreditOutcome.NotDue:
                 throw new RpcException(409, $"Free chips are not due yet ({result.NextDue - now} s left)");
@@ -30,7 +30,4 @@ internal sealed partial class CollectFreeChipsRpc(IGameRepository repository, Se
                 throw new RpcException(404, "User account not found");
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Free chips: {UserId} collected {Amount}, wallet {Coins}")]
-    private static partial void LogCollected(ILogger logger, string userId, long amount, long coins);
 }

@@ -10,7 +10,7 @@ namespace Roulette.Server.Lobby;
 /// "watchads" {"Value": "200"}: credits an advert reward. Only amounts of the configured list are paid, at most
 /// the configured number per hour, so a client cannot mint coins.
 /// </summary>
-internal sealed partial class WatchAdsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<WatchAdsRpc> logger) : IRpcHandler
+internal sealed class WatchAdsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<WatchAdsRpc> logger) : IRpcHandler
 {
     public const string Reason = "advert";
 
@@ -21,7 +21,7 @@ internal sealed partial class WatchAdsRpc(IGameRepository repository, ServerCloc
         var text = RpcPayload.RequiredString(payload, "Value", 20);
         if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || !options.AdRewards.Contains(amount))
         {
-            LogRefused(logger, context.UserId);
+            WatchAdsRpcLog.LogRefused(logger, context.UserId);
             throw new RpcException(400, "Unknown advert reward");
         }
         var result = await repository.CreditCappedAsync(context.UserId, amount, Reason, clock.UnixSeconds, options.AdRewardsPerHour);
@@ -32,7 +32,4 @@ internal sealed partial class WatchAdsRpc(IGameRepository repository, ServerCloc
             _ => throw new RpcException(404, "User account not found"),
         };
     }
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Advert reward refused for {UserId}: amount not offered")]
-    private static partial void LogRefused(ILogger logger, string userId);
 }

@@ -21,6 +21,24 @@ public sealed class Gateway(IGrainFactory grains) : IMatchObserver
 
     internal void Remove(RealtimeConnection connection) => _connections.TryRemove(connection.Self.SessionId, out _);
 
+    /// <summary>Starts the close handshake of every socket and waits a little for them to finish.</summary>
+    public async Task CloseAllAsync(TimeSpan wait)
+    {
+        foreach (var connection in _connections.Values)
+        {
+            connection.RequestClose();
+        }
+        var deadline = DateTime.UtcNow + wait;
+        while (!_connections.IsEmpty && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+        foreach (var connection in _connections.Values)
+        {
+            connection.Abort();
+        }
+    }
+
     public Task DeliverAsync(MatchDelivery delivery)
     {
         byte[]? frame = null;

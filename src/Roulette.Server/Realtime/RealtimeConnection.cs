@@ -11,12 +11,18 @@ namespace Roulette.Server.Realtime;
 /// One client socket. Kept small: the presence, the matches it joined, and an outgoing queue that exists only
 /// while something waits to be sent. Requests are handled one after another, in arrival order.
 /// </summary>
-internal sealed partial class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
+internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
 {
     private const int ReceiveChunk = 1024;
     private const int MaxMatchIdLength = 128;
 
+    // Queued after everything else: the close handshake once what was queued before has gone out.
+    private static readonly byte[] CloseMarker = [];
+
     private readonly object _gate = new();
+
+    // Sends come from the outgoing queue; only a close started by the receiver can meet one, so this is rarely waited on.
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private Queue<byte[]>? _outbox;
     private bool _sending;
     private List<string>? _joined;
@@ -55,6 +61,12 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
         _ = DrainAsync();
     }
 
+    /// <summary>Closes the socket after the frames already queued.</summary>
+    public void RequestClose() => Enqueue(CloseMarker);
+
+    /// <summary>Drops the connection at once (a peer that did not finish the close handshake in time).</summary>
+    public void Abort() => socket.Abort();
+
     public void ForgetMatch(string matchId)
     {
         lock (_gate)
@@ -80,9 +92,21 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
             }
             try
             {
-                if (socket.State == WebSocketState.Open)
+                if (ReferenceEquals(frame, CloseMarker))
                 {
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
+                }
+                else if (socket.State == WebSocketState.Open)
+                {
+                    await _sendLock.WaitAsync();
+                    try
+                    {
+                        await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    }
+                    finally
+                    {
+                        _sendLock.Release();
+                    }
                 }
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
@@ -201,7 +225,7 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            LogFault(logger, e);
+            RealtimeConnectionLog.LogFault(logger, e);
             Enqueue(RealtimeMessages.Error(rid, 500, "Internal server error"));
         }
     }
@@ -292,20 +316,28 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
             }
             catch (Exception e)
             {
-                LogLeaveFailed(logger, matchId, e);
+                RealtimeConnectionLog.LogLeaveFailed(logger, matchId, e);
             }
         }
     }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
+        await _sendLock.WaitAsync();
         try
         {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await socket.CloseOutputAsync(status, reason, limit.Token);
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseOutputAsync(status, reason, limit.Token);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
+        }
+        finally
+        {
+            _sendLock.Release();
         }
     }
 
@@ -322,10 +354,4 @@ internal sealed partial class RealtimeConnection(WebSocket socket, Presence self
     {
         public int Status { get; } = status;
     }
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "Realtime request failed")]
-    private static partial void LogFault(ILogger logger, Exception error);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Leaving match {MatchId} after the socket closed failed")]
-    private static partial void LogLeaveFailed(ILogger logger, string matchId, Exception error);
 }

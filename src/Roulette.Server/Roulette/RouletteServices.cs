@@ -1,10 +1,19 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Roulette.Server.Matches;
+using Roulette.Server.Rpc;
+
 namespace Roulette.Server.Roulette;
 
-/// <summary>Registers the roulette table: its match handler factory and its RPCs.</summary>
+/// <summary>Registers the roulette table: its settings, its match handler factory and its RPCs.</summary>
 public static class RouletteServices
 {
     public static IServiceCollection AddRouletteTables(this IServiceCollection services, IConfiguration configuration)
     {
+        services.AddSingleton(RouletteOptions.FromConfiguration(configuration));
+        services.TryAddSingleton<IRoundSeedSource, CryptoRoundSeedSource>();
+        services.AddSingleton<IMatchHandlerFactory, RouletteTableFactory>();
+        services.AddSingleton<IRpcHandler, MatchlistRouletteRpc>();
+        services.AddSingleton<IRpcHandler, CreateMatchRouletteRpc>();
         return services;
     }
 }

@@ -47,9 +47,24 @@ public sealed class KeptObjectTests
         Assert.Equal([first], seenRightAfterLoad); // the copy is already out of the lookups in its own load
         Assert.Equal([first], e.FindComponents<OnlyOne>(includeHidden: true));
         Assert.False(first.IsDestroyed);
-        Assert.True(first.SceneObject.Scene.IsKeptScene);
+        Assert.True(first.SceneObject.Scene!.IsKeptScene);
         Assert.Null(e.FindObject("table-only", includeHidden: true));
         Assert.NotNull(e.FindObject("menu-only"));
+    }
+
+    [Fact]
+    public void Objects_made_before_the_first_load_go_with_it_unless_kept()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        e.Scenes.Register("menu", s => s.CreateObject("menu-only"));
+        e.CreateObject("loose");
+        e.CreateObject("kept").KeepAcrossLoads();
+        e.Scenes.Load("menu");
+
+        Assert.Null(e.FindObject("loose", includeHidden: true));
+        Assert.NotNull(e.FindObject("kept"));
+        Assert.Equal(["menu"], e.Scenes.LoadedScenes.Select(s => s.Name));
     }
 
     [Fact]

@@ -36,6 +36,48 @@ public sealed class PhysicsTests
         protected override void OnTriggerEnter(Collider other) => Entered.Add(other.SceneObject.Name);
     }
 
+    /// <summary>Stops its body for good when it enters the trigger named <see cref="Target"/>, and hides its image.</summary>
+    private sealed class Lander : Component
+    {
+        public string Target = "";
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.Name != Target) return;
+            GetComponent<PhysicsBody>()!.Constraints = BodyConstraints.FreezeAll;
+            other.SceneObject.GetChild(0).SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("w00", 300f)]
+    [InlineData("w0", 200f)]
+    public void A_body_frozen_in_its_trigger_hook_stays_in_that_pocket(string target, float expectedX)
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        foreach (var (name, x) in new[] { ("w0", 200f), ("w00", 300f) })
+        {
+            var pocket = e.CreateObject(name);
+            pocket.Position = new Vector2(x, 0);
+            var trigger = pocket.AddComponent<CircleCollider>();
+            trigger.Radius = 5;
+            trigger.IsTrigger = true;
+            e.CreateObject("ballImage", pocket).SetActive(false);
+        }
+        var ball = e.CreateObject("ball");
+        var body = ball.AddComponent<PhysicsBody>();
+        body.GravityScale = 0;
+        ball.AddComponent<CircleCollider>().Radius = 5;
+        ball.AddComponent<Lander>().Target = target;
+        body.Velocity = new Vector2(100, 0);
+
+        host.RunFor(5, 0.02f);
+
+        Assert.InRange(ball.Position.X, expectedX - 12, expectedX);
+        Assert.True(e.FindObject(target)!.GetChild(0).ActiveSelf);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+    }
+
     private static (HeadlessHost Host, CircleCollider Rim, SceneObject Ball) Wheel(float rimRadius, float ballDistance)
     {
         var host = new HeadlessHost();
@@ -111,6 +153,7 @@ public sealed class PhysicsTests
         body.Constraints = BodyConstraints.FreezeAll;
         var held = ball.Position;
         body.AddForce(new Vector2(1000, 0));
+        body.Velocity = new Vector2(500, 0); // the driver of a landed ball may still set one
         host.RunFrames(25, 0.02f);
         Assert.Equal(held, ball.Position);
         Assert.Equal(Vector2.Zero, body.Velocity);

@@ -112,6 +112,22 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void Arrow_keys_step_the_last_pressed_slider_by_its_step_size()
+    {
+        using var ui = new UiFixture();
+        var slider = ui.ImageBox("s", new(500, 500), new(400, 40)).SceneObject.AddComponent<Slider>();
+        slider.MaxValue = 1000;
+        slider.StepSize = 50;
+        ui.Engine.Ui.Tap(new(500, 500)); // the middle: 500
+        ui.Engine.Ui.KeyDown(Key.Right);
+        ui.Engine.Ui.KeyDown(Key.Right);
+        ui.Engine.Ui.KeyDown(Key.Down);
+        ui.Host.Step();
+        Assert.Equal(550, slider.Value, 3);
+        Assert.Same(slider, ui.Engine.Ui.Selected);
+    }
+
+    [Fact]
     public void Vertical_list_stacks_children_from_the_top_and_scroll_view_clamps()
     {
         using var ui = new UiFixture();

@@ -7,7 +7,7 @@ namespace Roulette.Server.Matches.Hosting;
 /// sends during a call is collected and, after the call, pushed to the gateways holding the target sessions;
 /// a gateway that cannot be reached loses its sessions (they leave the match).
 /// </summary>
-internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
+internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
     : Grain, IMatchGrain, IMatchContext
 {
     private readonly List<Presence> _presences = [];
@@ -50,6 +50,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
     {
         if (_handler is null || _closing)
         {
+            ForgetIfEmpty();
             return new JoinResult(new CallResult(404, "Match not found"), [], []);
         }
         if (_observers.ContainsKey(presence.SessionId))
@@ -102,6 +103,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
     {
         if (_handler is null || _closing)
         {
+            ForgetIfEmpty();
             return new CallResult(404, "Match not found");
         }
         if (!_observers.ContainsKey(sender.SessionId))
@@ -199,7 +201,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
             }
             foreach (var dead in _presences.Where(p => _observers.TryGetValue(p.SessionId, out var o) && failed.Contains(o)).ToArray())
             {
-                LogObserverLost(logger, MatchId, dead.SessionId);
+                MatchGrainLog.LogObserverLost(logger, MatchId, dead.SessionId);
                 await RemoveAsync(dead);
             }
         }
@@ -232,7 +234,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
             }
             catch (Exception e)
             {
-                LogDeliveryFailed(logger, MatchId, e);
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
                 failed.Add(group.Key);
             }
         }
@@ -254,7 +256,7 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
                 }
                 catch (Exception e)
                 {
-                    LogDeliveryFailed(logger, MatchId, e);
+                    MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
                 }
             }
             _presences.Clear();
@@ -265,12 +267,15 @@ internal sealed partial class MatchGrain(IEnumerable<IMatchHandlerFactory> facto
         DeactivateOnIdle();
     }
 
+    /// <summary>An id that holds no match (a probe or a late call) should not keep an activation alive.</summary>
+    private void ForgetIfEmpty()
+    {
+        if (_handler is null)
+        {
+            DeactivateOnIdle();
+        }
+    }
+
     private string[] SessionsExcept(string? sessionId) =>
         _presences.Where(p => p.SessionId != sessionId).Select(p => p.SessionId).ToArray();
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Match {MatchId}: a gateway could not be reached")]
-    private static partial void LogDeliveryFailed(ILogger logger, string matchId, Exception error);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Match {MatchId}: session {SessionId} left with its gateway")]
-    private static partial void LogObserverLost(ILogger logger, string matchId, string sessionId);
 }

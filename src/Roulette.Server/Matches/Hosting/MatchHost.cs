@@ -1,7 +1,7 @@
 namespace Roulette.Server.Matches.Hosting;
 
 /// <summary>Creates and lists matches (the <see cref="IMatchRegistry"/>) and ends them all at shutdown.</summary>
-public sealed partial class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFactory> factories) : IMatchRegistry
+public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFactory> factories) : IMatchRegistry
 {
     public async Task<string> CreateAsync(string kind, IReadOnlyDictionary<string, string> parameters)
     {
@@ -31,7 +31,7 @@ public sealed partial class MatchHost(IGrainFactory grains, IEnumerable<IMatchHa
     public async Task TerminateAllAsync(string reason, ILogger logger)
     {
         var entries = await grains.GetGrain<IMatchDirectoryGrain>(0).ListAsync(null);
-        LogTerminating(logger, entries.Count);
+        MatchHostLog.LogTerminating(logger, entries.Count);
         foreach (var entry in entries)
         {
             try
@@ -40,14 +40,8 @@ public sealed partial class MatchHost(IGrainFactory grains, IEnumerable<IMatchHa
             }
             catch (Exception e)
             {
-                LogTerminateFailed(logger, entry.MatchId, e);
+                MatchHostLog.LogTerminateFailed(logger, entry.MatchId, e);
             }
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Ending {Count} matches")]
-    private static partial void LogTerminating(ILogger logger, int count);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Match {MatchId} did not end cleanly")]
-    private static partial void LogTerminateFailed(ILogger logger, string matchId, Exception error);
 }

@@ -1,0 +1,93 @@
+using System.Net;
+
+namespace Roulette.Bench.Load;
+
+/// <summary>Command-line settings of the load run; every value is bounded so a run cannot grow without limit.</summary>
+internal sealed record LoadOptions(
+    int Clients,
+    int Seconds,
+    Uri? Url,
+    string? ServerDll,
+    int? ServerPid,
+    string Key,
+    int Parallel,
+    int EchoRoundTrips,
+    int? Sources)
+{
+    public const int MaxClients = 100_000;
+    public const int MaxSeconds = 600;
+
+    public static string Usage => """
+        Roulette.Bench.Load [options]
+          --clients N        clients that sign in by device and hold a socket (default 20000, at most 100000)
+          --seconds S        how long every client pings once a second (default 30, at most 600)
+          --url URL          use a running server at this loopback URL instead of starting one
+          --server-pid PID   with --url: the server's process id, to read its memory
+          --server-dll PATH  start this Roulette.Server.dll as a separate process on a free port (fair memory figure)
+          --key KEY          server key (default quxmoravin)
+          --parallel P       sign-ins and connects in flight at once (default 200)
+          --echo N           round trips of the raw loopback TCP baseline (default 20000)
+          --sources N        loopback source addresses 127.0.0.1 to 127.0.0.N (default: as many as the port range needs)
+        Without --url or --server-dll the server runs inside this process.
+        """;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        int clients = 20_000, seconds = 30, parallel = 200, echo = 20_000;
+        Uri? url = null;
+        string? dll = null;
+        int? pid = null;
+        int? sources = null;
+        var key = "quxmoravin";
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--clients": clients = Bounded(Next(), 1, MaxClients, "--clients"); break;
+                case "--seconds": seconds = Bounded(Next(), 1, MaxSeconds, "--seconds"); break;
+                case "--parallel": parallel = Bounded(Next(), 1, 2000, "--parallel"); break;
+                case "--echo": echo = Bounded(Next(), 100, 1_000_000, "--echo"); break;
+                case "--url": url = LoopbackUrl(Next()); break;
+                case "--server-pid": pid = Bounded(Next(), 1, int.MaxValue, "--server-pid"); break;
+                case "--server-dll": dll = Path.GetFullPath(Next()); break;
+                case "--key": key = Next(); break;
+                case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        if (url is not null && dll is not null)
+        {
+            throw new ArgumentException("Give --url or --server-dll, not both.");
+        }
+        if (dll is not null && !File.Exists(dll))
+        {
+            throw new ArgumentException($"No server assembly at {dll}.");
+        }
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources);
+    }
+
+    private static int Bounded(string text, int min, int max, string name)
+    {
+        if (!int.TryParse(text, out var value) || value < min || value > max)
+        {
+            throw new ArgumentException($"{name} must be a whole number from {min} to {max}.");
+        }
+        return value;
+    }
+
+    // Load goes to this machine only.
+    private static Uri LoopbackUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            throw new ArgumentException($"--url must be an http URL, not \"{text}\".");
+        }
+        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
+        if (!loopback)
+        {
+            throw new ArgumentException("--url must point at a loopback address (127.0.0.x, ::1 or localhost).");
+        }
+        return uri;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Roulette.Bench.Load;
+
+/// <summary>The server the load goes to: where it listens and which process to read memory from.</summary>
+internal abstract class ServerUnderLoad : IAsyncDisposable
+{
+    public abstract Uri BaseAddress { get; }
+
+    /// <summary>The process whose memory is the server's alone; null when that cannot be told apart.</summary>
+    public abstract int? ProcessId { get; }
+
+    public abstract string Description { get; }
+
+    public abstract ValueTask DisposeAsync();
+
+    public static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Waits until anything answers HTTP at the address (any status counts).</summary>
+    public static async Task WaitUntilAnsweringAsync(Uri baseAddress, TimeSpan limit, Func<bool>? stillRunning = null)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < limit)
+        {
+            if (stillRunning is not null && !stillRunning())
+            {
+                throw new InvalidOperationException("The server process ended before it answered.");
+            }
+            try
+            {
+                using var _ = await http.GetAsync(new Uri(baseAddress, "v1/account"));
+                return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                await Task.Delay(200);
+            }
+        }
+        throw new TimeoutException($"No server answered at {baseAddress} within {limit.TotalSeconds} s.");
+    }
+}
+
+/// <summary>A server someone else started; its memory is read only when its process id is given.</summary>
+internal sealed class ExternalServer(Uri url, int? pid) : ServerUnderLoad
+{
+    public override Uri BaseAddress => url;
+    public override int? ProcessId => pid;
+    public override string Description => $"running server at {url}" + (pid is null ? "" : $" (pid {pid})");
+    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
+
+/// <summary>Roulette.Server.dll started as a child process on a free port with a temporary data directory.</summary>
+internal sealed class SpawnedServer : ServerUnderLoad
+{
+    private readonly Process _process;
+    private readonly string _dataDir;
+
+    private SpawnedServer(Process process, string dataDir, Uri baseAddress)
+    {
+        _process = process;
+        _dataDir = dataDir;
+        BaseAddress = baseAddress;
+    }
+
+    public override Uri BaseAddress { get; }
+    public override int? ProcessId => _process.Id;
+    public override string Description => $"separate server process {_process.Id} at {BaseAddress}";
+
+    public static async Task<SpawnedServer> StartAsync(string dll, string key)
+    {
+        var port = FreeLoopbackPort();
+        var dataDir = Directory.CreateTempSubdirectory("roulette-load-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
+        // Drain its output so it never blocks on a full pipe.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new SpawnedServer(process, dataDir, new Uri($"http://127.0.0.1:{port}/"));
+        try
+        {
+            await WaitUntilAnsweringAsync(server.BaseAddress, TimeSpan.FromSeconds(60), () => !process.HasExited);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        return server;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

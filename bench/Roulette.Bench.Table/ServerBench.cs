@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Roulette.Protocol.Bodies;
+using Roulette.Protocol.Messages;
+using Roulette.Protocol.Table;
+using Roulette.Server.Hosting;
+
+namespace Roulette.Bench.Table;
+
+/// <summary>
+/// The same load through the real server in this process: HTTP sign-in and RPCs, one WebSocket per player,
+/// the realtime gateway, the match grains and the SQLite ledger. Latency runs from the moment a bet is
+/// handed to the socket to the moment its 425262 frame is read back.
+/// </summary>
+internal static class ServerBench
+{
+    private sealed class Bot(int table, int seat, ClientWebSocket socket)
+    {
+        public int Table { get; } = table;
+        public int Seat { get; } = seat;
+        public ClientWebSocket Socket { get; } = socket;
+        public string MatchId { get; set; } = "";
+        public readonly Queue<long> Pending = new();
+        public readonly SemaphoreSlim SendGate = new(1, 1);
+        public int Rid;
+        public readonly List<double> Latencies = new(1024);
+        public int Refused;
+        public bool Recording;
+    }
+
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
+        var options = new ServerOptions
+        {
+            Port = 0,
+            DataDirectory = data,
+            LogLevel = LogLevel.Warning,
+            StartingCoins = 1_000_000_000,
+        };
+        options.Extra["max-tables"] = tables.ToString();
+        options.Extra["betting-seconds"] = bettingSeconds.ToString();
+        options.Extra["restart-timeout-seconds"] = "2";
+        await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        Console.WriteLine($"server at {server.BaseAddress}, data {data}");
+
+        var setup = Stopwatch.StartNew();
+        var bots = new Bot[tables * 4];
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(Enumerable.Range(0, tables).Select(async t =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                string? matchId = null;
+                for (var seat = 0; seat < 4; seat++)
+                {
+                    var token = await SignInAsync(http, options.ServerKey, $"bench-{t}-{seat}");
+                    matchId ??= await RpcAsync(http, token, "createMatchRoulette");
+                    var socket = new ClientWebSocket();
+                    socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+                    await socket.ConnectAsync(new Uri($"ws://{server.BaseAddress.Authority}/v1/realtime"), CancellationToken.None);
+                    var bot = bots[t * 4 + seat] = new Bot(t, seat, socket) { MatchId = matchId };
+                    _ = Task.Run(() => ReceiveAsync(bot));
+                    await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
+                    await SendStateAsync(bot, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
+                }
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
+
+        var process = Process.GetCurrentProcess();
+        var spots = TableLayout.Spots.ToArray();
+        var random = new Random(1);
+        var interval = TimeSpan.FromSeconds(1.0 / betsPerSecond);
+        var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
+        var wall = Stopwatch.StartNew();
+        var cpuStart = process.TotalProcessorTime;
+        var measuring = false;
+        while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
+        {
+            var now = wall.Elapsed;
+            if (!measuring && now >= TimeSpan.FromSeconds(warmup))
+            {
+                measuring = true;
+                foreach (var bot in bots)
+                    bot.Recording = true;
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+                wall.Restart();
+                for (var i = 0; i < next.Length; i++)
+                    next[i] -= TimeSpan.FromSeconds(warmup);
+                warmup = 0;
+                now = wall.Elapsed;
+            }
+            for (var i = 0; i < bots.Length; i++)
+                if (now >= next[i])
+                {
+                    next[i] += interval;
+                    var spot = spots[random.Next(spots.Length)];
+                    _ = SendBetAsync(bots[i], spot);
+                }
+            Thread.Sleep(2);
+        }
+        var elapsed = wall.Elapsed;
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuStart;
+
+        var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
+        double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
+        var tableSeconds = tables * elapsed.TotalSeconds;
+        Console.WriteLine($"bets answered {latencies.Length}, refused {bots.Sum(b => b.Refused)}");
+        Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        Console.WriteLine($"bet to 425262 latency over the socket: p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms");
+
+        foreach (var bot in bots)
+        {
+            try { bot.Socket.Abort(); } catch (WebSocketException) { }
+        }
+        await server.StopAsync();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    private static async Task SendBetAsync(Bot bot, BetSpot spot)
+    {
+        lock (bot.Pending)
+            bot.Pending.Enqueue(Stopwatch.GetTimestamp());
+        await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position));
+    }
+
+    private static Task SendStateAsync(Bot bot, long code, string body)
+        => SendAsync(bot, JsonSerializer.Serialize(new { rid = Interlocked.Increment(ref bot.Rid), op = "send", match = bot.MatchId, code, body }));
+
+    private static async Task SendAsync(Bot bot, string frame)
+    {
+        await bot.SendGate.WaitAsync();
+        try
+        {
+            await bot.Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+        }
+        finally
+        {
+            bot.SendGate.Release();
+        }
+    }
+
+    private static async Task ReceiveAsync(Bot bot)
+    {
+        var buffer = new byte[64 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (bot.Socket.State == WebSocketState.Open)
+            {
+                var result = await bot.Socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    return;
+                message.Write(buffer, 0, result.Count);
+                if (!result.EndOfMessage)
+                    continue;
+                var received = Stopwatch.GetTimestamp();
+                using var frame = JsonDocument.Parse(message.GetBuffer().AsMemory(0, (int)message.Length));
+                message.SetLength(0);
+                var root = frame.RootElement;
+                if (!root.TryGetProperty("code", out var codeElement))
+                    continue;
+                switch (codeElement.GetInt64())
+                {
+                    case (long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet:
+                        lock (bot.Pending)
+                            if (bot.Pending.TryDequeue(out var stamp) && bot.Recording)
+                                lock (bot.Latencies)
+                                    bot.Latencies.Add(Stopwatch.GetElapsedTime(stamp, received).TotalMilliseconds);
+                        break;
+                    case (long)MatchMessageType.ROULETTE_OPCODE_Undo_Chips:
+                        lock (bot.Pending)
+                            if (bot.Pending.TryDequeue(out _))
+                                bot.Refused++;
+                        break;
+                    case (long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION:
+                        _ = SendStateAsync(bot, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+                        break;
+                    case (long)MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL:
+                        _ = SendStateAsync(bot, MatchOpcodes.OPCODE_BUY_IN_COINS, OutgoingBodies.BuyInCoins(1_000_000));
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or JsonException)
+        {
+        }
+    }
+
+    private static async Task<string> SignInAsync(HttpClient http, string key, string device)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/device?create=true")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { id = device }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(key + ":")));
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+    }
+
+    private static async Task<string> RpcAsync(HttpClient http, string token, string id)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/rpc/" + id) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+}

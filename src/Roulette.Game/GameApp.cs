@@ -1,0 +1,63 @@
+using Roulette.Engine.Core;
+using Roulette.Engine.Platform;
+using Roulette.Game.Common;
+using Roulette.Game.Scenes;
+using Roulette.Game.Session;
+
+namespace Roulette.Game;
+
+/// <summary>
+/// The game's entry: installs its settings and platform services into an engine and registers every
+/// scene. A host then loads <see cref="StartSceneName"/> and steps the engine.
+/// </summary>
+public static class GameApp
+{
+    /// <summary>The start-up scene: intro, main menu and the start-up loader.</summary>
+    public const string StartSceneName = SceneNames.Start;
+
+    /// <summary>The scenes this game registers.</summary>
+    public static readonly IReadOnlyList<string> SceneNamesRegistered =
+    [
+        SceneNames.Start, SceneNames.Registration, SceneNames.PostRegistrationConnection,
+        SceneNames.PreLobby, SceneNames.Lobby, SceneNames.LobbyLowerCase,
+    ];
+
+    /// <summary>Installs the game with the platform services a host opened for its profile.</summary>
+    public static void Install(GameEngine engine, GameSettings settings, PlatformServices services) =>
+        Install(engine, settings, GamePlatform.From(services));
+
+    /// <summary>Installs the game; throws <see cref="ArgumentException"/> for bad settings.</summary>
+    public static void Install(GameEngine engine, GameSettings settings, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(platform);
+        (settings ?? throw new ArgumentNullException(nameof(settings))).Validate();
+
+        ForgetInstances();
+        GameServices.Set(engine, settings, platform);
+
+        var scenes = engine.Scenes;
+        scenes.Register(SceneNames.Start, StartScene.Build);
+        scenes.Register(SceneNames.Registration, RegistrationScene.Build);
+        scenes.Register(SceneNames.PostRegistrationConnection, SmallScenes.BuildNoInternet);
+        scenes.Register(SceneNames.PreLobby, SmallScenes.BuildPreLobby);
+        scenes.Register(SceneNames.Lobby, LobbyScene.Build);
+        scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
+    }
+
+    /// <summary>Loads the start-up scene.</summary>
+    public static void Start(GameEngine engine) => engine.Scenes.Load(StartSceneName);
+
+    // The class-wide instances belong to one engine; a new installation (a test, a restart) starts without them.
+    private static void ForgetInstances()
+    {
+        SessionManager.instance = null;
+        Singleton<SessionManager>.Reset();
+        NotificationCanvas.instance = null;
+        SoundManager.instance = null;
+        Registration.instance = null;
+        PreLobby.instance = null;
+        PostRegistrationConnection.instance = null;
+        Lobby.Lobby.instance = null;
+    }
+}

@@ -1,0 +1,45 @@
+using Roulette.Engine.Core;
+using Roulette.Engine.Scenes;
+using Roulette.Engine.Ui;
+using Roulette.Game.Common;
+
+namespace Roulette.Game.Scenes;
+
+/// <summary>
+/// The start-up main menu: its buttons lead to the sign-in screen, either tapping its guest button for
+/// the player or opening the e-mail forms.
+/// </summary>
+public sealed class StartMenu : Component
+{
+    public Button? GuestButton;
+    public Button? EmailButton;
+    public Button? QuitButton;
+
+    protected override void OnCreate()
+    {
+        GuestButton?.Clicked.AddListener(PlayAsGuest);
+        EmailButton?.Clicked.AddListener(OpenEmailForms);
+        QuitButton?.Clicked.AddListener(() => GameServices.Platform.Quit());
+    }
+
+    public void PlayAsGuest() => LoadRegistrationThen(engine =>
+        engine.FindObject("PlayAsGuest", includeHidden: true)?.GetComponent<Button>()?.Click());
+
+    public void OpenEmailForms() => LoadRegistrationThen(engine =>
+        engine.FindComponent<SignInForms>(includeHidden: true)?.ShowLogin());
+
+    private void LoadRegistrationThen(Action<GameEngine> then)
+    {
+        SoundManager.instance?.playSound(SoundIds.Click);
+        var engine = Engine;
+        void OnLoaded(Scene scene, SceneLoadMode mode)
+        {
+            if (scene.Name != SceneNames.Registration) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            // A frame later, once the sign-in screen has wired its own buttons.
+            engine.Scheduler.After(0, () => then(engine));
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+        GameServices.LoadScene(SceneNames.Registration);
+    }
+}

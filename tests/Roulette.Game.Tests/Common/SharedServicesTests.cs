@@ -1,0 +1,250 @@
+using System.Numerics;
+using Roulette.Engine.Core;
+using Roulette.Engine.Resources;
+using Roulette.Engine.Ui;
+using Roulette.Game.Common;
+using Roulette.Game.Tests.Support;
+
+namespace Roulette.Game.Tests.Common;
+
+/// <summary>The overlay, the sounds and the small display components, on the stepped clock.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class SharedServicesTests : IDisposable
+{
+    private readonly GameHarness _game;
+
+    public SharedServicesTests(ServerFixture server)
+    {
+        _game = new GameHarness(server.Port);
+        _game.Load(SceneNames.PostRegistrationConnection);
+    }
+
+    private static NotificationCanvas Overlay => NotificationCanvas.instance!;
+    private static SoundManager Sounds => SoundManager.instance!;
+
+    [Fact]
+    public void The_logo_ping_pongs_through_its_frames_one_step_a_second()
+    {
+        var frames = new[] { new Sprite("logo/a", 1, 1), new Sprite("logo/b", 1, 1), new Sprite("logo/c", 1, 1) };
+        Overlay.logoSprite = frames;
+        var logo = Overlay.SceneObject.GetChild(0).GetChild(1).GetComponent<Image>()!;
+
+        Overlay.ShowLoading();
+        var seen = new List<int>();
+        _game.Host.RunFor(0.5);
+        for (var second = 0; second < 9; second++)
+        {
+            seen.Add(Array.IndexOf(frames, logo.Sprite));
+            _game.Host.RunFor(1.0);
+        }
+
+        Assert.Equal([0, 1, 2, 2, 1, 0, 0, 1, 2], seen);
+    }
+
+    [Fact]
+    public void One_hide_hides_the_overlay_after_several_shows_and_a_later_show_animates_again()
+    {
+        var panel = Overlay.LoadingPanel!;
+        var logo = Overlay.SceneObject.GetChild(0).GetChild(1).GetComponent<Image>()!;
+        Overlay.ShowLoading();
+        Overlay.ShowLoading();
+        Overlay.ShowLoading();
+        Overlay.HideLoading();
+        Assert.False(panel.ActiveSelf);
+        Overlay.HideLoading();
+        Assert.False(panel.ActiveSelf);
+
+        Overlay.ShowLoading();
+        Assert.True(panel.ActiveSelf);
+        var before = logo.Sprite;
+        _game.Host.RunFor(1.0);
+        Assert.NotSame(before, logo.Sprite);
+        // Repeated shows join the one animation: it still steps once a second.
+        var changes = 0;
+        var last = logo.Sprite;
+        for (var i = 0; i < 60; i++)
+        {
+            _game.Host.RunFor(1.0 / 60);
+            if (!ReferenceEquals(last, logo.Sprite)) changes++;
+            last = logo.Sprite;
+        }
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void A_later_scene_keeps_the_first_overlay_and_sound_manager_and_attaches_the_overlay_to_its_camera()
+    {
+        var overlay = Overlay;
+        var sounds = Sounds;
+        _game.Load(SceneNames.Registration);
+        _game.Host.Step();
+
+        Assert.Same(overlay, NotificationCanvas.instance);
+        Assert.Same(sounds, SoundManager.instance);
+        Assert.Single(_game.Engine.FindComponents<NotificationCanvas>(includeHidden: true));
+        Assert.Single(_game.Engine.FindComponents<SoundManager>(includeHidden: true));
+        Assert.Same(_game.Engine.Scenes.ActiveScene!.MainCamera, overlay.Canvas!.Camera);
+        Assert.Equal(SoundIds.ClipPaths.Count, sounds.audioSource.Count);
+    }
+
+    [Fact]
+    public void The_muted_betting_clock_keeps_playing_and_comes_back_where_it_is()
+    {
+        Sounds.playSound(SoundIds.Clock);
+        _game.Host.RunFor(1.0);
+        Sounds.offVolume(SoundIds.Clock);
+        _game.Host.RunFor(1.0);
+
+        var clock = Sounds.audioSource[SoundIds.Clock];
+        Assert.True(clock.IsPlaying);
+        Assert.Equal(0f, clock.Volume);
+        Assert.InRange(clock.Time, 1.9f, 2.1f);
+
+        Sounds.onVolume(SoundIds.Clock);
+        Assert.Equal(1f, clock.Volume);
+        Assert.InRange(clock.Time, 1.9f, 2.1f);
+
+        Sounds.playSound(SoundIds.Clock); // a second play restarts it
+        Assert.InRange(clock.Time, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void A_click_leaves_the_win_sound_playing()
+    {
+        Sounds.playSound(SoundIds.Win);
+        _game.Host.RunFor(0.5);
+        Sounds.playSound(SoundIds.Click);
+        _game.Host.RunFor(0.5);
+
+        Assert.True(Sounds.audioSource[SoundIds.Win].IsPlaying);
+        Assert.InRange(Sounds.audioSource[SoundIds.Win].Time, 0.9f, 1.1f);
+        Assert.True(Sounds.audioSource[SoundIds.Click].IsPlaying);
+    }
+
+    [Fact]
+    public void A_button_with_its_own_click_sound_overlaps_its_clicks()
+    {
+        var obj = _game.Engine.CreateObject("Clicky");
+        var button = obj.AddComponent<Button>();
+        var click = obj.AddComponent<ClickSound>();
+        click.sound = _game.Engine.Resources.LoadSound(SoundIds.ClipPaths[0]);
+        _game.Host.Step();
+
+        button.Click();
+        _game.Host.RunFor(0.2);
+        button.Click();
+
+        Assert.Equal(2, _game.Engine.Audio.Voices.Count(v => v.IsOneShot && v.IsPlaying));
+    }
+
+    public static TheoryData<float, MoveDirection[], float> SliderMoves => new()
+    {
+        { 10f, [MoveDirection.Right], 10f },
+        { 10f, [MoveDirection.Right, MoveDirection.Left], 9.5f },
+        { 5f, [MoveDirection.Up, MoveDirection.Down], 5f },
+        { 0f, [MoveDirection.Left, MoveDirection.Right, MoveDirection.Right], 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderMoves))]
+    public void The_slider_steps_from_its_last_value(float start, MoveDirection[] moves, float expected)
+    {
+        var (slider, settings) = NewSlider(start);
+        foreach (var move in moves) settings.OnMove(move);
+        Assert.Equal(expected, slider.Value);
+    }
+
+    [Fact]
+    public void After_a_drag_the_slider_steps_from_where_the_drag_left_it()
+    {
+        var (slider, settings) = NewSlider(3f);
+        slider.Value = 7f;        // the drag
+        settings.OnEndDrag();     // its end
+        settings.OnMove(MoveDirection.Left);
+        Assert.Equal(6.5f, slider.Value);
+    }
+
+    private (Slider, SliderSettings) NewSlider(float value)
+    {
+        var obj = _game.Engine.CreateObject("Slider");
+        var slider = obj.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.Value = value;
+        var settings = obj.AddComponent<SliderSettings>();
+        _game.Host.Step();
+        return (slider, settings);
+    }
+
+    [Theory]
+    [InlineData(1f / 30)]
+    [InlineData(1f / 144)]
+    public void The_spinner_turns_200_degrees_a_second_at_any_frame_rate(float frameDelta)
+    {
+        var spinner = _game.Engine.CreateObject("Spinner").AddComponent<LoadingCircle>();
+        _game.Host.Step(0f);
+        _game.Host.RunFor(1.0, frameDelta);
+        Assert.Equal(200f, spinner.SceneObject.LocalRotation, 2f);
+    }
+
+    [Fact]
+    public void A_self_hiding_panel_hides_after_its_delay_each_time_it_is_shown()
+    {
+        var panel = _game.Engine.Build(() =>
+        {
+            var obj = _game.Engine.CreateObject("Notice");
+            var auto = obj.AddComponent<AutoDisable>();
+            auto.autoDisable = true;
+            auto.disableTime = 2f;
+            return obj;
+        });
+        _game.Host.RunFor(1.9);
+        Assert.True(panel.ActiveSelf);
+        _game.Host.RunFor(0.2);
+        Assert.False(panel.ActiveSelf);
+
+        panel.SetActive(true);
+        _game.Host.RunFor(1.9);
+        Assert.True(panel.ActiveSelf);
+        _game.Host.RunFor(0.2);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Coin_flights_launch_only_the_idle_coins_of_the_pool()
+    {
+        var wallet = _game.Engine.CreateObject("Wallet");
+        wallet.Position = new Vector2(800, 450);
+        var from = _game.Engine.CreateObject("From");
+        _game.Engine.Resources.RegisterTemplate("test/coin", coin => coin.AddComponent<Image>());
+        var coins = _game.Engine.Build(() =>
+        {
+            var manager = _game.Engine.CreateObject("Coins").AddComponent<CoinsManager>();
+            manager.coinTemplate = _game.Engine.Resources.LoadTemplate("test/coin");
+            manager.target = wallet;
+            manager.maxCoins = 30;
+            manager.spread = 50;
+            manager.minAnimDuration = 0.5f;
+            manager.maxAnimDuration = 1.0f;
+            manager.TransfromFrom = from;
+            return manager;
+        });
+
+        coins.CoinAnim();
+        Assert.Empty(coins.coinsQueue);
+        Assert.Equal(30, coins.SceneObject.Children.Count(c => c.ActiveSelf));
+        _game.Host.RunFor(1.1);
+
+        Assert.Equal(30, coins.Coins);
+        Assert.Equal(30, coins.coinsQueue.Count);
+        Assert.All(coins.coinsQueue, c => Assert.False(c.ActiveSelf));
+        Assert.All(coins.coinsQueue, c => Assert.Equal(new Vector2(800, 450), c.Position));
+    }
+
+    public void Dispose()
+    {
+        var root = _game.Root;
+        _game.Dispose();
+        GameHarness.DeleteRoot(root);
+    }
+}

@@ -1,0 +1,181 @@
+using Roulette.Engine.Ui;
+using Roulette.Game.Common;
+using Roulette.Game.Scenes;
+using Roulette.Game.Session;
+using Roulette.Game.Tests.Support;
+using Roulette.Net;
+
+namespace Roulette.Game.Tests.Session;
+
+[Collection(ServerCollection.Name)]
+public sealed class EmailSignInTests(ServerFixture server) : IDisposable
+{
+    private const string Password = "correct-horse-7";
+    private readonly List<string> _roots = [];
+
+    private GameHarness StartOnSignInScreen(string? root = null)
+    {
+        var game = new GameHarness(server.Port, root);
+        _roots.Add(game.Root);
+        game.Load(SceneNames.Registration);
+        return game;
+    }
+
+    private static string NewAddress() => "player-" + Guid.NewGuid().ToString("N")[..12] + "@" + GameHarness.Domain;
+
+    /// <summary>Registers an address directly with the server, as another device would have.</summary>
+    private string Register(string address)
+    {
+        using var client = new GameClient("http", "127.0.0.1", server.Port, "quxmoravin");
+        client.AuthenticateEmailAsync(address, Password, create: true).WaitAsync(GameHarness.NetworkLimit).GetAwaiter().GetResult();
+        return address;
+    }
+
+    private static void SignUp(GameHarness game, string address, string password, string? confirmation = null)
+    {
+        game.Engine.FindComponent<SignInForms>(includeHidden: true)!.ShowSignup();
+        game.Type("SignupPanel/EmailInputField", address);
+        game.Type("SignupPanel/PasswordInputField", password);
+        game.Type("SignupPanel/ConfirmPasswordInputField", confirmation ?? password);
+        game.Click("SignupPanel/SignupButton");
+    }
+
+    private static void LogIn(GameHarness game, string address, string password)
+    {
+        game.Engine.FindComponent<SignInForms>(includeHidden: true)!.ShowLogin();
+        game.Type("LoginPanel/EmailInputField", address);
+        game.Type("LoginPanel/PasswordInputField", password);
+        game.Click("LoginPanel/LoginButton");
+    }
+
+    private static bool Shown(GameHarness game, string form, string notice) => game.Find($"Notices/{form}/{notice}").ActiveSelf;
+
+    [Fact]
+    public void Signing_up_a_new_address_creates_it_and_goes_through_the_pre_lobby_to_the_lobby()
+    {
+        using var game = StartOnSignInScreen();
+        var address = NewAddress();
+
+        SignUp(game, address, Password);
+        game.RunUntil(() => game.ActiveScene == SceneNames.PreLobby);
+
+        Assert.Equal(["POST /v1/auth/email?create=false", "POST /v1/auth/email?create=true"], game.Requests.Requests);
+        Assert.NotNull(game.Manager.Session);
+        Assert.Equal("Email", game.Prefs.GetString(PrefKeys.LoginAs));
+        Assert.Equal(address, game.Prefs.GetString(PrefKeys.Email));
+        Assert.Equal(Password, game.StoredPassword());
+        Assert.DoesNotContain(game.Prefs.Keys, k => game.Prefs.GetString(k) == Password);
+
+        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        Assert.Equal("5000", game.Prefs.GetString(PrefKeys.WalletCoins));
+        Assert.False(game.Manager.Socket.IsConnected); // e-mail sign-in leaves the socket to the matchmaker
+    }
+
+    [Theory]
+    [InlineData(Password, "Account_already_created", "Account Already Created")]
+    [InlineData("another-password-9", "ErrorPanel", "Account already Created Invalid credentials")]
+    public void Signing_up_a_registered_address_reports_it_without_signing_in(string typed, string notice, string logged)
+    {
+        var address = Register(NewAddress());
+        using var game = StartOnSignInScreen();
+
+        SignUp(game, address, typed);
+        game.RunUntil(() => Shown(game, "Signup", notice));
+
+        Assert.Equal(["POST /v1/auth/email?create=false"], game.Requests.Requests);
+        Assert.Contains(logged, game.Logs.Messages);
+        Assert.Null(game.Manager.Session);
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        Assert.Empty(game.Prefs.Keys);
+        Assert.Null(game.StoredPassword());
+    }
+
+    [Theory]
+    [InlineData("player@other.org", "x-password-1", "x-password-1", "Invalid_Email")]
+    [InlineData("player", "x-password-1", "x-password-1", "Invalid_Email")]
+    [InlineData("player@roulette.local", "x-password-1", "x-password-2", "Unmatch_Password")]
+    public void Sign_up_input_the_rules_refuse_makes_no_request(string address, string password, string confirmation, string notice)
+    {
+        using var game = StartOnSignInScreen();
+
+        SignUp(game, address, password, confirmation);
+        game.Host.RunFrames(3);
+
+        Assert.True(Shown(game, "Signup", notice));
+        Assert.Empty(game.Requests.Requests);
+        if (notice == "Invalid_Email")
+            Assert.Equal("Signup with " + GameHarness.Domain, game.Find("Notices/Signup/Invalid_Email/Message").GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void Logging_in_stores_the_credentials_and_the_next_start_logs_in_again_by_itself()
+    {
+        var address = Register(NewAddress());
+        string root;
+        using (var game = StartOnSignInScreen())
+        {
+            LogIn(game, address, Password);
+            game.RunUntil(() => game.ActiveScene == SceneNames.PreLobby);
+            Assert.Equal(["POST /v1/auth/email?create=false"], game.Requests.Requests);
+            Assert.Equal(address, game.Prefs.GetString(PrefKeys.Email));
+            Assert.Equal(Password, game.StoredPassword());
+            root = game.Root;
+        }
+
+        using var again = StartOnSignInScreen(root);
+        again.RunUntil(() => again.ActiveScene == SceneNames.PreLobby);
+        Assert.Equal(["POST /v1/auth/email?create=false"], again.Requests.Requests);
+    }
+
+    [Fact]
+    public void The_automatic_login_with_a_password_changed_elsewhere_shows_the_wrong_password_notice()
+    {
+        var address = Register(NewAddress());
+        var root = Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
+        using (var setup = new GameHarness(server.Port, root))
+        {
+            _roots.Add(root);
+            setup.Prefs.SetString(PrefKeys.LoginAs, "Email");
+            setup.Prefs.SetString(PrefKeys.Email, address);
+            setup.Await(setup.Secrets.SetAsync(PrefKeys.Password, "an-old-password-1"));
+        }
+
+        using var game = StartOnSignInScreen(root);
+        game.RunUntil(() => Shown(game, "Login", "Invalid_Password"));
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(true, "wrong-password-1", "Invalid_Password", "Invalid credentials")]
+    [InlineData(false, Password, "User_Not_Found", "User not Found")]
+    public void A_refused_login_shows_its_notice(bool registered, string typed, string notice, string logged)
+    {
+        var address = NewAddress();
+        if (registered) Register(address);
+        using var game = StartOnSignInScreen();
+
+        LogIn(game, address, typed);
+        game.RunUntil(() => Shown(game, "Login", notice));
+
+        Assert.Contains(logged, game.Logs.Messages);
+        Assert.Null(game.Manager.Session);
+        Assert.Empty(game.Prefs.Keys);
+    }
+
+    [Fact]
+    public void Logging_in_with_an_address_of_another_domain_makes_no_request()
+    {
+        using var game = StartOnSignInScreen();
+
+        LogIn(game, "player@other.org", Password);
+        game.RunUntil(() => Shown(game, "Login", "Invalid_Email")); // after the reachability check
+
+        Assert.Contains("Email is invalid", game.Logs.Messages);
+        Assert.Empty(game.Requests.Requests);
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _roots) GameHarness.DeleteRoot(root);
+    }
+}

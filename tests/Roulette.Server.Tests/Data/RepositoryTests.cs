@@ -1,0 +1,172 @@
+using Microsoft.Extensions.Time.Testing;
+using Roulette.Server.Bank;
+using Roulette.Server.Data;
+using Roulette.Server.Hosting;
+using Roulette.Server.Tests.Fixtures;
+
+namespace Roulette.Server.Tests.Data;
+
+/// <summary>
+/// The repository on a real SQLite file, and on a throw-away PostgreSQL cluster where the server binaries are
+/// installed: the table bank's movements and the ledger that records them.
+/// </summary>
+public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IAsyncLifetime
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "roulette-repo-tests", Guid.NewGuid().ToString("N"));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero));
+    private SqlDialect? _dialect;
+    private DbRepository _repository = null!;
+
+    public static TheoryData<string> Databases()
+    {
+        var databases = new TheoryData<string> { "sqlite" };
+        if (PostgresServer.BinDirectory is not null)
+        {
+            databases.Add("postgres");
+        }
+        return databases;
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public Task DisposeAsync()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_directory))
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+        return Task.CompletedTask;
+    }
+
+    private async Task UseAsync(string database)
+    {
+        if (database == "sqlite")
+        {
+            Directory.CreateDirectory(_directory);
+            _dialect = new SqliteDialect(Path.Combine(_directory, "test.db"));
+        }
+        else
+        {
+            _dialect = new PostgresDialect(await postgres.NewDatabaseAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        _repository = Open();
+        await _repository.InitializeAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    private DbRepository Open() => new(_dialect!, new ServerClock(_clock));
+
+    private async Task<string> NewUserAsync(long coins = 1000)
+    {
+        var (user, _) = await _repository.CreateDeviceAccountAsync(Guid.NewGuid().ToString("N"),
+            new NewAccount("u" + Guid.NewGuid().ToString("N")[..12], "Someone", "{}", coins, []));
+        return user.Id;
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Buy_in_moves_coins_from_wallet_to_stack_and_refuses_more_than_the_wallet(string database)
+    {
+        await UseAsync(database);
+        var user = await NewUserAsync(1000);
+        Assert.Null(await _repository.BuyInAsync(user, "t1", 1001));
+        Assert.Equal(1000, await _repository.GetWalletAsync(user));
+        Assert.Empty(await _repository.StacksAsync("t1"));
+
+        Assert.Equal(new BankBalance(600, 400), await _repository.BuyInAsync(user, "t1", 400));
+        Assert.Equal(new BankBalance(500, 500), await _repository.BuyInAsync(user, "t1", 100));
+        Assert.Equal(new BankBalance(0, 500), await _repository.BuyInAsync(user, "t2", 500));
+        await AssertLedgerBalances(user);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task A_round_settles_once_and_a_change_below_zero_changes_nothing(string database)
+    {
+        await UseAsync(database);
+        var a = await NewUserAsync();
+        var b = await NewUserAsync();
+        await _repository.BuyInAsync(a, "t", 500);
+        await _repository.BuyInAsync(b, "t", 500);
+
+        Assert.True(await _repository.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
+        Assert.False(await _repository.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
+        Assert.Equal([new TableStack("t", a, 850), new TableStack("t", b, 400)], (await _repository.StacksAsync("t")).OrderBy(s => s.UserId == a ? 0 : 1));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _repository.SettleRoundAsync("t", "r2", [new StackChange(a, 10), new StackChange(b, -401)]));
+        Assert.Equal(850, (await _repository.StacksAsync("t")).Single(s => s.UserId == a).Amount);
+        // The refused round was not recorded, so it can still settle correctly.
+        Assert.True(await _repository.SettleRoundAsync("t", "r2", [new StackChange(b, -400)]));
+        // The same round id at another table is another round.
+        await _repository.BuyInAsync(a, "u", 100);
+        Assert.True(await _repository.SettleRoundAsync("u", "r1", [new StackChange(a, 5)]));
+        await AssertLedgerBalances(a);
+        await AssertLedgerBalances(b);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Cash_out_and_return_all_put_every_stack_back_in_its_wallet(string database)
+    {
+        await UseAsync(database);
+        var a = await NewUserAsync(1000);
+        var b = await NewUserAsync(1000);
+        await _repository.BuyInAsync(a, "t1", 300);
+        await _repository.BuyInAsync(a, "t2", 200);
+        await _repository.BuyInAsync(b, "t1", 1000);
+        await _repository.SettleRoundAsync("t1", "r", [new StackChange(b, -1000), new StackChange(a, 1000)]);
+
+        Assert.Equal(new BankBalance(500 + 1300, 0), await _repository.CashOutAsync(a, "t1"));
+        Assert.Equal(new BankBalance(0, 0), await _repository.CashOutAsync(b, "t1"));
+        Assert.Equal(new BankBalance(1800, 0), await _repository.CashOutAsync(a, "nowhere"));
+
+        Assert.Equal(1, await _repository.ReturnAllStacksAsync());
+        Assert.Equal(2000, await _repository.GetWalletAsync(a));
+        Assert.Empty(await _repository.StacksAsync());
+        await AssertLedgerBalances(a);
+        await AssertLedgerBalances(b);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Concurrent_buy_ins_never_spend_more_than_the_wallet(string database)
+    {
+        await UseAsync(database);
+        var user = await NewUserAsync(1000);
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => _repository.BuyInAsync(user, "t" + (i % 3), 100)));
+        Assert.Equal(10, results.Count(r => r is not null));
+        Assert.Equal(0, await _repository.GetWalletAsync(user));
+        Assert.Equal(1000, (await _repository.StacksAsync()).Where(s => s.UserId == user).Sum(s => s.Amount));
+        await AssertLedgerBalances(user);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task The_schema_opens_again_on_an_existing_file_with_its_data(string database)
+    {
+        await UseAsync(database);
+        var user = await NewUserAsync(777);
+        var reopened = Open();
+        await reopened.InitializeAsync(CancellationToken.None);
+        Assert.Equal(777, await reopened.GetWalletAsync(user));
+    }
+
+    /// <summary>Every wallet and stack equals the sum of its ledger rows, and each row's balance follows from the one before.</summary>
+    private async Task AssertLedgerBalances(string user)
+    {
+        var ledger = await _repository.LedgerAsync(user);
+        foreach (var account in ledger.GroupBy(r => r.TableId))
+        {
+            var running = 0L;
+            foreach (var row in account)
+            {
+                running += row.Delta;
+                Assert.Equal(running, row.BalanceAfter);
+            }
+            var actual = account.Key == ""
+                ? await _repository.GetWalletAsync(user)
+                : (await _repository.StacksAsync(account.Key)).SingleOrDefault(s => s.UserId == user)?.Amount ?? 0;
+            Assert.Equal(actual, running);
+        }
+    }
+}
