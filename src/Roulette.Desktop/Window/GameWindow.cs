@@ -53,13 +53,18 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Renderer { get; }
     public RaylibAudioBackend Audio { get; }
 
+    private volatile bool _closeRequested;
+
+    /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
     public void Run(RealtimeLoop loop, int maxFrames = int.MaxValue)
     {
         var focused = true;
         for (var frame = 0; frame < maxFrames && !loop.ShouldQuit; frame++)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (_closeRequested || Raylib.WindowShouldClose()) break;
             var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused)
             {

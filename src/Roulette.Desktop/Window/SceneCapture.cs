@@ -7,14 +7,16 @@ using Roulette.Engine.Ui;
 namespace Roulette.Desktop.Window;
 
 /// <summary>
-/// Writes what the window shows when asked by the screenshot-dir setting: for every scene that becomes active,
-/// once it has settled, a PNG of the window and a JSON list of its clickable buttons with their window
-/// rectangles, and a line in scenes.log. The window test reads these to find where to click and what was drawn.
+/// Writes what the window shows when asked by the screenshot-dir setting: whenever the active scene or the set
+/// of buttons that can be pressed changes and then stays the same for a moment, a PNG of the window and a JSON
+/// list of those buttons with their window rectangles, and a line in scenes.log. The window test reads these
+/// to find where to click and what was drawn.
 /// </summary>
-public sealed class SceneCapture(string directory, int settleFrames = 45)
+public sealed class SceneCapture(string directory, int settleFrames = 20)
 {
     private string? _scene;
-    private int _framesInScene;
+    private string? _signature;
+    private int _framesStable;
     private int _index;
 
     public string Directory { get; } = directory;
@@ -26,15 +28,23 @@ public sealed class SceneCapture(string directory, int settleFrames = 45)
         if (name != _scene)
         {
             _scene = name;
-            _framesInScene = 0;
-            if (name is not null) File.AppendAllText(Path.Combine(Directory, "scenes.log"), name + Environment.NewLine);
+            if (name is not null) File.AppendAllText(Path.Combine(Directory, "scenes.log"), "scene " + name + Environment.NewLine);
         }
-        if (name is null || ++_framesInScene != settleFrames) return;
+        if (name is null) return;
+        var buttons = Buttons(engine, box);
+        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path));
+        if (signature != _signature)
+        {
+            _signature = signature;
+            _framesStable = 0;
+        }
+        if (++_framesStable != settleFrames) return;
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
+        Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, stem + ".png");
         Raylib.UnloadImage(image);
-        File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(Buttons(engine, box)));
+        File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(buttons));
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
 
