@@ -17,10 +17,11 @@ internal sealed class RecordingTarget : IDrawTarget
     public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border) =>
         Calls.Add(new("texture", (string)texture, rect, tint, source, border));
 
-    public void DrawText(string text, Vector2 position, float fontSize, Rgba color) =>
-        Calls.Add(new("text", text, new CanvasRect(position.X, position.Y, MeasureText(text, fontSize).X, fontSize), color));
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color) =>
+        Calls.Add(new(bold ? "bold" : "text", text, new CanvasRect(position.X, position.Y, MeasureText(text, fontSize, bold).X, fontSize), color));
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+    /// <summary>Half the font size per character, bold a little wider.</summary>
+    public Vector2 MeasureText(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.6f : 0.5f), fontSize);
 
     public void PushClip(CanvasRect rect) => Calls.Add(new("clip", "", rect, Rgba.White));
 

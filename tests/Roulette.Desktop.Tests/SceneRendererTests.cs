@@ -147,7 +147,7 @@ public sealed class SceneRendererTests : IDisposable
     [Fact]
     public void Labels_wrap_to_their_width_and_keep_their_alignment()
     {
-        var label = ShowcaseScene.Node(Canvas(), "label", 0, 0, 120, 200).AddComponent<TextLabel>();
+        var label = ShowcaseScene.Node(Canvas(), "label", 0, 0, 100, 200).AddComponent<TextLabel>();
         label.Text = "one two three four";
         label.FontSize = 20; // ten pixels a character with the recording target
         label.Alignment = TextAlignment.UpperRight;
@@ -155,7 +155,9 @@ public sealed class SceneRendererTests : IDisposable
         var lines = Draw().Calls.Where(c => c.Kind == "text").ToList();
 
         Assert.Equal(["one two", "three four"], lines.Select(l => l.What));
-        Assert.All(lines, l => Assert.Equal(120, l.Rect.Right, 3));
+        label.Bold = true; // wider letters: the same width holds fewer words
+        Assert.Equal(["one two", "three", "four"], Draw().Calls.Where(c => c.Kind == "bold").Select(l => l.What));
+        Assert.All(lines, l => Assert.Equal(100, l.Rect.Right, 3));
         Assert.True(lines[1].Rect.Y > lines[0].Rect.Y);
     }
 

@@ -16,9 +16,9 @@ public interface IDrawTarget
     /// a positive <paramref name="border"/> keeps that many texture pixels at each edge unstretched.</summary>
     void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border);
 
-    void DrawText(string text, Vector2 position, float fontSize, Rgba color);
+    void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color);
 
-    Vector2 MeasureText(string text, float fontSize);
+    Vector2 MeasureText(string text, float fontSize, bool bold);
 
     void PushClip(CanvasRect rect);
 

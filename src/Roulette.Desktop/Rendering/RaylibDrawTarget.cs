@@ -64,17 +64,17 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
             }
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, Rgba color)
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color)
     {
         var px = fontSize * Box.Scale;
         var at = Box.ToWindow(position);
-        Raylib.DrawTextEx(fonts.For(px), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
+        Raylib.DrawTextEx(fonts.For(px, bold), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    public Vector2 MeasureText(string text, float fontSize, bool bold)
     {
         // Measured at the large size and scaled back, so layout does not depend on the window size.
-        var font = fonts.For(96);
+        var font = fonts.For(96, bold);
         return Raylib.MeasureTextEx(font, text, fontSize, FontSet.Spacing(fontSize));
     }
 

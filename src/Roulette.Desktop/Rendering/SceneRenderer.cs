@@ -16,7 +16,7 @@ public sealed class SceneRenderer
     private static readonly Rgba s_placeholderTint = new(1, 1, 1, 0.45f);
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
-    private readonly Dictionary<(string, float, float, bool), List<string>> _wrapCache = [];
+    private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
 
     public SceneRenderer(ISpriteTextures textures) => _textures = textures;
 
@@ -66,7 +66,7 @@ public sealed class SceneRenderer
         var label = obj.GetComponent<TextLabel>();
         if (label is { Enabled: true } && label.Text.Length > 0)
         {
-            DrawLabel(label.Text, label.FontSize, label.Alignment, label.WordWrap, label.DrawColor, rect.Resolve().Bounds, target);
+            DrawLabel(label.Text, label.FontSize, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, rect.Resolve().Bounds, target);
             drew = true;
         }
         var field = obj.GetComponent<InputField>();
@@ -143,33 +143,36 @@ public sealed class SceneRenderer
         var box = label?.Rect?.Resolve().Bounds ?? Inset(r.Bounds, 16);
         var size = label?.FontSize ?? MathF.Min(40, r.Bounds.Height * 0.5f);
         var alignment = label?.Alignment ?? TextAlignment.MiddleLeft;
+        var bold = label?.Bold ?? false;
+        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
-            DrawLabel(field.Placeholder, size, alignment, false, (label?.DrawColor ?? Rgba.White) * s_placeholderTint, box, target);
+            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? Rgba.White) * s_placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
-            DrawLabel(shown, size, alignment, false, Rgba.White, box, target);
+            DrawLabel(shown, size, bold, alignment, false, Rgba.White, box, target);
         if (!field.IsFocused || CaretClock % 1.0 >= 0.5) return;
         // The caret sits after the characters before it, in the same (masked) text that is shown.
         var lines = new List<string> { shown };
-        var origin = TextLayout.Place(lines, box, size, alignment, target.MeasureText)[0];
+        var origin = TextLayout.Place(lines, box, size, alignment, Measure)[0];
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
-        var x = origin.X + target.MeasureText(before, size).X + 1;
+        var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
             label?.DrawColor ?? Rgba.White);
     }
 
-    private void DrawLabel(string text, float size, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target)
+    private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target)
     {
         if (color.A <= 0.001f) return;
-        var key = (text, size, box.Width, wrap);
+        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
+        var key = (text, size, box.Width, wrap, bold);
         if (!_wrapCache.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Wrap(text, size, box.Width, wrap, target.MeasureText);
+            lines = TextLayout.Wrap(text, size, box.Width, wrap, Measure);
             _wrapCache[key] = lines;
         }
-        var at = TextLayout.Place(lines, box, size, alignment, target.MeasureText);
+        var at = TextLayout.Place(lines, box, size, alignment, Measure);
         for (var i = 0; i < lines.Count; i++)
-            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, color);
+            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, bold, color);
     }
 
     private static CanvasRect Shrink(CanvasRect r, float k) =>

@@ -35,7 +35,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(options.VSync ? 60 : 0);
         if (options.FullScreen) ToggleFullScreen();
-        Fonts = FontSet.Load(FontLocator.FindRegular());
+        Fonts = FontSet.Load(FontLocator.FindRegular(), FontLocator.FindBold());
         Textures = new RaylibTextures(catalog);
         Target = new RaylibDrawTarget(Fonts);
         Renderer = new SceneRenderer(Textures);
