@@ -37,24 +37,30 @@ public sealed class WindowTests
         }
     }
 
-    [Fact]
-    public void A_fresh_player_signs_in_as_guest_by_clicking_and_reaches_the_lobby()
+    [Theory]
+    // From the start: the first-run intro, then the start menu's guest button (which signs in through the sign-in screen).
+    [InlineData("from-start", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" })]
+    // Straight onto the sign-in screen and its own guest button.
+    [InlineData("from-sign-in", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" })]
+    public void A_fresh_player_signs_in_as_guest_by_clicking_and_reaches_the_lobby(string name, string? startScene, string guestButton, string[] expectedScenes)
     {
         using var display = VirtualDisplay.Start();
-        var artefacts = ArtefactDir("guest-sign-in");
-        using var game = new GameProcess(display, artefacts);
+        var artefacts = ArtefactDir(name);
+        using var game = new GameProcess(display, artefacts, startScene is null ? [] : ["--start-scene", startScene]);
 
-        // A first start shows the intro, then the menu with the guest button.
-        var menu = game.WaitForCapture(c => c.Buttons.Any(b => b.Name is "GuestMenuButton" or "PlayAsGuest" && b.Usable), s_step, "the guest button");
-        AssertDrawn(menu);
-        game.Click(menu.Buttons.First(b => b.Name is "GuestMenuButton" or "PlayAsGuest" && b.Usable));
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), s_step, $"the {guestButton} button");
+        AssertDrawn(signIn);
+        game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable));
 
         var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
         AssertDrawn(lobby);
         Assert.Contains(lobby.Buttons, b => b.Name == "Logout");
 
         var scenes = game.SceneLog().Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
-        Assert.Equal(["Start", "Registration", "PreLobby", "Lobby"], scenes.Distinct());
+        Assert.Equal(expectedScenes, scenes.Distinct());
+        // Every scene passed through was captured on its first frame, and drawn.
+        foreach (var scene in scenes.Distinct())
+            AssertDrawn(game.WaitForCapture(c => c.Scene == scene, TimeSpan.FromSeconds(5), $"a capture of {scene}"));
 
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the game did not end on the terminate signal");
         Assert.Equal(0, game.ExitCode);

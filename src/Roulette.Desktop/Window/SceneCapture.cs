@@ -7,9 +7,10 @@ using Roulette.Engine.Ui;
 namespace Roulette.Desktop.Window;
 
 /// <summary>
-/// Writes what the window shows when asked by the screenshot-dir setting: whenever the active scene or the set
-/// of buttons that can be pressed changes and then stays the same for a moment, a PNG of the window and a JSON
-/// list of those buttons with their window rectangles, and a line in scenes.log. The window test reads these
+/// Writes what the window shows when asked by the screenshot-dir setting: on the first frame of every scene
+/// (however briefly it is shown), and whenever the set of buttons that can be pressed changes and then stays
+/// the same for a moment, a PNG of the window and a JSON list of those buttons with their window rectangles,
+/// and a line in scenes.log. The window test reads these
 /// to find where to click and what was drawn.
 /// </summary>
 public sealed class SceneCapture(string directory, int settleFrames = 20)
@@ -25,10 +26,12 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
     public void AfterDraw(GameEngine engine, Letterbox box)
     {
         var name = engine.Scenes.ActiveScene?.Name;
+        var first = false;
         if (name != _scene)
         {
             _scene = name;
-            if (name is not null) File.AppendAllText(Path.Combine(Directory, "scenes.log"), "scene " + name + Environment.NewLine);
+            first = name is not null;
+            if (first) File.AppendAllText(Path.Combine(Directory, "scenes.log"), "scene " + name + Environment.NewLine);
         }
         if (name is null) return;
         var buttons = Buttons(engine, box);
@@ -38,7 +41,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
             _signature = signature;
             _framesStable = 0;
         }
-        if (++_framesStable != settleFrames) return;
+        if (++_framesStable != settleFrames && !first) return;
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
         Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
