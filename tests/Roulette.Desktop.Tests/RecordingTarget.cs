@@ -17,6 +17,14 @@ internal sealed class RecordingTarget : IDrawTarget
     public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border) =>
         Calls.Add(new("texture", (string)texture, rect, tint, source, border));
 
+    public List<RadialFill.Vertex> Triangles { get; } = [];
+
+    public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source)
+    {
+        Calls.Add(new("triangles", texture as string ?? "", default, tint, source));
+        Triangles.AddRange(vertices);
+    }
+
     public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color) =>
         Calls.Add(new(bold ? "bold" : "text", text, new CanvasRect(position.X, position.Y, MeasureText(text, fontSize, bold).X, fontSize), color));
 

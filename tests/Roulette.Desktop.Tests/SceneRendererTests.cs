@@ -85,6 +85,22 @@ public sealed class SceneRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_radial_fill_draws_a_fan_of_the_picture_and_an_empty_one_nothing()
+    {
+        var image = Picture(Canvas(), "clock", "a", Rgba.White, 0, 0, 100, 100);
+        image.UseFill = true;
+        image.FillMethod = ImageFillMethod.Radial360;
+        image.FillAmount = 0.5f;
+        var target = Draw();
+
+        Assert.Equal("triangles:a", Assert.Single(target.Calls).Kind + ":" + Assert.Single(target.Calls).What);
+        Assert.All(target.Triangles, v => Assert.True(v.Position.X >= 50 - 0.01f, "half a turn from the top covers the right half"));
+
+        image.FillAmount = 0;
+        Assert.Empty(Draw().Calls);
+    }
+
+    [Fact]
     public void A_password_field_shows_only_mask_characters_and_a_caret_while_focused()
     {
         var field = ShowcaseScene.Node(Canvas(), "pass", 100, 100, 400, 80).AddComponent<InputField>();

@@ -72,6 +72,10 @@ public static class ShowcaseScene
         Picture(canvas, "Clock1", art, "clock/1", 1560, 240, 48, 72);
         Picture(canvas, "Clock5", art, "clock/5", 1606, 240, 48, 72);
         Picture(canvas, "WinNumber", art, "winNumber/17", 1690, 230, 96, 96);
+        var ring = Picture(canvas, "ClockRing", art, "table/pocket_highlight", 1545, 225, 124, 104).GetComponent<Image>()!;
+        ring.UseFill = true;
+        ring.FillMethod = ImageFillMethod.Radial360;
+        ring.SceneObject.AddComponent<Sweep>().Image = ring;
 
         // Seats.
         for (var s = 0; s < 4; s++)
@@ -182,6 +186,17 @@ public static class ShowcaseScene
         label.FontSize = size;
         label.Alignment = alignment;
         return label;
+    }
+
+    /// <summary>Runs a radial fill down from full to empty every ten seconds, like a betting clock.</summary>
+    public sealed class Sweep : Component
+    {
+        public Image? Image { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (Image is not null) Image.FillAmount = 1 - (float)(Engine.Clock.Time % 10 / 10);
+        }
     }
 
     /// <summary>Turns its object at a steady speed (counter-clockwise for positive speeds).</summary>

@@ -16,6 +16,10 @@ public interface IDrawTarget
     /// a positive <paramref name="border"/> keeps that many texture pixels at each edge unstretched.</summary>
     void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border);
 
+    /// <summary>Triangles (three vertices each) in canvas pixels; a texture is sampled at the vertices' coordinates
+    /// (fractions of <paramref name="source"/>), without one they are filled with the colour.</summary>
+    void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source);
+
     void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color);
 
     Vector2 MeasureText(string text, float fontSize, bool bold);

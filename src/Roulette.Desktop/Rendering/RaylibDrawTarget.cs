@@ -64,6 +64,33 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
             }
     }
 
+    public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source)
+    {
+        var loaded = texture as LoadedTexture;
+        var c = ToColor(tint);
+        // Sent as quads with the last corner doubled: a change of primitive would drop the texture from the batch.
+        const int quads = 0x0007; // RL_QUADS
+        Rlgl.SetTexture(loaded?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var area = loaded?.Source ?? new Rectangle(0, 0, 1, 1);
+        float tw = loaded?.Texture.Width ?? 1, th = loaded?.Texture.Height ?? 1;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            var u = (area.X + (source.X + v.Uv.X * source.Width) * area.Width) / tw;
+            var w = (area.Y + (source.Y + v.Uv.Y * source.Height) * area.Height) / th;
+            var p = Box.ToWindow(v.Position);
+            for (var k = i % 3 == 2 ? 2 : 1; k > 0; k--)
+            {
+                Rlgl.TexCoord2f(loaded is null ? 0 : u, loaded is null ? 0 : w);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color)
     {
         var px = fontSize * Box.Scale;

@@ -84,10 +84,18 @@ public sealed class SceneRenderer
         if (color.A <= 0.001f) return;
         var bounds = r.Bounds;
         var sel = image.SceneObject.GetComponent<Selectable>();
-        // Buttons sink a little while pressed; the tint already darkens them.
-        if (sel is Button { IsPressed: true, IsUsable: true } && sel.TargetGraphic == image) bounds = Shrink(bounds, 0.96f);
+        // Buttons grow a little under the pointer and sink while pressed, besides the tint of their state.
+        if (sel is Button { IsUsable: true } button && sel.TargetGraphic == image)
+            bounds = button.IsPressed ? Shrink(bounds, 0.96f) : button.IsHovered ? Shrink(bounds, 1.03f) : bounds;
         var source = s_fullSource;
-        if (image.UseFill && image.FillMethod != ImageFillMethod.Radial360)
+        if (image.UseFill && image.FillMethod == ImageFillMethod.Radial360)
+        {
+            var fan = RadialFill.Fan(bounds, image.FillAmount);
+            if (fan.Count > 0)
+                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, s_fullSource);
+            return;
+        }
+        if (image.UseFill)
         {
             var f = image.FillAmount;
             if (f <= 0) return;
