@@ -14,7 +14,9 @@ public sealed class GameProcess : IDisposable
 {
     public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
 
-    public sealed record Capture(string Scene, string Png, IReadOnlyList<ButtonSpot> Buttons);
+    public sealed record FieldSpot(string Name, string Path, float X, float Y, float Width, float Height, string Shown, bool Focused);
+
+    public sealed record Capture(string Scene, string Png, IReadOnlyList<ButtonSpot> Buttons, IReadOnlyList<FieldSpot> Fields);
 
     private readonly Process _process;
     private readonly VirtualDisplay _display;
@@ -81,7 +83,8 @@ public sealed class GameProcess : IDisposable
                 var parts = lines[seen].Split(' ', 3);
                 var png = parts[2];
                 var buttons = JsonSerializer.Deserialize<List<ButtonSpot>>(File.ReadAllText(png[..^4] + ".buttons.json"))!;
-                var capture = new Capture(parts[1], png, buttons);
+                var fields = JsonSerializer.Deserialize<List<FieldSpot>>(File.ReadAllText(png[..^4] + ".fields.json"))!;
+                var capture = new Capture(parts[1], png, buttons, fields);
                 if (condition(capture)) return capture;
             }
             Thread.Sleep(50);
@@ -89,15 +92,23 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no capture showed {what} within {limit.TotalSeconds} s; scenes: {string.Join(" | ", SceneLog())}");
     }
 
-    /// <summary>Presses and releases the left button at the middle of a button, through the X server.</summary>
-    public void Click(ButtonSpot button)
-    {
+    private string WindowId =>
         _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        var x = (int)(button.X + button.Width / 2);
-        var y = (int)(button.Y + button.Height / 2);
+
+    /// <summary>Presses and releases the left button at the middle of a button, through the X server.</summary>
+    public void Click(ButtonSpot button) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2);
+
+    public void Click(FieldSpot field) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2);
+
+    private void ClickAt(float x, float y) =>
         // The press is held across a few frames so the window sees it go down and come up.
-        XdoTool("mousemove", "--window", _windowId, "--sync", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-    }
+        XdoTool("mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    /// <summary>Types text as key presses into the focused window.</summary>
+    public void Type(string text) => XdoTool("type", "--window", WindowId, "--delay", "40", text);
+
+    /// <summary>Presses named keys (X11 key names such as Tab, BackSpace, Return).</summary>
+    public void Key(params string[] keys) => XdoTool(["key", "--window", WindowId, "--delay", "60", .. keys]);
 
     private string XdoTool(params string[] args)
     {

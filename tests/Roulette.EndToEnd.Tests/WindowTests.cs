@@ -68,4 +68,32 @@ public sealed class WindowTests
         Assert.Contains("Embedded server started", log);
         Assert.Contains("Embedded server stopped", log);
     }
+
+    [Fact]
+    public void Typing_fills_the_focused_field_tab_moves_on_and_passwords_show_only_masks()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("typing");
+        using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
+
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"));
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        AssertDrawn(form);
+
+        game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)));
+        game.Type("ace@roulette.local");
+        game.Key("Tab");
+        game.Type("hunter22x");
+        game.Key("BackSpace");
+
+        var typed = game.WaitForCapture(c =>
+            c.Fields.Any(f => f.Path.EndsWith("LoginPanel/PasswordInputField", StringComparison.Ordinal) && f.Focused && f.Shown == "********"),
+            s_step, "the typed password");
+        var email = typed.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal));
+        Assert.Equal("ace@roulette.local", email.Shown);
+        Assert.False(email.Focused);
+        AssertDrawn(typed);
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
+    }
 }

@@ -14,6 +14,8 @@ public sealed class SceneRenderer
 {
     private static readonly CanvasRect s_fullSource = new(0, 0, 1, 1);
     private static readonly Rgba s_placeholderTint = new(1, 1, 1, 0.45f);
+    // Fields without a label of their own draw dark ink, for the light field picture.
+    private static readonly Rgba s_fieldInk = new(0.12f, 0.1f, 0.08f);
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
     private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
@@ -155,9 +157,9 @@ public sealed class SceneRenderer
         Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
-            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? Rgba.White) * s_placeholderTint, box, target);
+            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? s_fieldInk) * s_placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
-            DrawLabel(shown, size, bold, alignment, false, Rgba.White, box, target);
+            DrawLabel(shown, size, bold, alignment, false, s_fieldInk, box, target);
         if (!field.IsFocused || CaretClock % 1.0 >= 0.5) return;
         // The caret sits after the characters before it, in the same (masked) text that is shown.
         var lines = new List<string> { shown };
@@ -165,7 +167,7 @@ public sealed class SceneRenderer
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
         var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
-            label?.DrawColor ?? Rgba.White);
+            label?.DrawColor ?? s_fieldInk);
     }
 
     private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target)

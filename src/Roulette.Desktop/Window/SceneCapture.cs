@@ -9,8 +9,8 @@ namespace Roulette.Desktop.Window;
 /// <summary>
 /// Writes what the window shows when asked by the screenshot-dir setting: on the first frame of every scene
 /// (however briefly it is shown), and whenever the set of buttons that can be pressed changes and then stays
-/// the same for a moment, a PNG of the window and a JSON list of those buttons with their window rectangles,
-/// and a line in scenes.log. The window test reads these
+/// the same for a moment (or a field's shown text or focus changes), a PNG of the window, JSON lists of those
+/// buttons and of the input fields with their window rectangles, and a line in scenes.log. The window test reads these
 /// to find where to click and what was drawn.
 /// </summary>
 public sealed class SceneCapture(string directory, int settleFrames = 20)
@@ -35,7 +35,9 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         }
         if (name is null) return;
         var buttons = Buttons(engine, box);
-        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path));
+        var fields = Fields(engine, box);
+        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
+                        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
         if (signature != _signature)
         {
             _signature = signature;
@@ -48,6 +50,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         Raylib.ExportImage(image, stem + ".png");
         Raylib.UnloadImage(image);
         File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(buttons));
+        File.WriteAllText(stem + ".fields.json", JsonSerializer.Serialize(fields));
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
 
@@ -65,6 +68,25 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 var b = rect.Resolve().Bounds;
                 var tl = box.ToWindow(new(b.X, b.Y));
                 list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+            }
+        return list;
+    }
+
+    /// <summary>An input field as shown: its text masked for passwords, never the secret itself.</summary>
+    public sealed record FieldSpot(string Name, string Path, float X, float Y, float Width, float Height, string Shown, bool Focused);
+
+    public static List<FieldSpot> Fields(GameEngine engine, Letterbox box)
+    {
+        var list = new List<FieldSpot>();
+        foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+            foreach (var field in canvas.SceneObject.GetComponentsInChildren<InputField>())
+            {
+                var rect = field.SceneObject.GetComponent<RectPlacement>();
+                if (rect is null || !field.SceneObject.ActiveInHierarchy) continue;
+                var b = rect.Resolve().Bounds;
+                var tl = box.ToWindow(new(b.X, b.Y));
+                list.Add(new FieldSpot(field.SceneObject.Name, PathOf(field.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
+                    field.DisplayText, field.IsFocused));
             }
         return list;
     }
