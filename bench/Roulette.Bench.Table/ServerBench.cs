@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
@@ -32,7 +33,7 @@ internal static class ServerBench
         public bool Recording;
     }
 
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -42,6 +43,9 @@ internal static class ServerBench
             LogLevel = LogLevel.Warning,
             StartingCoins = 1_000_000_000,
         };
+        // Diagnostic: the tables' coins kept in memory instead of the database, to tell the database's share of the latency.
+        if (memoryBank)
+            options.ConfigureServices = services => services.AddSingleton<Roulette.Server.Bank.ITableBank>(new BenchBank());
         options.Extra["max-tables"] = tables.ToString();
         options.Extra["betting-seconds"] = bettingSeconds.ToString();
         options.Extra["restart-timeout-seconds"] = "2";

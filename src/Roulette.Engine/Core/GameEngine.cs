@@ -28,8 +28,8 @@ public sealed class GameEngine
     public GameEngine()
     {
         Clock = new GameClock();
-        Scheduler = new Scheduler(Clock);
         MainThread = new MainThreadContext();
+        Scheduler = new Scheduler(Clock, MainThread);
         Scenes = new SceneDirector(this);
         Input = new Ui.InputState();
         Ui = new Ui.UiSystem(this);
@@ -96,6 +96,13 @@ public sealed class GameEngine
         _destroyQueue.Add(obj);
     }
 
+    /// <summary>Destroys an object after <paramref name="delaySeconds"/> of game time (unless it is gone by then).</summary>
+    public Timing.TimedCall Destroy(SceneObject obj, double delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return Scheduler.After(delaySeconds, () => Destroy(obj));
+    }
+
     /// <summary>Requests removal of one component at the end of the frame.</summary>
     public void Destroy(Component component)
     {
@@ -114,6 +121,8 @@ public sealed class GameEngine
     }
 
     internal void BeginBuild(Scene scene) => _building.Push(scene);
+
+    internal bool IsBuilding => _building.Count > 0;
 
     internal void EndBuild()
     {
@@ -270,6 +279,7 @@ public sealed class GameEngine
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
         t_current = this;
+        MainThread.BindToCurrentThread(); // whichever thread runs the frames is the main thread
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         InFrame = true;
@@ -288,6 +298,7 @@ public sealed class GameEngine
             RunHooks(_updaters, static c => c.CallUpdate(), "per-frame hook");
             Scheduler.RunDue();
             Tweens.Update();
+            Ui.LayoutNow();
             Audio.Update(Clock.FrameDeltaTime);
             Scenes.ProcessPendingLoads();
             ProcessDestroyQueue();

@@ -197,6 +197,9 @@ public sealed class SceneObject
 
     public void Destroy() => Engine.Destroy(this);
 
+    /// <summary>Destroys this object after <paramref name="delaySeconds"/> of game time.</summary>
+    public Timing.TimedCall Destroy(double delaySeconds) => Engine.Destroy(this, delaySeconds);
+
     // ---- components ----
 
     public T AddComponent<T>() where T : Component, new()

@@ -15,6 +15,15 @@ public abstract class Collider : Core.Component
     private Vector2 _offset;
 
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Dirty = true; } }
+
+    /// <summary>Surface friction, 0 (ice) upwards; the physics library's usual 0.2 by default.</summary>
+    public float Friction { get => _friction; set { _friction = Math.Max(0, value); Dirty = true; } }
+
+    /// <summary>Bounciness, 0 (none) to 1 (keeps all its speed).</summary>
+    public float Bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0, 1); Dirty = true; } }
+
+    private float _friction = 0.2f;
+    private float _bounciness;
     public Vector2 Offset { get => _offset; set { _offset = value; Dirty = true; } }
 
     /// <summary>The body whose shapes these are, if any.</summary>

@@ -161,7 +161,8 @@ public sealed class PhysicsWorld
             var f = target.CreateFixture(shape);
             f.IsSensor = c.IsTrigger;
             f.Tag = c;
-            f.Friction = 0f;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
             c.Fixtures.Add(f);
         }
         c.Key.Add(c.IsTrigger ? 1 : 0);

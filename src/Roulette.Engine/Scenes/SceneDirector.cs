@@ -14,6 +14,7 @@ public sealed class SceneDirector
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneLoadOperation> _background = [];
     private readonly List<SceneLoadOperation> _backgroundSnapshot = [];
+    private readonly List<Scene> _unloadRequests = [];
     private (string Name, SceneLoadMode Mode)? _requested;
 
     internal SceneDirector(GameEngine engine)
@@ -21,7 +22,12 @@ public sealed class SceneDirector
         _engine = engine;
         KeptScene = new Scene(engine, "KeptAcrossLoads", isKeptScene: true);
         // Objects made before the first load live here and go with it, unless kept.
-        var initial = new Scene(engine, InitialSceneName);
+        AddInitialScene();
+    }
+
+    private void AddInitialScene()
+    {
+        var initial = new Scene(_engine, InitialSceneName);
         _loaded.Add(initial);
         ActiveScene = initial;
     }
@@ -53,7 +59,7 @@ public sealed class SceneDirector
     public Scene? GetScene(string name)
     {
         foreach (var s in _loaded)
-            if (s.Name == name) return s;
+            if (s.Name == name && !_unloadRequests.Contains(s)) return s;
         return null;
     }
 
@@ -70,7 +76,9 @@ public sealed class SceneDirector
     public void Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         RequireRegistered(name);
-        if (_engine.InFrame) _requested = (name, mode);
+        // A load asked for by a hook, or by a creation step while another scene is being built, waits for a
+        // safe point: the end of the frame.
+        if (_engine.InFrame || _engine.IsBuilding) _requested = (name, mode);
         else LoadNow(name, mode);
     }
 
@@ -83,14 +91,44 @@ public sealed class SceneDirector
         return op;
     }
 
-    /// <summary>Unloads a loaded scene, destroying its objects at once. Returns false when it is not loaded.</summary>
+    /// <summary>
+    /// Unloads a loaded scene and destroys its objects: inside a frame at its end (the lookups stop finding
+    /// them at once), between frames immediately. Returns false when no scene of that name is loaded.
+    /// </summary>
     public bool Unload(string name)
     {
         var scene = GetScene(name);
         if (scene is null) return false;
-        UnloadScene(scene);
-        if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[^1] : null;
+        if (_engine.InFrame || _engine.IsBuilding)
+        {
+            if (!_unloadRequests.Contains(scene))
+            {
+                _unloadRequests.Add(scene);
+                foreach (var root in scene.Roots.ToArray()) _engine.Destroy(root);
+                if (ActiveScene == scene)
+                {
+                    // New objects of this frame go to a scene that stays.
+                    ActiveScene = null;
+                    for (var i = _loaded.Count - 1; i >= 0 && ActiveScene is null; i--)
+                        if (!_unloadRequests.Contains(_loaded[i])) ActiveScene = _loaded[i];
+                    if (ActiveScene is null) AddInitialScene();
+                }
+            }
+            return true;
+        }
+        UnloadNow(scene);
         return true;
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        UnloadScene(scene);
+        // Never leave the engine without a scene to put new objects in: they would be kept by accident.
+        if (ActiveScene == scene || ActiveScene is null)
+        {
+            if (_loaded.Count > 0) ActiveScene = _loaded[^1];
+            else AddInitialScene();
+        }
     }
 
     internal void Keep(SceneObject root)
@@ -116,6 +154,13 @@ public sealed class SceneDirector
     /// <summary>Runs loads requested during the frame; called at the end of a frame.</summary>
     internal void ProcessPendingLoads()
     {
+        if (_unloadRequests.Count > 0)
+        {
+            var scenes = _unloadRequests.ToArray();
+            _unloadRequests.Clear();
+            foreach (var scene in scenes)
+                if (scene.IsLoaded) UnloadNow(scene);
+        }
         if (_requested is { } req)
         {
             _requested = null;

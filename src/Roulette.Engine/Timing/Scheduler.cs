@@ -17,7 +17,13 @@ public sealed class Scheduler
     private long _order;
     private double? _resumeBase;
 
-    internal Scheduler(GameClock clock) => _clock = clock;
+    private readonly MainThreadContext _mainThread;
+
+    internal Scheduler(GameClock clock, MainThreadContext mainThread)
+    {
+        _clock = clock;
+        _mainThread = mainThread;
+    }
 
     /// <summary>Number of calls and waits still pending (cancelled ones may linger until their due time).</summary>
     public int PendingCount => _queue.Count + _nextFrame.Count;
@@ -70,24 +76,30 @@ public sealed class Scheduler
         TimedCall call;
         if (seconds < 0)
         {
-            call = new TimedCall(_clock.Time, 0, continuation, owner ?? sequence?.Owner, sequence, _order++) { IsContinuation = true };
+            call = new TimedCall(_clock.Time, 0, continuation, owner ?? sequence?.Owner, sequence, NextOrder()) { IsContinuation = true };
             call.Due = _clock.FrameCount; // frame in which the wait was made
-            _nextFrame.Add(call);
+            if (_mainThread.IsMainThread) _nextFrame.Add(call);
+            else _mainThread.Post(() => _nextFrame.Add(call));
             return;
         }
         call = Enqueue(BaseTime() + seconds, 0, continuation, owner ?? sequence?.Owner, sequence);
         call.IsContinuation = true;
     }
 
+    private long NextOrder() => Interlocked.Increment(ref _order) - 1;
+
     private double BaseTime() => _resumeBase ?? _clock.Time;
 
     private TimedCall Enqueue(double due, double interval, Action action, Component? owner, Sequence? sequence)
     {
-        var call = new TimedCall(due, interval, action, owner, sequence, _order++)
+        var call = new TimedCall(due, interval, action, owner, sequence, NextOrder())
         {
             ZeroWait = _resumeBase is { } b && due <= b,
         };
-        _queue.Enqueue(call, (due, call.Order));
+        // Code resumed on another thread (an await with ConfigureAwait(false)) gets its call queued on the
+        // main thread, which the next frame does before it runs the timed calls.
+        if (_mainThread.IsMainThread) _queue.Enqueue(call, (due, call.Order));
+        else _mainThread.Post(() => _queue.Enqueue(call, (call.Due, call.Order)));
         return call;
     }
 
@@ -114,7 +126,7 @@ public sealed class Scheduler
             _nextFrameRunning.Clear();
         }
 
-        var passStart = _order;
+        var passStart = Interlocked.Read(ref _order);
         while (_queue.TryPeek(out var call, out var key) && key.Item1 <= now + 1e-9)
         {
             _queue.Dequeue();
@@ -130,7 +142,7 @@ public sealed class Scheduler
             {
                 call.Due += call.Interval;
                 if (call.Due <= now) call.Due = now + call.Interval; // fell far behind: no burst of catch-up calls
-                call.Order = _order++;
+                call.Order = NextOrder();
                 _queue.Enqueue(call, (call.Due, call.Order));
             }
         }

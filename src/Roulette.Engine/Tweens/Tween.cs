@@ -24,6 +24,7 @@ public sealed class Tween
     private bool _relative;
     private int _loopsDone;
     private Action? _onComplete;
+    private Func<float, float>? _customCurve;
 
     internal Tween(TweenRunner runner, SceneObject target, Component? component, TweenProperty property, Vector4 to, float duration)
     {
@@ -51,7 +52,10 @@ public sealed class Tween
     public bool IsKilled { get; private set; }
     public bool IsActive => !IsComplete && !IsKilled;
 
-    public Tween SetEase(Ease ease) { EaseCurve = ease; return this; }
+    public Tween SetEase(Ease ease) { EaseCurve = ease; _customCurve = null; return this; }
+
+    /// <summary>Uses a curve of its own: progress 0..1 in, fraction of the change out (may overshoot).</summary>
+    public Tween SetEase(Func<float, float> curve) { _customCurve = curve ?? throw new ArgumentNullException(nameof(curve)); return this; }
     public Tween SetDelay(float seconds) { DelaySeconds = Math.Max(0, seconds); return this; }
 
     /// <summary>Plays it <paramref name="loops"/> times (-1: until killed), restarting or going back and forth.</summary>
@@ -149,7 +153,7 @@ public sealed class Tween
 
     private void Apply(float t)
     {
-        var k = Easing.Apply(EaseCurve, t);
+        var k = _customCurve is null ? Easing.Apply(EaseCurve, t) : t <= 0 ? 0 : t >= 1 ? 1 : _customCurve(t);
         var v = _from + (_to - _from) * k;
         switch (Property)
         {

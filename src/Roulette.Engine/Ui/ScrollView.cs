@@ -43,6 +43,15 @@ public sealed class ScrollView : Core.Component, IBeginDragHandler, IDragHandler
 
     public void ScrollBy(float delta) => ScrollOffset += delta;
 
+    /// <summary>Keeps the offset within the content after it changed size.</summary>
+    internal void Clamp()
+    {
+        if (Content is not null && (ScrollOffset > MaxOffset || ScrollOffset < 0)) ScrollOffset = ScrollOffset;
+    }
+
+    protected override void OnShown() => Engine.Ui.AddLayout(this);
+    protected override void OnHidden() => Engine.Ui.RemoveLayout(this);
+
     public void OnBeginDrag(PointerEvent e) { }
     // Canvas y points down, content offset grows downwards: dragging up (negative delta) scrolls down.
     public void OnDrag(PointerEvent e) => ScrollBy(-e.Delta.Y);

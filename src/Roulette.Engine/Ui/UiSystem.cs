@@ -24,6 +24,7 @@ public sealed class UiSystem
     private readonly List<SceneObject> _newChain = [];
     private readonly PointerEvent _event = new();
     private SceneObject? _pressTarget;
+    private SceneObject? _releaseTarget;
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
     private bool _dragging;
@@ -44,6 +45,21 @@ public sealed class UiSystem
 
     /// <summary>Raised on the main thread when the back key (Escape) is pressed.</summary>
     public event Action? BackPressed;
+
+    private readonly List<VerticalList> _lists = [];
+    private readonly List<ScrollView> _scrolls = [];
+
+    internal void AddLayout(VerticalList list) { if (!_lists.Contains(list)) _lists.Add(list); }
+    internal void RemoveLayout(VerticalList list) => _lists.Remove(list);
+    internal void AddLayout(ScrollView view) { if (!_scrolls.Contains(view)) _scrolls.Add(view); }
+    internal void RemoveLayout(ScrollView view) => _scrolls.Remove(view);
+
+    /// <summary>Lays out the lists (children before parents, so nested lists measure laid-out children) and keeps scroll views in range.</summary>
+    public void LayoutNow()
+    {
+        for (var i = _lists.Count - 1; i >= 0; i--) _lists[i].Layout();
+        for (var i = 0; i < _scrolls.Count; i++) _scrolls[i].Clamp();
+    }
 
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
@@ -220,6 +236,8 @@ public sealed class UiSystem
         var e = Event(pos, hit);
         e.PressPosition = pos;
         _pressTarget = FindHandler<IPointerDownHandler>(hit);
+        // The release goes to what was pressed, even when the pointer has moved off it.
+        _releaseTarget = FindHandler<IPointerUpHandler>(hit);
         _clickTarget = FindHandler<IPointerClickHandler>(hit);
         _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         _dragging = false;
@@ -237,12 +255,12 @@ public sealed class UiSystem
         var hit = HitTest(pos);
         _engine.Input.IsPointerDown = false;
         var e = Event(pos, hit);
-        if (_pressTarget is { IsDestroyed: false }) Send<IPointerUpHandler>(_pressTarget, e, static (h, ev) => h.OnPointerUp(ev));
+        if (_releaseTarget is { IsDestroyed: false }) Send<IPointerUpHandler>(_releaseTarget, e, static (h, ev) => h.OnPointerUp(ev));
         if (_dragging && _dragTarget is { IsDestroyed: false })
             Send<IEndDragHandler>(_dragTarget, Event(pos, hit), static (h, ev) => h.OnEndDrag(ev));
         else if (_clickTarget is { IsDestroyed: false } && FindHandler<IPointerClickHandler>(hit) == _clickTarget)
             Send<IPointerClickHandler>(_clickTarget, Event(pos, hit), static (h, ev) => h.OnPointerClick(ev));
-        _pressTarget = _clickTarget = _dragTarget = null;
+        _pressTarget = _releaseTarget = _clickTarget = _dragTarget = null;
         _dragging = false;
         _pointer = pos;
     }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Roulette.Engine.Ui;
 
 /// <summary>
-/// Lays out the active children top to bottom inside this object's rectangle, each frame: spacing between
+/// Lays out the active children top to bottom inside this object's rectangle, at the end of each frame
+/// (after the hooks, timed calls and tweens, so what is drawn is laid out): spacing between
 /// them, padding around, children stretched to the width when <see cref="ControlChildWidth"/> is set.
 /// With <see cref="FitHeightToContent"/> the list's own height grows to hold them (for scroll contents).
 /// </summary>
@@ -20,9 +21,10 @@ public sealed class VerticalList : Core.Component
     /// <summary>Height the children take, padding included (as of the last layout).</summary>
     public float ContentHeight { get; private set; }
 
-    protected override void OnUpdate() => Layout();
+    protected override void OnShown() => Engine.Ui.AddLayout(this);
+    protected override void OnHidden() => Engine.Ui.RemoveLayout(this);
 
-    /// <summary>Places the children now (also done every frame).</summary>
+    /// <summary>Places the children now (also done at the end of every frame).</summary>
     public void Layout()
     {
         var rect = SceneObject.Rect;

@@ -1,5 +1,6 @@
 using Roulette.Engine.Audio;
 using Roulette.Engine.Resources;
+using Roulette.Engine.Ui;
 
 namespace Roulette.Game.Common;
 
@@ -10,4 +11,13 @@ public static class Art
     public static Sprite? Sprite(string path) => GameServices.Engine.Resources.LoadSprite(path);
 
     public static SoundClip? Sound(string path) => GameServices.Engine.Resources.LoadSound(path);
+
+    /// <summary>Shows the picture at <paramref name="path"/> on <paramref name="image"/>; a missing picture leaves the image empty.</summary>
+    public static void Show(Image image, string path)
+    {
+        var sprite = Sprite(path);
+        image.Sprite = sprite;
+        // Without a sprite the renderer would draw a plain shape in the image's colour.
+        image.Color = image.Color.WithAlpha(sprite is null ? 0f : 1f);
+    }
 }

@@ -92,11 +92,11 @@ public sealed class Lobby : Component
         if (PlayerProfileSection is not null)
         {
             var flag = PlayerProfileSection.GetComponent<Image>();
-            if (flag is not null) flag.Sprite = Art.Sprite("flags/" + prefs.GetString(PrefKeys.FlagName));
+            if (flag is not null) Art.Show(flag, "flags/" + prefs.GetString(PrefKeys.FlagName));
             var name = PlayerProfileSection.SceneObject.GetComponentInChildren<TextLabel>(includeHidden: true);
             if (name is not null) name.Text = prefs.GetString(PrefKeys.DisplayName).ToUpperInvariant();
         }
-        if (AvatarImage is not null) AvatarImage.Sprite = Art.Sprite("images/" + prefs.GetString(PrefKeys.AvatarName));
+        if (AvatarImage is not null) Art.Show(AvatarImage, "images/" + prefs.GetString(PrefKeys.AvatarName));
         SetPlayerWalletCoins(prefs.GetString(PrefKeys.WalletCoins));
         return Task.FromResult(true);
     }

@@ -13,8 +13,6 @@ namespace Roulette.Game.Scenes;
 /// </summary>
 internal static class RegistrationScene
 {
-    private static readonly Rgba Secondary = Rgba.FromBytes(40, 60, 90);
-
     private static void ClickSound() => Registration.instance?.PlaySoundOnClick(SoundIds.Click);
 
     public static void Build(Scene scene)
@@ -28,9 +26,9 @@ internal static class RegistrationScene
 
         var choice = Panel(canvas, "SignInPanel", 0, -60, 900, 620);
         Label(choice, "Heading", "SIGN IN", 0, 230, 800, 90, size: 56, bold: true);
-        Button(choice, "PlayAsGuest", "PLAY AS GUEST", 0, 80, 640, 120);
-        var openLogin = Button(choice, "OpenLoginButton", "LOG IN WITH E-MAIL", 0, -70, 640, 110, color: Secondary);
-        var openSignup = Button(choice, "OpenSignupButton", "SIGN UP WITH E-MAIL", 0, -210, 640, 110, color: Secondary);
+        Button(choice, "PlayAsGuest", "PLAY AS GUEST", 0, 80, 640, 120, primary: true);
+        var openLogin = Button(choice, "OpenLoginButton", "LOG IN WITH E-MAIL", 0, -70, 640, 110);
+        var openSignup = Button(choice, "OpenSignupButton", "SIGN UP WITH E-MAIL", 0, -210, 640, 110);
         forms.Choice = choice;
 
         // The notices sit above both forms, so an automatic login at start can show them too.
@@ -40,8 +38,8 @@ internal static class RegistrationScene
         Label(loginPanel, "Heading", "LOG IN", 0, 270, 900, 90, size: 56, bold: true);
         Input(loginPanel, "EmailInputField", "e-mail address", 0, 140, contentType: InputContentType.Email);
         Input(loginPanel, "PasswordInputField", "password", 0, 20, password: true);
-        var loginButton = Button(loginPanel, "LoginButton", "LOG IN", 160, -140, 420, 110);
-        var loginBack = Button(loginPanel, "BackButton", "BACK", -260, -140, 280, 110, color: Secondary);
+        var loginButton = Button(loginPanel, "LoginButton", "LOG IN", 160, -140, 420, 110, primary: true);
+        var loginBack = Button(loginPanel, "BackButton", "BACK", -260, -140, 280, 110);
         var login = loginPanel.AddComponent<Login>();
         var loginNotices = Empty(notices, "Login");
         login.ErrorPanel = Notice(loginNotices, "ErrorPanel", "Something went wrong. Please try again.");
@@ -60,8 +58,8 @@ internal static class RegistrationScene
         Input(signupPanel, "EmailInputField", "e-mail address", 0, 190, contentType: InputContentType.Email);
         Input(signupPanel, "PasswordInputField", "password", 0, 70, password: true);
         Input(signupPanel, "ConfirmPasswordInputField", "confirm password", 0, -50, password: true);
-        var signupButton = Button(signupPanel, "SignupButton", "SIGN UP", 160, -210, 420, 110);
-        var signupBack = Button(signupPanel, "BackButton", "BACK", -260, -210, 280, 110, color: Secondary);
+        var signupButton = Button(signupPanel, "SignupButton", "SIGN UP", 160, -210, 420, 110, primary: true);
+        var signupBack = Button(signupPanel, "BackButton", "BACK", -260, -210, 280, 110);
         var signup = signupPanel.AddComponent<Signup>();
         var signupNotices = Empty(notices, "Signup");
         signup.ErrorPanel = Notice(signupNotices, "ErrorPanel", "This address is registered with another password.");

@@ -17,9 +17,7 @@ internal static class SceneKit
     public static readonly Rgba Gold = Rgba.FromBytes(240, 196, 70);
     public static readonly Rgba Felt = Rgba.FromBytes(14, 82, 52);
     public static readonly Rgba Dim = new(0, 0, 0, 0.65f);
-    public static readonly Rgba PanelColor = Rgba.FromBytes(22, 34, 44, 235);
-    public static readonly Rgba ButtonColor = Rgba.FromBytes(176, 32, 40);
-    public static readonly Rgba FieldColor = Rgba.FromBytes(250, 250, 250);
+    public static readonly Rgba DarkInk = Rgba.FromBytes(40, 26, 8);
 
     /// <summary>The scene's camera and its full-screen canvas with the backdrop.</summary>
     public static SceneObject Screen(Scene scene, string name = "Canvas")
@@ -27,7 +25,7 @@ internal static class SceneKit
         scene.CreateObject("Main Camera").AddComponent<CameraView>().Background = Felt;
         var root = scene.CreateObject(name);
         root.AddComponent<Canvas>();
-        Image(root, "Background", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Felt, "ui/background")
+        Image(root, "Background", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Rgba.White, "ui/background")
             .HitTestTarget = false;
         return root;
     }
@@ -58,7 +56,7 @@ internal static class SceneKit
 
     /// <summary>A panel that takes the taps beneath it.</summary>
     public static SceneObject Panel(SceneObject parent, string name, float x, float y, float width, float height, Rgba? color = null, string? sprite = "ui/panel") =>
-        Image(parent, name, x, y, width, height, color ?? PanelColor, sprite).SceneObject;
+        Image(parent, name, x, y, width, height, color ?? Rgba.White, sprite).SceneObject;
 
     public static TextLabel Label(SceneObject parent, string name, string text, float x, float y, float width, float height,
         float size = 40, Rgba? color = null, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
@@ -73,41 +71,47 @@ internal static class SceneKit
         return label;
     }
 
+    /// <summary>A button; a primary one (the main action of its screen) is gold with dark text, the others red.</summary>
     public static Button Button(SceneObject parent, string name, string text, float x, float y, float width = 520, float height = 110,
-        Rgba? color = null, string sprite = "ui/button")
+        bool primary = false, string? sprite = null)
     {
-        var image = Image(parent, name, x, y, width, height, color ?? ButtonColor, sprite);
+        var image = Image(parent, name, x, y, width, height, Rgba.White, sprite ?? (primary ? "ui/button_primary" : "ui/button"));
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        if (text.Length > 0) Label(image.SceneObject, "Text", text, 0, 0, width - 24, height - 12, size: 40, bold: true);
+        if (text.Length > 0)
+            Label(image.SceneObject, "Text", text, 0, 0, width - 24, height - 12, size: 40, bold: true, color: primary ? DarkInk : Ink);
         return button;
     }
 
     public static InputField Input(SceneObject parent, string name, string placeholder, float x, float y, bool password = false,
         InputContentType contentType = InputContentType.Standard, float width = 760, float height = 96)
     {
-        var image = Image(parent, name, x, y, width, height, FieldColor, "ui/input");
+        var image = Image(parent, name, x, y, width, height, Rgba.White, "ui/input");
         var field = image.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = image;
         field.ContentType = password ? InputContentType.Password : contentType;
         field.Placeholder = placeholder;
         field.CharacterLimit = 128;
         field.TextComponent = Label(image.SceneObject, "Text", "", 0, 0, width - 40, height - 16, size: 38,
-            color: Rgba.FromBytes(30, 30, 30), alignment: TextAlignment.MiddleLeft);
+            alignment: TextAlignment.MiddleLeft);
         return field;
     }
 
-    /// <summary>A notice panel with a message and a close button; it also hides itself after a few seconds.</summary>
+    /// <summary>
+    /// A notice: a dimmed screen that takes the taps beneath it, with a message and an OK button; it also
+    /// hides itself after a few seconds. The returned object is the one shown and hidden.
+    /// </summary>
     public static SceneObject Notice(SceneObject parent, string name, string message)
     {
-        var panel = Panel(parent, name, 0, 0, 900, 360);
-        Label(panel, "Message", message, 0, 40, 820, 200, size: 42);
-        var close = Button(panel, "CloseButton", "OK", 0, -110, 260, 90);
-        close.Clicked.AddListener(() => panel.SetActive(false));
-        var auto = panel.AddComponent<AutoDisable>();
+        var notice = Image(parent, name, 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Dim).SceneObject;
+        var box = Panel(notice, "Box", 0, 0, 900, 360);
+        Label(box, "Message", message, 0, 40, 820, 200, size: 42);
+        var close = Button(box, "CloseButton", "OK", 0, -110, 260, 90, primary: true);
+        close.Clicked.AddListener(() => notice.SetActive(false));
+        var auto = notice.AddComponent<AutoDisable>();
         auto.autoDisable = true;
         auto.disableTime = 4f;
-        panel.SetActive(false);
-        return panel;
+        notice.SetActive(false);
+        return notice;
     }
 }

@@ -26,7 +26,7 @@ internal static class SmallScenes
         var panel = Panel(canvas, "NoInternetPanel", 0, 0, 1000, 520);
         Label(panel, "Heading", "NO INTERNET CONNECTION", 0, 150, 900, 90, size: 56, bold: true);
         Label(panel, "Message", "Check your connection and try again.", 0, 30, 900, 90, size: 40);
-        Button(panel, "OkButton", "OK", 0, -140, 360, 110);
+        Button(panel, "OkButton", "OK", 0, -140, 360, 110, primary: true);
         scene.CreateObject("PostRegistrationConnection").AddComponent<PostRegistrationConnection>();
     }
 }

@@ -26,9 +26,9 @@ internal static class StartScene
         Label(menu, "Title", "ROULETTE", 0, 360, 1200, 180, size: 140, color: Gold, bold: true);
         Image(menu, "PlayerAvatar", 0, 120, 220, 220, Rgba.White, "images/avatar1");
         var start = menu.AddComponent<StartMenu>();
-        start.GuestButton = Button(menu, "GuestMenuButton", "PLAY AS GUEST", 0, -80, 640, 120);
-        start.EmailButton = Button(menu, "EmailMenuButton", "SIGN IN WITH E-MAIL", 0, -230, 640, 120, color: Rgba.FromBytes(40, 60, 90));
-        start.QuitButton = Button(menu, "QuitButton", "QUIT", 0, -380, 320, 100, color: Rgba.FromBytes(60, 60, 60));
+        start.GuestButton = Button(menu, "GuestMenuButton", "PLAY AS GUEST", 0, -80, 640, 120, primary: true);
+        start.EmailButton = Button(menu, "EmailMenuButton", "SIGN IN WITH E-MAIL", 0, -230, 640, 120);
+        start.QuitButton = Button(menu, "QuitButton", "QUIT", 0, -380, 320, 100);
         menu.SetActive(false);
 
         var loader = scene.CreateObject("LobbyLoader").AddComponent<LobbyLoader>();

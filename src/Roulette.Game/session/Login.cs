@@ -62,7 +62,7 @@ public sealed class Login : Component
             NotificationCanvas.instance?.ShowLoading();
             GameServices.LoadScene(SceneNames.PreLobby);
             GameServices.Prefs.SetString(PrefKeys.Email, Emails);
-            await GameServices.Secrets.SetAsync(PrefKeys.Password, Passwords);
+            await StoredPassword.StoreAsync(Passwords);
         }
         catch (Exception e)
         {

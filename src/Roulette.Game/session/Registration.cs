@@ -79,13 +79,7 @@ public sealed class Registration : Component
     {
         var login = Engine.FindComponent<Login>(includeHidden: true);
         if (login is null) return;
-        string password;
-        try { password = await GameServices.Secrets.GetAsync(PrefKeys.Password) ?? ""; }
-        catch (Exception e)
-        {
-            Log.Warning("Couldn't read the stored password: " + SessionManager.Describe(e));
-            password = "";
-        }
+        var password = await StoredPassword.ReadAsync();
         await login.CreateAndVerifyAcccount(GameServices.Prefs.GetString(PrefKeys.Email), password);
     }
 }

@@ -94,6 +94,15 @@ public sealed class SessionManager : Singleton<SessionManager>
         _deviceId = GameServices.Prefs.GetString(PrefKeys.DeviceId);
     }
 
+    // Leaving the application closes the realtime connection instead of letting it time out on the server.
+    protected override void OnAppQuit()
+    {
+        var socket = _socket;
+        if (socket is null) return;
+        _ = socket.CloseAsync().ContinueWith(t => Log.Warning("Couldn't close the socket at quit: " + Describe(t.Exception!.GetBaseException())),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
     /// <summary>The whole sign-in: token restore or device sign-in, account fetch, socket connect, events.</summary>
     public async Task<AuthenticationResponse> ConnectAsync()
     {

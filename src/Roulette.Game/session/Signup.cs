@@ -104,7 +104,7 @@ public sealed class Signup : Component
         manager.Session = session;
         GameServices.Prefs.SetString(PrefKeys.LoginAs, "Email");
         GameServices.Prefs.SetString(PrefKeys.Email, email);
-        await GameServices.Secrets.SetAsync(PrefKeys.Password, password);
+        await StoredPassword.StoreAsync(password);
         NotificationCanvas.instance?.ShowLoading();
         GameServices.LoadScene(SceneNames.PreLobby);
     }

@@ -41,8 +41,8 @@ public sealed class logout : Component
 
             GameServices.Prefs.DeleteAll();
             GameServices.Prefs.Save();
-            await GameServices.Secrets.DeleteAsync(PrefKeys.Password);
-            await GameServices.Secrets.DeleteAsync(PrefKeys.AuthToken);
+            await StoredPassword.DeleteAsync();
+            await SessionManager.DeleteStoredTokenAsync();
 
             NotificationCanvas.instance?.ShowLoading();
             await Delay(2.0);

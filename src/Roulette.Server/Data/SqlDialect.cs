@@ -5,7 +5,7 @@ using Npgsql;
 namespace Roulette.Server.Data;
 
 /// <summary>What differs between the two databases; every query text is shared.</summary>
-public abstract class SqlDialect
+public abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
 
@@ -26,6 +26,8 @@ public abstract class SqlDialect
     public virtual Task InitializeDatabaseAsync(DbConnection connection) => Task.CompletedTask;
 
     public abstract bool IsUniqueViolation(DbException e);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     /// <summary>Picks the dialect from the setting: a PostgreSQL connection string or a SQLite file path.</summary>
     public static SqlDialect From(string database)
@@ -50,6 +52,8 @@ public sealed class SqliteDialect : SqlDialect
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            ForeignKeys = true,
+            // Also how long a statement waits for a lock held by another connection.
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -62,13 +66,6 @@ public sealed class SqliteDialect : SqlDialect
     public override string Blob => "BLOB";
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
-
-    public override async Task PrepareAsync(DbConnection connection)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-        await command.ExecuteNonQueryAsync();
-    }
 
     public override async Task InitializeDatabaseAsync(DbConnection connection)
     {
@@ -96,6 +93,8 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     public override DbConnection CreateConnection() => _source.CreateConnection();
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override ValueTask DisposeAsync() => _source.DisposeAsync();
 
     private static string FromUrl(string url)
     {

@@ -66,19 +66,29 @@ public static class ServerApp
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
 
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Roulette.Server");
-        var repository = app.Services.GetRequiredService<IGameRepository>();
-        await repository.InitializeAsync(ct);
-        ServerAppLog.Database(logger, ((DbRepository)repository).Dialect.Name, dataDirectory);
-        // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
-        var returned = await repository.ReturnAllStacksAsync();
-        if (returned > 0)
+        Uri baseAddress;
+        try
         {
-            ServerAppLog.StacksReturned(logger, returned);
-        }
+            var repository = app.Services.GetRequiredService<IGameRepository>();
+            await repository.InitializeAsync(ct);
+            ServerAppLog.Database(logger, ((DbRepository)repository).Dialect.Name, dataDirectory);
+            // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
+            var returned = await repository.ReturnAllStacksAsync();
+            if (returned > 0)
+            {
+                ServerAppLog.StacksReturned(logger, returned);
+            }
 
-        await app.StartAsync(ct);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseAddress = new Uri(address.TrimEnd('/') + "/");
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            baseAddress = new Uri(address.TrimEnd('/') + "/");
+        }
+        catch
+        {
+            // A start that fails (port taken, database unreachable) leaves nothing running behind.
+            await app.DisposeAsync();
+            throw;
+        }
         ServerAppLog.Listening(logger, baseAddress.ToString().TrimEnd('/'));
 
         return new RunningServer(app, baseAddress, dataDirectory, async () =>
@@ -93,7 +103,7 @@ public static class ServerApp
     {
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        services.AddSingleton(SqlDialect.From(database));
+        services.AddSingleton(_ => SqlDialect.From(database));
         services.AddSingleton<DbRepository>();
         services.AddSingleton<IGameRepository>(sp => sp.GetRequiredService<DbRepository>());
         services.AddSingleton<ITableBank>(sp => sp.GetRequiredService<DbRepository>());

@@ -8,6 +8,6 @@ internal static partial class ServerAppLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Count} stacks left at tables to their wallets")]
     public static partial void StacksReturned(ILogger logger, int count);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Roulette server listening on {Address}")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "Serving HTTP and realtime at {Address}")]
     public static partial void Listening(ILogger logger, string address);
 }

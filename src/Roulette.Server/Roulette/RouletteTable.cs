@@ -124,8 +124,16 @@ public sealed partial class RouletteTable : IMatchHandler
         foreach (var player in _players.Values.ToList())
             if (player.DroppedAt is { } dropped && now - dropped >= TimeSpan.FromSeconds(_options.GraceSeconds) && !HasUnsettledStakes(player))
             {
-                _released.Add(player.UserId);
-                await RemovePlayerAsync(player, announce: true);
+                try
+                {
+                    await RemovePlayerAsync(player, announce: true);
+                    _released.Add(player.UserId);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The stack stays recorded and the seat held; the next tick tries again.
+                    _log.LogWarning(e, "Table {Table}: could not return the stack of {User} yet", _context.MatchId, player.Username);
+                }
             }
         PublishLabel();
     }
@@ -142,7 +150,15 @@ public sealed partial class RouletteTable : IMatchHandler
             // Stakes of a round that never closed are not in the bank's books: dropping them returns them.
             if (!HasUnsettledStakes(player))
                 player.Bets.Clear();
-            await CashOutAsync(player);
+            try
+            {
+                await CashOutAsync(player);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The stack stays recorded; the next start returns it to the wallet.
+                _log.LogWarning(e, "Table {Table}: stack of {User} left for the next start to return", _context.MatchId, player.Username);
+            }
         }
         _players.Clear();
         _waiting.Clear();

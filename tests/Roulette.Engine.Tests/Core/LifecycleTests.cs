@@ -104,6 +104,18 @@ public sealed class LifecycleTests
         Assert.DoesNotContain(journal.Skip(count), j => j.StartsWith("victim"));
     }
 
+    [Fact]
+    public void A_delayed_destruction_happens_on_game_time()
+    {
+        using var host = new HeadlessHost { FrameDelta = 0.25f };
+        var notice = host.Engine.CreateObject("notice");
+        notice.Destroy(2);
+        host.RunFor(1.75);
+        Assert.False(notice.IsDestroyed);
+        host.RunFor(0.25);
+        Assert.Null(host.Engine.FindObject("notice", includeHidden: true));
+    }
+
     private sealed class DestroyOnUpdate : Component
     {
         public string Target = "";

@@ -58,6 +58,41 @@ public sealed class SceneLoadingTests
         Assert.Throws<ArgumentException>(() => e.Scenes.LoadInBackground("nowhere"));
     }
 
+    private sealed class LeaveTable : Component
+    {
+        public List<string> Seen = [];
+        protected override void OnUpdate()
+        {
+            if (Engine.Clock.FrameCount != 2) return;
+            Engine.Scenes.Unload("roulette");
+            Seen.Add($"table found: {Engine.FindObject("table") is not null}");
+            Engine.CreateObject("made-after-unload");
+            Engine.Scenes.Load("lobby", SceneLoadMode.Additive);
+        }
+    }
+
+    [Fact]
+    public void Unloading_inside_a_frame_hides_the_scene_at_once_and_destroys_it_at_the_end()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var leaver = e.CreateObject("hub-keeper");
+        leaver.KeepAcrossLoads();
+        var leave = leaver.AddComponent<LeaveTable>();
+        e.Scenes.Register("roulette", s => s.CreateObject("table"));
+        e.Scenes.Register("lobby", s => s.CreateObject("lobby-ui"));
+        e.Scenes.Load("roulette");
+        host.RunFrames(3);
+
+        Assert.Equal(["table found: False"], leave.Seen);
+        Assert.Null(e.FindObject("table", includeHidden: true));
+        Assert.NotNull(e.FindObject("lobby-ui"));
+        Assert.Equal(["lobby"], e.Scenes.LoadedScenes.Where(s => s.Name != SceneDirector.InitialSceneName).Select(s => s.Name));
+        var stray = e.FindObject("made-after-unload");
+        Assert.NotNull(stray);
+        Assert.False(stray!.Scene!.IsKeptScene); // a new object never lands among the kept ones by accident
+    }
+
     [Fact]
     public void A_load_asked_for_inside_a_frame_happens_at_its_end()
     {

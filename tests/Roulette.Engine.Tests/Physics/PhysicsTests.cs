@@ -122,6 +122,41 @@ public sealed class PhysicsTests
         Assert.InRange(ball.GetComponent<PhysicsBody>()!.Velocity.Length(), 400, 600);
     }
 
+    public static TheoryData<string> Floors => ["edge", "box", "loop"];
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void A_falling_ball_comes_to_rest_on_a_fixed_collider(string kind)
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var floor = e.CreateObject("floor");
+        floor.Position = new Vector2(0, -100);
+        switch (kind)
+        {
+            case "edge": floor.AddComponent<EdgeCollider>().Points = [new(-300, 0), new(300, 0)]; break;
+            case "box": floor.AddComponent<BoxCollider>().Size = new Vector2(600, 20); floor.Position = new Vector2(0, -110); break;
+            case "loop":
+                // a ring of radius 200 round the origin: the ball falls inside it and rests on its bottom
+                floor.Position = Vector2.Zero;
+                var ring = floor.AddComponent<EdgeCollider>();
+                ring.Loop = true;
+                // turned half a segment, so a flat segment lies at the bottom
+                ring.Points = Enumerable.Range(0, 48).Select(i => (i + 0.5f) * MathF.Tau / 48)
+                    .Select(a => 200 * new Vector2(MathF.Cos(a), MathF.Sin(a))).ToArray();
+                break;
+        }
+        var ball = e.CreateObject("ball");
+        ball.AddComponent<PhysicsBody>();
+        ball.AddComponent<CircleCollider>().Radius = 10;
+
+        host.RunFor(3, 0.02f);
+
+        var restY = kind == "loop" ? -200 * MathF.Cos(MathF.PI / 48) + 10 : -90;
+        Assert.InRange(ball.Position.Y, restY - 2, restY + 2);
+        Assert.InRange(ball.GetComponent<PhysicsBody>()!.Velocity.Length(), 0, 5);
+    }
+
     [Fact]
     public void Physics_steps_move_objects_and_code_placement_teleports_the_body()
     {

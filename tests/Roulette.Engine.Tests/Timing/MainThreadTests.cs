@@ -15,7 +15,6 @@ public sealed class MainThreadTests
         using var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Value, int Thread)>();
-        var posted = 0;
 
         var poster = new Thread(() =>
         {
@@ -23,7 +22,6 @@ public sealed class MainThreadTests
             {
                 var value = i;
                 host.Engine.MainThread.Post(() => seen.Add((value, Environment.CurrentManagedThreadId)));
-                Interlocked.Increment(ref posted);
             }
         });
         poster.Start();
@@ -32,6 +30,31 @@ public sealed class MainThreadTests
 
         Assert.Equal(Enumerable.Range(0, 200), seen.Select(s => s.Value));
         Assert.All(seen, s => Assert.Equal(mainThread, s.Thread));
+    }
+
+    private sealed class LeavesTheMainThread : Component
+    {
+        public readonly List<(string What, double At, bool OnMain)> Marks = [];
+
+        public async Task Run()
+        {
+            await Task.Run(() => { }).ConfigureAwait(false); // now on a pool thread
+            await Delay(2);
+            Marks.Add(("after 2 s", Engine.Clock.Time, Engine.MainThread.IsMainThread));
+        }
+    }
+
+    [Fact]
+    public void An_engine_wait_made_off_the_main_thread_still_resumes_there_on_game_time()
+    {
+        using var host = new HeadlessHost { FrameDelta = 0.25f };
+        var c = host.Engine.CreateObject("c").AddComponent<LeavesTheMainThread>();
+        c.StartSequence(c.Run);
+        host.RunUntil(() => c.Marks.Count == 1, Limit, 0.25f);
+
+        var (_, at, onMain) = c.Marks[0];
+        Assert.True(onMain);
+        Assert.InRange(at, 2, 2.5);
     }
 
     private sealed class Fetcher : Component

@@ -84,6 +84,18 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_custom_curve_shapes_the_change_and_still_ends_on_the_end_value()
+    {
+        using var host = new HeadlessHost();
+        var wheel = host.Engine.CreateObject("wheel");
+        wheel.RotateTo(-720, 4).SetEase(t => MathF.Sqrt(t));
+        host.RunFor(1, 0.125f);
+        Assert.Equal(-360, wheel.LocalRotation, 2); // sqrt(0.25) = half of the turn after a quarter of the time
+        host.RunFor(3, 0.125f);
+        Assert.Equal(-720, wheel.LocalRotation, 3);
+    }
+
+    [Fact]
     public void Killing_stops_or_completes_and_destroying_the_object_ends_its_tweens_silently()
     {
         using var host = new HeadlessHost();

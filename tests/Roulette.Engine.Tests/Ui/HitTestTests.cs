@@ -44,7 +44,7 @@ public sealed class HitTestTests
     public void Objects_that_opt_out_let_hits_through_and_labels_pass_hits_to_their_button()
     {
         using var ui = new UiFixture();
-        var back = ui.ImageBox("back", new(300, 300), new(200, 200));
+        ui.ImageBox("back", new(300, 300), new(200, 200));
         var glass = ui.ImageBox("glass", new(300, 300), new(200, 200));
         glass.HitTestTarget = false;
         Assert.Equal("back", ui.Engine.Ui.HitTest(new(300, 300))?.Name);
@@ -57,7 +57,6 @@ public sealed class HitTestTests
         ui.Engine.Ui.Tap(new(900, 300));
         ui.Host.Step();
         Assert.Equal(1, clicks);
-        _ = back;
     }
 
     [Fact]
@@ -99,6 +98,25 @@ public sealed class HitTestTests
         button.Interactable = true;
         button.Click();
         Assert.Equal(1, clicks);
+    }
+
+    private sealed class Spot : Roulette.Engine.Core.Component, IPointerUpHandler
+    {
+        public int Releases;
+        public void OnPointerUp(PointerEvent e) => Releases++;
+    }
+
+    [Fact]
+    public void The_release_reaches_the_pressed_object_even_off_it_and_without_a_press_handler()
+    {
+        using var ui = new UiFixture();
+        var spot = ui.ImageBox("spot", new(400, 400), new(60, 60)).SceneObject.AddComponent<Spot>();
+        ui.Engine.Ui.PointerDown(new(400, 400));
+        ui.Engine.Ui.PointerUp(new(900, 900));
+        ui.Engine.Ui.PointerDown(new(900, 900)); // pressed elsewhere: not this spot's release
+        ui.Engine.Ui.PointerUp(new(400, 400));
+        ui.Host.Step();
+        Assert.Equal(1, spot.Releases);
     }
 
     [Fact]

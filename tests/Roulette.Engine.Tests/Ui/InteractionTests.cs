@@ -47,10 +47,10 @@ public sealed class InteractionTests
         ui.Host.Step();
         Assert.Equal([true, false], changes);
 
-        var a = ui.ImageBox("a", new(500, 100), new(200, 50)).SceneObject.AddComponent<InputField>();
+        ui.ImageBox("a", new(500, 100), new(200, 50)).SceneObject.AddComponent<InputField>();
         var disabled = ui.ImageBox("b", new(500, 200), new(200, 50)).SceneObject.AddComponent<InputField>();
         disabled.Interactable = false;
-        var c = ui.ImageBox("c", new(500, 300), new(200, 50)).SceneObject.AddComponent<InputField>();
+        ui.ImageBox("c", new(500, 300), new(200, 50)).SceneObject.AddComponent<InputField>();
         var focused = new List<string?>();
         for (var i = 0; i < 3; i++)
         {
@@ -59,7 +59,6 @@ public sealed class InteractionTests
             focused.Add(ui.Engine.Ui.Focused?.Name);
         }
         Assert.Equal(["a", "c", "a"], focused);
-        _ = c;
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         var user = game.Manager.Account!.User;
         Assert.Equal(user.Username, prefs.GetString(PrefKeys.Username));
         Assert.Equal(user.DisplayName, prefs.GetString(PrefKeys.DisplayName));
-        Assert.Equal("5000", prefs.GetString(PrefKeys.WalletCoins));
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), prefs.GetString(PrefKeys.WalletCoins));
         Assert.Equal("avatar1", prefs.GetString(PrefKeys.AvatarName));
         Assert.NotEqual("", prefs.GetString(PrefKeys.CollectFreeChips));
         // The token is cleared with the preferences; the password is not a preference and stays.

@@ -67,7 +67,7 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
         Assert.DoesNotContain(game.Prefs.Keys, k => game.Prefs.GetString(k) == Password);
 
         game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
-        Assert.Equal("5000", game.Prefs.GetString(PrefKeys.WalletCoins));
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Prefs.GetString(PrefKeys.WalletCoins));
         Assert.False(game.Manager.Socket.IsConnected); // e-mail sign-in leaves the socket to the matchmaker
     }
 

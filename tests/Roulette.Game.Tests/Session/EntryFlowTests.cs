@@ -56,11 +56,11 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal("Guest", game.Prefs.GetString(PrefKeys.LoginAs));
         Assert.Equal(account.User.Username, game.Prefs.GetString(PrefKeys.Username));
         Assert.Equal(account.User.DisplayName, game.Prefs.GetString(PrefKeys.DisplayName));
-        Assert.Equal("5000", game.Prefs.GetString(PrefKeys.WalletCoins));
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Prefs.GetString(PrefKeys.WalletCoins));
         Assert.Equal("avatar1", game.Prefs.GetString(PrefKeys.AvatarName));
         Assert.NotEqual("", game.Prefs.GetString(PrefKeys.FlagName));
         // The lobby shows what the refresh stored.
-        Assert.Equal("5000", game.Find("CoinsSection/Text").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Find("CoinsSection/Text").GetComponent<TextLabel>()!.Text);
         Assert.Equal(account.User.DisplayName.ToUpperInvariant(), game.Find("PlayerProfileSection/Text").GetComponent<TextLabel>()!.Text);
         // The refresh also dropped the token, so the next start signs in by device again.
         Assert.Null(game.StoredToken());
@@ -127,14 +127,26 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(["POST /v1/auth/device?create=false", "POST /v1/auth/device?create=true"], game.Requests.Matching("/v1/auth/"));
     }
 
-    [Fact]
-    public void Without_internet_the_guest_button_leads_to_the_no_internet_screen_and_back()
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("login")]
+    public void Without_internet_signing_in_leads_to_the_no_internet_screen_and_back(string how)
     {
         var offline = new ConfigurablePlatform { InternetReachable = false, ServerReachable = false };
         using var game = Start(platform: offline);
         game.Load(SceneNames.Registration);
 
-        game.Click("PlayAsGuest");
+        if (how == "guest")
+        {
+            game.Click("PlayAsGuest");
+        }
+        else
+        {
+            game.Click("OpenLoginButton");
+            game.Type("LoginPanel/EmailInputField", "player@" + GameHarness.Domain);
+            game.Type("LoginPanel/PasswordInputField", "a-password-1");
+            game.Click("LoginPanel/LoginButton");
+        }
         game.RunUntil(() => game.ActiveScene == SceneNames.PostRegistrationConnection);
         Assert.Empty(game.Prefs.Keys);
         Assert.Empty(game.Requests.Requests);
@@ -142,6 +154,9 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         game.Click("OkButton");
         game.Host.Step();
         Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        // The sign-in screen wires its guest button again on every load.
+        game.Click("PlayAsGuest");
+        game.RunUntil(() => game.ActiveScene == SceneNames.PostRegistrationConnection);
     }
 
     [Theory]

@@ -7,6 +7,9 @@ public sealed class ServerFixture : IAsyncLifetime
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "roulette-game-tests-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The wallet of every new account, as the tests expect to see it in the preferences.</summary>
+    public const long StartingCoins = 5000;
+
     public RunningServer Server { get; private set; } = null!;
     public int Port => Server.Port;
 
@@ -18,6 +21,7 @@ public sealed class ServerFixture : IAsyncLifetime
             Port = 0,
             DataDirectory = _dataDirectory,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            StartingCoins = StartingCoins,
         };
         Server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
     }

@@ -57,4 +57,14 @@ public sealed class LifecycleTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_port_in_use_fails_the_start_with_an_error()
+    {
+        await using var first = await TestServer.StartAsync();
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(o => o.Port = first.Server.Port));
+        Assert.Contains("address", error.ToString(), StringComparison.OrdinalIgnoreCase);
+        using var api = first.Client();
+        Assert.False(string.IsNullOrEmpty(await api.NewPlayerAsync()));
+    }
 }

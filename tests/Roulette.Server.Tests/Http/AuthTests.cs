@@ -94,14 +94,37 @@ public sealed class AuthTests(SharedServer shared)
         Assert.False(string.IsNullOrWhiteSpace(answer.Message));
     }
 
-    [Fact]
-    public async Task Oversized_bodies_are_413()
+    [Theory]
+    [InlineData("POST", "v1/auth/device?create=true", false, false)]
+    [InlineData("POST", "v1/auth/email?create=true", false, true)]
+    [InlineData("PUT", "v1/account", true, false)]
+    [InlineData("POST", "v1/storage/read", true, true)]
+    [InlineData("POST", "v1/rpc/watchads", true, false)]
+    [InlineData("POST", "v1/rpc/getAppVersion", true, true)]
+    public async Task Oversized_bodies_are_413_with_or_without_a_length(string method, string path, bool withToken, bool chunked)
     {
         using var client = _server.Client();
+        var token = withToken ? await client.NewPlayerAsync() : null;
+        var before = token is null ? null : (await client.AccountAsync(token)).Text;
         var body = "{\"id\":\"" + new string('x', 64 * 1024) + "\"}";
-        var answer = await client.SendAsync(HttpMethod.Post, "v1/auth/device?create=true", body, ApiClient.Basic(ApiClient.ServerKey));
+        var request = new HttpRequestMessage(new HttpMethod(method), path)
+        {
+            Content = chunked
+                ? new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)))
+                : new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (chunked)
+        {
+            request.Headers.TransferEncodingChunked = true;
+        }
+        request.Headers.Authorization = token is null ? ApiClient.Basic(ApiClient.ServerKey) : ApiClient.Bearer(token);
+        var answer = await client.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
         Assert.Contains("too large", answer.Message);
+        if (token is not null)
+        {
+            Assert.Equal(before, (await client.AccountAsync(token)).Text);
+        }
     }
 
     [Fact]

@@ -118,4 +118,43 @@ public sealed class StakeDurabilityTests
         }
         Assert.Equal(20, table.Bank.SettleCalls);
     }
+
+    [Fact]
+    public async Task A_stack_the_bank_cannot_take_back_after_the_grace_stays_seated_until_it_can()
+    {
+        var table = new TableHarness(o => o.GraceSeconds = 10);
+        var alice = TableHarness.Player("alice");
+        var bob = TableHarness.Player("bob");
+        await table.SitAsync(alice, buyIn: 1000);
+        await table.SitAsync(bob);
+        await table.LeaveSocketAsync(alice);
+        table.Bank.FailNextCashOuts = 1;
+
+        await table.StepAsync(10);
+        Assert.Equal(1000, table.Bank.Stack("table-1", alice.UserId));
+        Assert.Equal(0, table.Count(bob, MatchMessageType.OPCODE_LEAVE_PLAYER));
+        await table.StepAsync(0.1);
+
+        Assert.Equal(10_000, table.Bank.Wallet(alice.UserId));
+        Assert.Equal(1, table.Count(bob, MatchMessageType.OPCODE_LEAVE_PLAYER));
+    }
+
+    [Fact]
+    public async Task Shutting_down_returns_every_stack_it_can_and_leaves_the_rest_for_the_next_start()
+    {
+        var table = new TableHarness();
+        var alice = TableHarness.Player("alice");
+        var bob = TableHarness.Player("bob");
+        await table.SitAsync(alice, buyIn: 1000);
+        await table.SitAsync(bob, buyIn: 1000);
+        await table.BetAsync(bob, 2009, chip: 100);
+        table.Bank.FailNextCashOuts = 1;
+
+        await table.Table.TerminateAsync("server shutting down");
+
+        Assert.Equal(1000, table.Bank.Stack("table-1", alice.UserId));
+        Assert.Equal(10_000, table.Bank.Wallet(bob.UserId));
+        await table.Bank.ReturnAllStacksAsync();
+        Assert.Equal(10_000, table.Bank.Wallet(alice.UserId));
+    }
 }

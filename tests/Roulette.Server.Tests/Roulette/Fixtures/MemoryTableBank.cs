@@ -21,6 +21,9 @@ public sealed class MemoryTableBank : ITableBank
     /// <summary>Makes the next settlement write and then throw, as if the answer were lost.</summary>
     public bool LoseNextSettleAnswer { get; set; }
 
+    /// <summary>Makes the next cash-outs throw before anything is written.</summary>
+    public int FailNextCashOuts { get; set; }
+
     public void Fund(string userId, long coins) => _wallets[userId] = coins;
 
     public long Wallet(string userId) => _wallets.GetValueOrDefault(userId);
@@ -67,6 +70,11 @@ public sealed class MemoryTableBank : ITableBank
 
     public Task<BankBalance> CashOutAsync(string userId, string tableId)
     {
+        if (FailNextCashOuts > 0)
+        {
+            FailNextCashOuts--;
+            throw new IOException("database unavailable");
+        }
         var stack = Stack(tableId, userId);
         _stacks.Remove((tableId, userId));
         _wallets[userId] = Wallet(userId) + stack;
