@@ -23,6 +23,10 @@ public sealed class GameWindow : IDisposable
     private readonly WindowOptions _options;
     private readonly RaylibInput _input = new();
     private readonly SceneCapture? _capture;
+    private readonly CommandBuffer _commands;
+    private readonly BackdropPlanner _planner = new();
+    private RenderTexture2D? _backdrop;
+    private Roulette.Engine.Ui.Rgba _backdropColor;
 
     public GameWindow(WindowOptions options, AssetCatalog catalog)
     {
@@ -39,6 +43,7 @@ public sealed class GameWindow : IDisposable
         Textures = new RaylibTextures(catalog);
         Target = new RaylibDrawTarget(Fonts);
         Renderer = new SceneRenderer(Textures);
+        _commands = new CommandBuffer(Target.MeasureText);
         Audio = RaylibAudioBackend.Open(options.Mute);
         if (options.CaptureDirectory is { } dir)
         {
@@ -87,21 +92,56 @@ public sealed class GameWindow : IDisposable
         Draw(loop.Engine, box);
     }
 
+    /// <summary>
+    /// Draws a frame. The renderer's commands are recorded first; when the leading pictures (the backdrop) have
+    /// not changed for a few frames they come from a picture of the window kept in a render texture, drawn
+    /// without blending, and only the rest is drawn anew: in software GL every full-screen layer saved counts.
+    /// </summary>
     public void Draw(GameEngine engine, Letterbox box)
     {
         Target.Box = box;
         Renderer.CaretClock = Raylib.GetTime();
-        Raylib.BeginDrawing();
-        // Bars black, the canvas in the camera's colour: two clears (the second limited by the scissor) cost
-        // far less than a full-window quad.
-        Raylib.ClearBackground(Color.Black);
         var bg = engine.Scenes.ActiveScene?.MainCamera?.Background ?? Roulette.Engine.Ui.Rgba.Black;
+        _commands.Clear();
+        Renderer.Draw(engine, _commands);
+        var valid = _backdrop is { } rt && rt.Texture.Width == box.WindowWidth && rt.Texture.Height == box.WindowHeight && _backdropColor == bg;
+        var plan = _planner.Next(_commands.Commands, valid);
+        if (plan.Rebuild)
+        {
+            if (!valid)
+            {
+                if (_backdrop is { } old) Raylib.UnloadRenderTexture(old);
+                _backdrop = Raylib.LoadRenderTexture(box.WindowWidth, box.WindowHeight);
+                _backdropColor = bg;
+            }
+            Raylib.BeginTextureMode(_backdrop!.Value);
+            Clear(box, bg);
+            CommandBuffer.Replay(_commands.Commands, 0, plan.FromCache, Target);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginDrawing();
+        if (plan.FromCache > 0)
+        {
+            var t = _backdrop!.Value.Texture;
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom-up, hence the negative height.
+            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), System.Numerics.Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else Clear(box, bg);
+        CommandBuffer.Replay(_commands.Commands, plan.FromCache, _commands.Commands.Count, Target);
+        _capture?.AfterDraw(engine, box);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Bars black, the canvas in the camera's colour: two clears (the second within a scissor) cost far less than a quad.</summary>
+    private static void Clear(Letterbox box, Roulette.Engine.Ui.Rgba bg)
+    {
+        Raylib.ClearBackground(Color.Black);
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(1920 * box.Scale), (int)MathF.Ceiling(1080 * box.Scale));
         Raylib.ClearBackground(new Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
         Raylib.EndScissorMode();
-        Renderer.Draw(engine, Target);
-        _capture?.AfterDraw(engine, box);
-        Raylib.EndDrawing();
     }
 
     private static void ToggleFullScreen()
@@ -116,6 +156,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (_backdrop is { } rt) Raylib.UnloadRenderTexture(rt);
         Audio.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
