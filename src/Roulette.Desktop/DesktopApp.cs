@@ -58,8 +58,11 @@ public static class DesktopApp
         engine.Resources.Provider = new DesktopResources(catalog);
         engine.Audio.Backend = window.Audio;
         ShowcaseScene.Register(engine.Scenes, window.Textures);
-        var start = GameInstaller.Install(engine, settings, services);
-        engine.Scenes.Load(settings.StartScene ?? start);
+        var gameStart = GameInstaller.Install(engine, settings, services);
+        var start = settings.StartScene ?? gameStart;
+        if (!engine.Scenes.IsRegistered(start))
+            throw new SettingsException($"start-scene '{start}' is not a scene of the game (for example Start, Registration, Lobby, {ShowcaseScene.Name})");
+        engine.Scenes.Load(start);
         // A terminate or interrupt signal closes the window like the close button, so the server stops and preferences are saved.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });

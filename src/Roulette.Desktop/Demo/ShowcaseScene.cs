@@ -144,7 +144,6 @@ public static class ShowcaseScene
             t.FontSize = 26;
             t.Alignment = TextAlignment.MiddleLeft;
         }
-        scroll.ScrollOffset = 120;
     }
 
     private static bool IsRed(int n) => n is 1 or 3 or 5 or 7 or 9 or 12 or 14 or 16 or 18 or 19 or 21 or 23 or 25 or 27 or 30 or 32 or 34 or 36;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Roulette.Desktop.Assets;
 using Roulette.Desktop.Audio;
@@ -162,7 +161,4 @@ public sealed class GameWindow : IDisposable
         Fonts.Dispose();
         Raylib.CloseWindow();
     }
-
-    /// <summary>Process CPU time, for the benchmark.</summary>
-    public static TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime;
 }
