@@ -44,6 +44,7 @@ watch.Stop();
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
 
 Console.WriteLine($"scene            {ShowcaseScene.Name} ({window.Renderer.ObjectsDrawn} objects drawn per frame)");
+Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
 Console.WriteLine($"window           {width} x {height}, vsync off, font {window.Fonts.File ?? "built-in"}");
 Console.WriteLine($"gl               {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "Mesa software" : "default driver")} on display {Environment.GetEnvironmentVariable("DISPLAY")}");
 Console.WriteLine($"frames           {frames}");

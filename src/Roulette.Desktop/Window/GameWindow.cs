@@ -59,6 +59,10 @@ public sealed class GameWindow : IDisposable
 
     private volatile bool _closeRequested;
 
+    /// <summary>Draw commands of the last frame, and how many of them came from the cached backdrop.</summary>
+    public int LastFrameCommands { get; private set; }
+    public int LastFrameFromCache { get; private set; }
+
     /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -105,6 +109,8 @@ public sealed class GameWindow : IDisposable
         Renderer.Draw(engine, _commands);
         var valid = _backdrop is { } rt && rt.Texture.Width == box.WindowWidth && rt.Texture.Height == box.WindowHeight && _backdropColor == bg;
         var plan = _planner.Next(_commands.Commands, valid);
+        LastFrameCommands = _commands.Commands.Count;
+        LastFrameFromCache = plan.FromCache;
         if (plan.Rebuild)
         {
             if (!valid)
