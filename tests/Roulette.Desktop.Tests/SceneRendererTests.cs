@@ -193,6 +193,22 @@ public sealed class SceneRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_button_grows_under_the_pointer_and_sinks_while_pressed()
+    {
+        Picture(Canvas(), "button", "a", Rgba.White, 800, 500, 200, 100).SceneObject.AddComponent<Button>();
+        var rest = Assert.Single(Draw().Calls).Rect;
+
+        Engine.Ui.PointerMove(rest.Center);
+        var hovered = Assert.Single(Draw().Calls).Rect;
+        Engine.Ui.PointerDown(rest.Center);
+        var pressed = Assert.Single(Draw().Calls).Rect;
+
+        Assert.True(hovered.Width > rest.Width && hovered.Height > rest.Height);
+        Assert.True(pressed.Width < rest.Width && pressed.Height < rest.Height);
+        Assert.Equal(rest.Center, pressed.Center);
+    }
+
+    [Fact]
     public void The_showcase_scene_builds_and_draws_hundreds_of_objects()
     {
         var textures = new FakeTextures();
