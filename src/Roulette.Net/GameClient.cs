@@ -43,7 +43,6 @@ public sealed class GameClient : IDisposable
         Scheme = scheme;
         Host = host;
         Port = port;
-        ServerKey = serverKey;
         Timeout = timeout ?? DefaultTimeout;
         BaseUri = new UriBuilder(scheme, host, port).Uri;
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
@@ -57,7 +56,6 @@ public sealed class GameClient : IDisposable
     public string Scheme { get; }
     public string Host { get; }
     public int Port { get; }
-    public string ServerKey { get; }
     public TimeSpan Timeout { get; }
     public Uri BaseUri { get; }
 

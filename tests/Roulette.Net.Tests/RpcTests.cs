@@ -14,8 +14,13 @@ public class RpcTests(TestServer server)
         var timestamp = await client.RpcAsync(session, "get_server_timestamp", "timestamp").Within();
         var version = await client.RpcAsync(session, "getAppVersion", "{}").Within();
 
+        var balance = await client.RpcAsync(session, "watchads", "{\"Value\": \"200\"}").Within();
+        var refused = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync(session, "watchads", "{\"Value\": \"9999\"}").Within());
+
         Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeSeconds(), long.Parse(timestamp));
         Assert.Equal(JsonValueKind.String, JsonDocument.Parse(version).RootElement.ValueKind);
+        Assert.Equal("5200", balance);
+        Assert.Equal(400, refused.StatusCode);
     }
 
     [Theory]

@@ -92,8 +92,9 @@ internal static class SceneKit
         field.ContentType = password ? InputContentType.Password : contentType;
         field.Placeholder = placeholder;
         field.CharacterLimit = 128;
+        // The field art is light: dark ink.
         field.TextComponent = Label(image.SceneObject, "Text", "", 0, 0, width - 40, height - 16, size: 38,
-            alignment: TextAlignment.MiddleLeft);
+            color: DarkInk, alignment: TextAlignment.MiddleLeft);
         return field;
     }
 

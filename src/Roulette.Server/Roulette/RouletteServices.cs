@@ -11,6 +11,7 @@ public static class RouletteServices
     {
         services.AddSingleton(RouletteOptions.FromConfiguration(configuration));
         services.TryAddSingleton<IRoundSeedSource, CryptoRoundSeedSource>();
+        services.TryAddSingleton<IPlayerNames, AccountPlayerNames>();
         services.AddSingleton<IMatchHandlerFactory, RouletteTableFactory>();
         services.AddSingleton<IRpcHandler, MatchlistRouletteRpc>();
         services.AddSingleton<IRpcHandler, CreateMatchRouletteRpc>();

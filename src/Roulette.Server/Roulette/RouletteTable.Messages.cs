@@ -122,8 +122,6 @@ public sealed partial class RouletteTable
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(false)), [sender]);
             return;
         }
-        // Another presence may have taken the seat while the bank answered.
-        seat = FreeSeat();
         var seated = new TablePlayer(sender.UserId, sender.Username, seat)
         {
             Stack = balance.Value.Stack,
@@ -132,6 +130,7 @@ public sealed partial class RouletteTable
             Presence = sender,
             LastSeen = Now,
             Ready = true,
+            DisplayName = await DisplayNameAsync(sender),
         };
         _players[sender.UserId] = seated;
         _waiting.Remove(sender.UserId);
@@ -294,20 +293,36 @@ public sealed partial class RouletteTable
     private int[] OtherSeats(TablePlayer player)
         => _players.Values.Where(p => p.UserId != player.UserId).Select(p => p.Seat).Order().ToArray();
 
+    private async Task<string> DisplayNameAsync(Presence presence)
+    {
+        if (_names is null)
+            return presence.Username;
+        try
+        {
+            return await _names.DisplayNameAsync(presence.UserId) ?? presence.Username;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A name is not worth refusing a seat: the user name stands in.
+            _log.LogWarning(e, "Table {Table}: no display name for {User}", _context.MatchId, presence.Username);
+            return presence.Username;
+        }
+    }
+
     private static long ParseAmount(string digits)
         => long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var amount)
             ? amount
             : throw new MatchBodyException($"\"{digits}\" is not an amount in decimal digits");
 
     private string SetPlayerBody(TablePlayer player) => MatchJson.Write(new RoulettePlayerAvatarParsing(
-        player.Username, Coins(player.Stack), player.Seat, player.Username, player.Avatar, player.Flag, player.SelectedChip));
+        player.Username, Coins(player.Stack), player.Seat, player.DisplayName, player.Avatar, player.Flag, player.SelectedChip));
 
     private string GameStateBody() => MatchJson.Write(new RouletteGameState
     {
         Players = _players.Values.OrderBy(p => p.Seat).Select(p => new RoulettePlayer
         {
             UserName = p.Username,
-            DisplayName = p.Username,
+            DisplayName = p.DisplayName,
             Id = p.UserId,
             Coins = Coins(p.Stack),
             IsSpectator = false,

@@ -22,6 +22,7 @@ public sealed partial class RouletteTable : IMatchHandler
     private readonly IRoundSeedSource _seeds;
     private readonly RouletteOptions _options;
     private readonly ILogger _log;
+    private readonly IPlayerNames? _names;
 
     private readonly Dictionary<string, TablePlayer> _players = [];
     /// <summary>Presences accepted or joined that have not bought in yet; they hold a seat's place.</summary>
@@ -33,8 +34,9 @@ public sealed partial class RouletteTable : IMatchHandler
     private bool _closing;
     private string _label = "";
 
-    public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null)
+    public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null, IPlayerNames? names = null)
     {
+        _names = names;
         options.Validate();
         _context = context;
         _bank = bank;
@@ -44,6 +46,7 @@ public sealed partial class RouletteTable : IMatchHandler
         PublishLabel();
     }
 
+    /// <summary>A join accepted but never completed (the socket went away in between) frees its place after this.</summary>
     internal static readonly TimeSpan WaitingExpiry = TimeSpan.FromSeconds(30);
 
     private DateTimeOffset Now => _context.Time.GetUtcNow();

@@ -5,12 +5,12 @@ namespace Roulette.Server.Roulette;
 
 /// <summary>Creates the handler of each new "roulette" match.</summary>
 public sealed class RouletteTableFactory(
-    ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILoggerFactory loggers) : IMatchHandlerFactory
+    ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILoggerFactory loggers, IPlayerNames names) : IMatchHandlerFactory
 {
     public const string RouletteKind = "roulette";
 
     public string Kind => RouletteKind;
 
     public IMatchHandler Create(IMatchContext context, IReadOnlyDictionary<string, string> parameters)
-        => new RouletteTable(context, bank, seeds, options, loggers.CreateLogger<RouletteTable>());
+        => new RouletteTable(context, bank, seeds, options, loggers.CreateLogger<RouletteTable>(), names);
 }

@@ -14,6 +14,7 @@ internal sealed class TablePlayer(string userId, string username, int seat)
 {
     public string UserId { get; } = userId;
     public string Username { get; } = username;
+    public string DisplayName { get; set; } = username;
     public int Seat { get; } = seat;
     public long Stack { get; set; }
     public string Avatar { get; set; } = "";

@@ -56,13 +56,16 @@ public sealed class JoinAndSeatTests
     {
         var alice = TableHarness.Player("alice");
         var bob = TableHarness.Player("bob");
+        _table.DisplayNames[bob.UserId] = "Bobby";
         await _table.SitAsync(alice, buyIn: 2500);
         await _table.SitAsync(bob, buyIn: 700);
 
         Assert.Equal(7500, _table.Bank.Wallet(alice.UserId));
         Assert.Equal(2500, _table.Bank.Stack("table-1", alice.UserId));
         var bobSeated = _table.LastBody<RoulettePlayerAvatarParsing>(alice, MatchMessageType.OPCODE_SET_PLAYER);
-        Assert.Equal(new RoulettePlayerAvatarParsing("bob", 700, 1, "bob", "avatar1", "flagIN", 10), bobSeated);
+        Assert.Equal(new RoulettePlayerAvatarParsing("bob", 700, 1, "Bobby", "avatar1", "flagIN", 10), bobSeated);
+        await _table.SendAsync(alice, MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, OutgoingBodies.RequestMatchState());
+        Assert.Equal(["alice", "Bobby"], _table.LastBody<RouletteGameState>(alice, MatchMessageType.OPCODE_SEND_MATCH_STATE).Players!.Select(p => p.DisplayName));
     }
 
     [Theory]

@@ -64,7 +64,8 @@ public sealed class TableOverServerTests : IAsyncLifetime
         await TakeOverAsync(bob, 2000);
 
         var bobSeen = MatchJson.Parse<RoulettePlayerAvatarParsing>((await alice.WaitForAsync((long)MatchMessageType.OPCODE_SET_PLAYER, 1)).Body);
-        Assert.Equal((bob.Username, 1, 2000, "avatar3"), (bobSeen.Username, bobSeen.Position, bobSeen.Coins, bobSeen.AvatarName));
+        var bobDisplayName = (await bob.AccountAsync())["user"]!["display_name"]!.GetValue<string>();
+        Assert.Equal((bob.Username, 1, 2000, "avatar3", bobDisplayName), (bobSeen.Username, bobSeen.Position, bobSeen.Coins, bobSeen.AvatarName, bobSeen.DisplayName));
         var opponents = OpponentsText.Read(MatchJson.Parse<PlayersParsing>((await bob.WaitForAsync((long)MatchMessageType.OPCODE_GET_OPPONENTS)).Body).Players);
         Assert.Equal(alice.UserId, Assert.Single(opponents).Id);
 
@@ -139,6 +140,52 @@ public sealed class TableOverServerTests : IAsyncLifetime
         Assert.Equal(400, await player.WalletCoinsAsync());
 
         Assert.Equal("You are Out of Chips", await player.JoinAsync(second));
+    }
+
+    [Fact]
+    public async Task A_player_whose_socket_drops_keeps_the_seat_and_gets_the_table_back_on_rejoin()
+    {
+        var device = "dropper-" + Guid.NewGuid().ToString("N");
+        var first = await ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, device);
+        await first.ConnectAsync();
+        var tableId = await first.RpcAsync("createMatchRoulette", Search);
+        Assert.Null(await first.JoinAsync(tableId));
+        await TakeOverAsync(first, 1000);
+        await BetAsync(first, TableLayout.RedSpot, 100);
+        await first.DisposeAsync();   // the socket closes: the host tells the table the player left
+
+        await using var again = await ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, device);
+        Assert.Equal(first.UserId, again.UserId);
+        await again.ConnectAsync();
+        Assert.Null(await again.JoinAsync(tableId));
+
+        Assert.True(MatchJson.Parse<BoolParsing>((await again.WaitForAsync((long)MatchMessageType.OPCODE_PLAYER_IN_GAME)).Body).Status);
+        var state = MatchJson.Parse<TableRootObject>((await again.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS)).Body);
+        Assert.Equal(new TableBetState(TableLayout.RedSpot, 100), Assert.Single(state.TableBetState!));
+        await again.SendAsync(MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, OutgoingBodies.RequestMatchState());
+        var seated = Assert.Single(MatchJson.Parse<RouletteGameState>((await again.WaitForAsync((long)MatchMessageType.OPCODE_SEND_MATCH_STATE)).Body).Players!);
+        Assert.Equal((again.Username, 0, 900), (seated.UserName, seated.SeatNumber, seated.Coins));
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_tells_the_table_and_returns_the_stacks_with_their_open_bets()
+    {
+        var device = "stopper-" + Guid.NewGuid().ToString("N");
+        await using var player = await ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, device);
+        await player.ConnectAsync();
+        var coins = await player.WalletCoinsAsync();
+        var tableId = await player.RpcAsync("createMatchRoulette", Search);
+        Assert.Null(await player.JoinAsync(tableId));
+        await TakeOverAsync(player, 1000);
+        await BetAsync(player, TableLayout.RedSpot, 100);
+        Assert.Equal(coins - 1000, await player.WalletCoinsAsync());
+
+        await _server.RestartAsync(o => o.Extra["betting-seconds"] = "5");
+
+        Assert.Equal("server shutting down", MatchJson.ParseJsonString((await player.WaitForAsync((long)MatchMessageType.BJ_OPCODE_GAME_PROBLEM)).Body));
+        // The restarted server listens on a new port.
+        await using var after = await ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, device);
+        Assert.Equal(coins, await after.WalletCoinsAsync());
     }
 
     private static async Task<long> ScalarAsync(SqliteConnection db, string sql, string value)

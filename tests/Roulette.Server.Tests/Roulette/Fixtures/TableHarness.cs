@@ -17,12 +17,20 @@ public sealed class TableHarness
     public RouletteOptions Options { get; }
     public RouletteTable Table { get; }
 
+    /// <summary>Display names by user id; a user without one shows the user name.</summary>
+    public Dictionary<string, string> DisplayNames { get; } = [];
+
+    private sealed class Names(Dictionary<string, string> names) : IPlayerNames
+    {
+        public Task<string?> DisplayNameAsync(string userId) => Task.FromResult(names.GetValueOrDefault(userId));
+    }
+
     public TableHarness(Action<RouletteOptions>? configure = null)
     {
         Options = new RouletteOptions { BettingSeconds = 20, RestartTimeoutSeconds = 35, GraceSeconds = 60, IdleSeconds = 0 };
         configure?.Invoke(Options);
         Context = new RecordingMatchContext(Clock);
-        Table = new RouletteTable(Context, Bank, Seeds, Options);
+        Table = new RouletteTable(Context, Bank, Seeds, Options, names: new Names(DisplayNames));
     }
 
     public static Presence Player(string name, int session = 1) => new("id-" + name, name, $"session-{name}-{session}");
