@@ -39,14 +39,18 @@ public sealed class WindowTests
 
     [Theory]
     // From the start: the first-run intro, then the start menu's guest button (which signs in through the sign-in screen).
-    [InlineData("from-start", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" })]
+    [InlineData("from-start", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" }, 1280, 720)]
     // Straight onto the sign-in screen and its own guest button.
-    [InlineData("from-sign-in", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" })]
-    public void A_fresh_player_signs_in_as_guest_by_clicking_and_reaches_the_lobby(string name, string? startScene, string guestButton, string[] expectedScenes)
+    [InlineData("from-sign-in", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 1280, 720)]
+    // A square window: the canvas is letterboxed between black bars and clicks still land on the button.
+    [InlineData("square-window", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 900, 900)]
+    public void A_fresh_player_signs_in_as_guest_by_clicking_and_reaches_the_lobby(string name, string? startScene, string guestButton,
+        string[] expectedScenes, int width, int height)
     {
-        using var display = VirtualDisplay.Start();
+        using var display = VirtualDisplay.Start(Math.Max(1280, width), Math.Max(720, height));
         var artefacts = ArtefactDir(name);
-        using var game = new GameProcess(display, artefacts, startScene is null ? [] : ["--start-scene", startScene]);
+        string[] args = ["--width", width.ToString(), "--height", height.ToString(), .. startScene is null ? [] : new[] { "--start-scene", startScene }];
+        using var game = new GameProcess(display, artefacts, args);
 
         var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), s_step, $"the {guestButton} button");
         AssertDrawn(signIn);
@@ -54,6 +58,16 @@ public sealed class WindowTests
 
         var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
         AssertDrawn(lobby);
+        var png = PngImage.Load(lobby.Png);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        var bar = (int)((height - width * 9.0 / 16) / 2);
+        if (bar > 4)
+        {
+            // Black bars above and below the canvas, the canvas itself drawn.
+            Assert.Equal((0.0, 0.0, 0.0), png.Mean(0, 0, width, bar - 2));
+            Assert.Equal((0.0, 0.0, 0.0), png.Mean(0, height - bar + 2, width, bar - 2));
+            Assert.True(png.DistinctColours(0, bar + 2, width, height - 2 * bar - 4) > 40);
+        }
         Assert.Contains(lobby.Buttons, b => b.Name == "Logout");
 
         var scenes = game.SceneLog().Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
