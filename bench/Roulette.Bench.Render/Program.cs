@@ -38,10 +38,12 @@ const float step = 1f / 60f;
 for (var i = 0; i < 60; i++) window.Frame(loop, step); // warm-up: textures, fonts, JIT
 
 var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+var main0 = ThreadCpu();
 var watch = Stopwatch.StartNew();
 for (var i = 0; i < frames; i++) window.Frame(loop, step);
 watch.Stop();
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+var main = ThreadCpu() - main0;
 
 Console.WriteLine($"scene            {ShowcaseScene.Name} ({window.Renderer.ObjectsDrawn} objects drawn per frame)");
 Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
@@ -51,8 +53,26 @@ Console.WriteLine($"frames           {frames}");
 Console.WriteLine($"wall time        {watch.Elapsed.TotalSeconds:0.000} s");
 Console.WriteLine($"frames/second    {frames / watch.Elapsed.TotalSeconds:0.0}");
 Console.WriteLine($"wall per frame   {watch.Elapsed.TotalMilliseconds / frames:0.000} ms");
-Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process)");
+Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process, the GL rasteriser's included)");
+if (main0 >= TimeSpan.Zero)
+    Console.WriteLine($"main thread CPU  {main.TotalMilliseconds / frames:0.000} ms per frame (engine step, renderer, GL submission)");
 return 0;
+
+// CPU time of the calling thread from /proc (Linux); negative where that is not available.
+static TimeSpan ThreadCpu()
+{
+    try
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11]) + long.Parse(fields[12]); // utime and stime, in clock ticks (100 per second)
+        return TimeSpan.FromMilliseconds(ticks * 10);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+    {
+        return TimeSpan.FromTicks(-1);
+    }
+}
 
 int Arg(string name, int fallback)
 {
