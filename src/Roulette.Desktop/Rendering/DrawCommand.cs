@@ -10,8 +10,8 @@ public readonly record struct DrawCommand(
     DrawKind Kind, CanvasRect Rect, Vector2 Pivot, float Rotation, Rgba Color, object? Texture = null, CanvasRect Source = default,
     int Border = 0, string? Text = null, float FontSize = 0, bool Bold = false, IReadOnlyList<RadialFill.Vertex>? Vertices = null)
 {
-    /// <summary>Plain pictures and shapes can be kept in a cached backdrop; text, fans and clips are drawn every frame.</summary>
-    public bool Cacheable => Kind is DrawKind.Rect or DrawKind.Texture;
+    /// <summary>Pictures, shapes and text can be kept in a cached backdrop; fans and clips are drawn every frame.</summary>
+    public bool Cacheable => Kind is DrawKind.Rect or DrawKind.Texture or DrawKind.Text;
 }
 
 /// <summary>A draw target that only records the frame's commands (measuring text through the real target).</summary>
@@ -30,8 +30,12 @@ public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : 
     public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source) =>
         Commands.Add(new(DrawKind.Triangles, default, default, 0, tint, texture, source, Vertices: vertices));
 
-    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color) =>
-        Commands.Add(new(DrawKind.Text, new CanvasRect(position.X, position.Y, 0, 0), default, 0, color, Text: text, FontSize: fontSize, Bold: bold));
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color)
+    {
+        var size = measure(text, fontSize, bold);
+        Commands.Add(new(DrawKind.Text, new CanvasRect(position.X, position.Y, size.X, MathF.Max(size.Y, fontSize)), default, 0, color,
+            Text: text, FontSize: fontSize, Bold: bold));
+    }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold) => measure(text, fontSize, bold);
 
@@ -39,11 +43,12 @@ public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : 
 
     public void PopClip() => Commands.Add(new(DrawKind.Unclip, default, default, 0, default));
 
-    /// <summary>Plays commands onto another target.</summary>
-    public static void Replay(IReadOnlyList<DrawCommand> commands, int from, int to, IDrawTarget target)
+    /// <summary>Plays the commands onto another target: all of them, or those whose mask entry equals <paramref name="selected"/>.</summary>
+    public static void Replay(IReadOnlyList<DrawCommand> commands, IDrawTarget target, bool[]? mask = null, bool selected = true)
     {
-        for (var i = from; i < to; i++)
+        for (var i = 0; i < commands.Count; i++)
         {
+            if (mask is not null && mask[i] != selected) continue;
             var c = commands[i];
             switch (c.Kind)
             {
@@ -59,51 +64,108 @@ public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : 
 }
 
 /// <summary>
-/// Decides when the leading run of pictures a frame draws (the backdrop: background, felt, panels that do not
-/// move) can come from a picture of the window made earlier. The run is cached once it has stayed the same for
-/// a few frames and is long enough to be worth it; any change in it goes back to drawing everything.
+/// Decides which pictures of a frame can come from a picture of the window made earlier (the backdrop and
+/// everything else that holds still): a plain picture is kept when it has not changed for a few frames and
+/// nothing drawn anew before it overlaps it, so drawing the kept ones first and the rest on top gives the same
+/// frame. Text, fans and what lies inside a clipped area are always drawn anew. Any change that breaks this
+/// goes back to drawing everything until things hold still again.
 /// </summary>
-public sealed class BackdropPlanner(int stableFrames = 3, int minimumRun = 2)
+public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
 {
     private readonly List<DrawCommand> _previous = [];
+    private readonly List<DrawCommand> _snapshot = [];
+    private bool[]? _lastMask;
+    private bool[]? _cached;
     private int _stable;
 
-    /// <summary>Number of leading commands the cached picture holds (0: none).</summary>
-    public int CachedLength { get; private set; }
-
-    public readonly record struct Plan(int FromCache, bool Rebuild);
+    /// <summary>Which commands the cached picture holds (null: none), and whether it must be made now.</summary>
+    public readonly record struct Plan(bool[]? Cached, bool Rebuild)
+    {
+        public int FromCache => Cached?.Count(c => c) ?? 0;
+    }
 
     public Plan Next(IReadOnlyList<DrawCommand> commands, bool cacheValid)
     {
-        // The leading pictures equal to last frame's; the cached picture then stands for them and the rest is drawn on top.
-        var run = 0;
-        while (run < commands.Count && commands[run].Cacheable && run < _previous.Count && commands[run] == _previous[run]) run++;
+        var mask = Keepable(commands, _previous);
         _previous.Clear();
         _previous.AddRange(commands);
 
-        if (CachedLength > 0 && cacheValid && Same(commands, CachedLength)) return new Plan(CachedLength, false);
-        CachedLength = 0;
-        _stable = run >= minimumRun ? _stable + 1 : 0;
-        if (_stable < stableFrames) return new Plan(0, false);
-        CachedLength = run;
-        _cached.Clear();
-        for (var i = 0; i < run; i++) _cached.Add(commands[i]);
-        return new Plan(run, true);
-    }
-
-    private readonly List<DrawCommand> _cached = [];
-
-    private bool Same(IReadOnlyList<DrawCommand> commands, int length)
-    {
-        if (_cached.Count != length) return false;
-        for (var i = 0; i < length; i++)
-            if (commands[i] != _cached[i]) return false;
-        return true;
+        if (_cached is not null && cacheValid && StillHolds(commands)) return new Plan(_cached, false);
+        _cached = null;
+        var kept = mask.Count(k => k);
+        _stable = kept < minimumKept ? 0 : _lastMask is not null && _lastMask.AsSpan().SequenceEqual(mask) ? _stable + 1 : 1;
+        _lastMask = mask;
+        if (_stable < stableFrames) return new Plan(null, false);
+        _cached = mask;
+        _snapshot.Clear();
+        _snapshot.AddRange(commands);
+        return new Plan(_cached, true);
     }
 
     public void Invalidate()
     {
-        CachedLength = 0;
+        _cached = null;
         _stable = 0;
     }
+
+    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
+    private static bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    {
+        var mask = new bool[commands.Count];
+        if (commands.Count != reference.Count) return mask;
+        var redrawn = new List<CanvasRect>();
+        var depth = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == DrawKind.Clip) { depth++; continue; }
+            if (c.Kind == DrawKind.Unclip) { depth--; continue; }
+            var box = Bounds(c);
+            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !redrawn.Exists(r => Overlap(r, box));
+            if (!mask[i]) redrawn.Add(box);
+        }
+        return mask;
+    }
+
+    /// <summary>The kept pictures are unchanged and nothing drawn anew before one of them has moved over it.</summary>
+    private bool StillHolds(IReadOnlyList<DrawCommand> commands)
+    {
+        if (commands.Count != _snapshot.Count) return false;
+        var redrawn = new List<CanvasRect>();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (_cached![i])
+            {
+                if (c != _snapshot[i]) return false;
+                var box = Bounds(c);
+                if (redrawn.Exists(r => Overlap(r, box))) return false;
+            }
+            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip)) redrawn.Add(Bounds(c));
+        }
+        return true;
+    }
+
+    /// <summary>A box that surely holds what the command draws (turned pictures: the circle round them).</summary>
+    private static CanvasRect Bounds(DrawCommand c)
+    {
+        if (c.Kind == DrawKind.Triangles && c.Vertices is { Count: > 0 } v)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in v)
+            {
+                x0 = MathF.Min(x0, p.Position.X); y0 = MathF.Min(y0, p.Position.Y);
+                x1 = MathF.Max(x1, p.Position.X); y1 = MathF.Max(y1, p.Position.Y);
+            }
+            return new CanvasRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        var r = c.Rect;
+        if (c.Rotation == 0) return r;
+        var pivot = new Vector2(r.X + c.Pivot.X * r.Width, r.Y + c.Pivot.Y * r.Height);
+        var reach = Vector2.Distance(pivot, r.Center) + MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+        return new CanvasRect(pivot.X - reach, pivot.Y - reach, 2 * reach, 2 * reach);
+    }
+
+    private static bool Overlap(CanvasRect a, CanvasRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }

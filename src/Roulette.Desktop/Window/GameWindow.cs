@@ -96,9 +96,9 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Draws a frame. The renderer's commands are recorded first; when the leading pictures (the backdrop) have
-    /// not changed for a few frames they come from a picture of the window kept in a render texture, drawn
-    /// without blending, and only the rest is drawn anew: in software GL every full-screen layer saved counts.
+    /// Draws a frame. The renderer's commands are recorded first; the pictures that hold still (see
+    /// <see cref="BackdropPlanner"/>) come from a picture of the window kept in a render texture, drawn without
+    /// blending, and only the rest is drawn anew on top: in software GL every layer of pixels saved counts.
     /// </summary>
     public void Draw(GameEngine engine, Letterbox box)
     {
@@ -121,11 +121,11 @@ public sealed class GameWindow : IDisposable
             }
             Raylib.BeginTextureMode(_backdrop!.Value);
             Clear(box, bg);
-            CommandBuffer.Replay(_commands.Commands, 0, plan.FromCache, Target);
+            CommandBuffer.Replay(_commands.Commands, Target, plan.Cached, selected: true);
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
-        if (plan.FromCache > 0)
+        if (plan.Cached is not null)
         {
             var t = _backdrop!.Value.Texture;
             Rlgl.DisableColorBlend();
@@ -135,7 +135,7 @@ public sealed class GameWindow : IDisposable
             Rlgl.EnableColorBlend();
         }
         else Clear(box, bg);
-        CommandBuffer.Replay(_commands.Commands, plan.FromCache, _commands.Commands.Count, Target);
+        CommandBuffer.Replay(_commands.Commands, Target, plan.Cached, selected: false);
         _capture?.AfterDraw(engine, box);
         Raylib.EndDrawing();
     }
