@@ -19,7 +19,6 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    private readonly WindowOptions _options;
     private readonly RaylibInput _input = new();
     private readonly SceneCapture? _capture;
     private readonly CommandBuffer _commands;
@@ -29,7 +28,6 @@ public sealed class GameWindow : IDisposable
 
     public GameWindow(WindowOptions options, AssetCatalog catalog)
     {
-        _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -69,15 +67,16 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
     public void Run(RealtimeLoop loop, int maxFrames = int.MaxValue)
     {
-        var focused = true;
+        // Only minimising pauses the game: a window without focus still plays (two players side by side).
+        var paused = false;
         for (var frame = 0; frame < maxFrames && !loop.ShouldQuit; frame++)
         {
             if (_closeRequested || Raylib.WindowShouldClose()) break;
-            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (nowFocused != focused)
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != paused)
             {
-                focused = nowFocused;
-                loop.SetPaused(!focused);
+                paused = minimised;
+                loop.SetPaused(paused);
             }
             Frame(loop, Raylib.GetFrameTime());
         }
