@@ -25,8 +25,13 @@ internal sealed class RecordingTarget : IDrawTarget
         Triangles.AddRange(vertices);
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color) =>
+    public List<(string Text, float Rotation, Vector2 Pivot)> TextTurns { get; } = [];
+
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
+    {
         Calls.Add(new(bold ? "bold" : "text", text, new CanvasRect(position.X, position.Y, MeasureText(text, fontSize, bold).X, fontSize), color));
+        TextTurns.Add((text, rotation, pivot));
+    }
 
     /// <summary>Half the font size per character, bold a little wider.</summary>
     public Vector2 MeasureText(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.6f : 0.5f), fontSize);

@@ -178,6 +178,29 @@ public sealed class SceneRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_turned_label_turns_about_its_pivot_and_replays_the_same()
+    {
+        var obj = ShowcaseScene.Node(Canvas(), "label", 860, 500, 200, 80);
+        obj.LocalRotation = -30; // counter-clockwise negative: a clockwise turn on screen
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = "17";
+        var target = Draw();
+
+        var turn = Assert.Single(target.TextTurns);
+        Assert.Equal(30, turn.Rotation, 3);
+        Assert.Equal(new Vector2(960, 540), turn.Pivot);
+
+        // Through the recorded frame the turn and its point come out the same.
+        var buffer = new CommandBuffer(new RecordingTarget().MeasureText);
+        new SceneRenderer(new FakeTextures()).Draw(Engine, buffer);
+        var replayed = new RecordingTarget();
+        CommandBuffer.Replay(buffer.Commands, replayed);
+        Assert.Equal(30, replayed.TextTurns[0].Rotation, 3);
+        Assert.Equal(960, replayed.TextTurns[0].Pivot.X, 3);
+        Assert.Equal(540, replayed.TextTurns[0].Pivot.Y, 3);
+    }
+
+    [Fact]
     public void A_pointer_tap_on_a_drawn_button_reaches_its_click_handler()
     {
         // The renderer and the input share the canvas coordinates: what is drawn at a point is what a tap there hits.

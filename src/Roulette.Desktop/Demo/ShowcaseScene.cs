@@ -46,6 +46,10 @@ public static class ShowcaseScene
         ball.AddComponent<Image>().Sprite = art.Find("table/ball");
         ball.GetComponent<RectPlacement>()!.AnchoredPosition = new Vector2(0, 240);
         Picture(canvas, "Highlight", art, "table/pocket_highlight", 1090, 335, 96, 96);
+        var banner = Label(canvas, "Banner", "PLACE YOUR BETS", 40, 860, 620, 80, 52);
+        banner.Bold = true;
+        banner.Color = new Rgba(0.97f, 0.87f, 0.52f);
+        banner.SceneObject.LocalRotation = 8;
 
         // Chip stacks: a few on every number cell.
         var cellW = 1080f / 1530 * 96;

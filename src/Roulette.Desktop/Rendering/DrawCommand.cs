@@ -30,11 +30,13 @@ public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : 
     public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source) =>
         Commands.Add(new(DrawKind.Triangles, default, default, 0, tint, texture, source, Vertices: vertices));
 
-    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color)
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
     {
         var size = measure(text, fontSize, bold);
-        Commands.Add(new(DrawKind.Text, new CanvasRect(position.X, position.Y, size.X, MathF.Max(size.Y, fontSize)), default, 0, color,
-            Text: text, FontSize: fontSize, Bold: bold));
+        var box = new CanvasRect(position.X, position.Y, MathF.Max(1, size.X), MathF.Max(size.Y, fontSize));
+        // The turning point is kept as a fraction of the line's box, like the pivot of a picture.
+        var fraction = rotation == 0 ? default : new Vector2((pivot.X - box.X) / box.Width, (pivot.Y - box.Y) / box.Height);
+        Commands.Add(new(DrawKind.Text, box, fraction, rotation, color, Text: text, FontSize: fontSize, Bold: bold));
     }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold) => measure(text, fontSize, bold);
@@ -55,7 +57,10 @@ public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : 
                 case DrawKind.Rect: target.DrawRect(c.Rect, c.Pivot, c.Rotation, c.Color); break;
                 case DrawKind.Texture: target.DrawTexture(c.Texture!, c.Rect, c.Pivot, c.Rotation, c.Color, c.Source, c.Border); break;
                 case DrawKind.Triangles: target.DrawTriangles(c.Texture, c.Vertices!, c.Color, c.Source); break;
-                case DrawKind.Text: target.DrawText(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, c.Bold, c.Color); break;
+                case DrawKind.Text:
+                    target.DrawText(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, c.Bold, c.Color, c.Rotation,
+                        new Vector2(c.Rect.X + c.Pivot.X * c.Rect.Width, c.Rect.Y + c.Pivot.Y * c.Rect.Height));
+                    break;
                 case DrawKind.Clip: target.PushClip(c.Rect); break;
                 case DrawKind.Unclip: target.PopClip(); break;
             }

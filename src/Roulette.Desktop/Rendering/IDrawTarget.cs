@@ -20,7 +20,9 @@ public interface IDrawTarget
     /// (fractions of <paramref name="source"/>), without one they are filled with the colour.</summary>
     void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source);
 
-    void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color);
+    /// <summary>A line of text with its top-left at <paramref name="position"/>, turned by <paramref name="rotation"/>
+    /// (clockwise degrees) about the canvas point <paramref name="pivot"/>.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default);
 
     Vector2 MeasureText(string text, float fontSize, bool bold);
 

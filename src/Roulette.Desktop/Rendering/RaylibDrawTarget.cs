@@ -91,10 +91,16 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color)
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
     {
         var px = fontSize * Box.Scale;
         var at = Box.ToWindow(position);
+        if (rotation != 0)
+        {
+            var about = Box.ToWindow(pivot);
+            Raylib.DrawTextPro(fonts.For(px, bold), text, about, about - at, rotation, px, FontSet.Spacing(px), ToColor(color));
+            return;
+        }
         Raylib.DrawTextEx(fonts.For(px, bold), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
     }
 

@@ -68,7 +68,9 @@ public sealed class SceneRenderer
         var label = obj.GetComponent<TextLabel>();
         if (label is { Enabled: true } && label.Text.Length > 0)
         {
-            DrawLabel(label.Text, label.FontSize, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, rect.Resolve().Bounds, target);
+            var placed = rect.Resolve();
+            DrawLabel(label.Text, label.FontSize, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, placed.Bounds, target,
+                placed.Rotation, placed.Pivot);
             drew = true;
         }
         var field = obj.GetComponent<InputField>();
@@ -170,7 +172,8 @@ public sealed class SceneRenderer
             label?.DrawColor ?? s_fieldInk);
     }
 
-    private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target)
+    private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target,
+        float rotation = 0, Vector2 pivot = default)
     {
         if (color.A <= 0.001f) return;
         Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
@@ -182,7 +185,7 @@ public sealed class SceneRenderer
         }
         var at = TextLayout.Place(lines, box, size, alignment, Measure);
         for (var i = 0; i < lines.Count; i++)
-            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, bold, color);
+            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, bold, color, rotation, pivot);
     }
 
     private static CanvasRect Shrink(CanvasRect r, float k) =>
