@@ -11,6 +11,8 @@ ldconfig -p 2>/dev/null | grep -q libXcursor.so.1 || need+=(libxcursor1)
 ldconfig -p 2>/dev/null | grep -q libXi.so.6 || need+=(libxi6)
 ldconfig -p 2>/dev/null | grep -q libXinerama.so.1 || need+=(libxinerama1)
 command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
+# The window test sends its clicks as X11 events.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 fc-list >/dev/null 2>&1 && fc-list | grep -qi 'dejavu' || need+=(fonts-dejavu-core fontconfig)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi

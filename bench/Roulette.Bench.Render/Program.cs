@@ -1,1 +1,82 @@
-Console.WriteLine("Roulette.Bench.Render: not built yet");
+using System.Diagnostics;
+using Roulette.Desktop.Assets;
+using Roulette.Desktop.Demo;
+using Roulette.Desktop.Window;
+using Roulette.EndToEnd.Tests;
+using Roulette.Engine.Hosting;
+
+// Renders the busiest scene for a number of frames without vsync and prints frames per second and CPU per frame.
+// Without a DISPLAY it starts its own Xvfb and re-runs itself there with Mesa's software GL.
+//   dotnet run --project bench/Roulette.Bench.Render -c Release [-- --frames 600 --width 1280 --height 720]
+var frames = Arg("--frames", 600);
+var width = Arg("--width", 1280);
+var height = Arg("--height", 720);
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    using var display = VirtualDisplay.Start(width, height);
+    var self = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+    foreach (var a in Environment.GetCommandLineArgs().Skip(1)) self.ArgumentList.Add(a);
+    if (!Environment.ProcessPath!.EndsWith("Roulette.Bench.Render", StringComparison.Ordinal))
+    {
+        self.ArgumentList.Insert(0, typeof(ShowcaseScene).Assembly.Location.Replace("roulette.dll", "Roulette.Bench.Render.dll"));
+    }
+    display.Apply(self);
+    using var child = Process.Start(self)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
+
+var catalog = AssetCatalog.Default();
+using var window = new GameWindow(new WindowOptions(width, height, VSync: false, Mute: true, Title: "Roulette render benchmark"), catalog);
+var loop = new RealtimeLoop();
+loop.Engine.Resources.Provider = new DesktopResources(catalog);
+ShowcaseScene.Register(loop.Engine.Scenes, window.Textures);
+loop.Engine.Scenes.Load(ShowcaseScene.Name);
+
+const float step = 1f / 60f;
+for (var i = 0; i < 60; i++) window.Frame(loop, step); // warm-up: textures, fonts, JIT
+
+var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+var main0 = ThreadCpu();
+var watch = Stopwatch.StartNew();
+for (var i = 0; i < frames; i++) window.Frame(loop, step);
+watch.Stop();
+var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+var main = ThreadCpu() - main0;
+
+Console.WriteLine($"scene            {ShowcaseScene.Name} ({window.Renderer.ObjectsDrawn} objects drawn per frame)");
+Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
+Console.WriteLine($"window           {width} x {height}, vsync off, font {window.Fonts.File ?? "built-in"}");
+Console.WriteLine($"gl               {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "Mesa software" : "default driver")} on display {Environment.GetEnvironmentVariable("DISPLAY")}");
+Console.WriteLine($"frames           {frames}");
+Console.WriteLine($"wall time        {watch.Elapsed.TotalSeconds:0.000} s");
+Console.WriteLine($"frames/second    {frames / watch.Elapsed.TotalSeconds:0.0}");
+Console.WriteLine($"wall per frame   {watch.Elapsed.TotalMilliseconds / frames:0.000} ms");
+Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process, the GL rasteriser's included)");
+if (main0 >= TimeSpan.Zero)
+    Console.WriteLine($"main thread CPU  {main.TotalMilliseconds / frames:0.000} ms per frame (engine step, renderer, GL submission)");
+return 0;
+
+// CPU time of the calling thread from /proc (Linux); negative where that is not available.
+static TimeSpan ThreadCpu()
+{
+    try
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11]) + long.Parse(fields[12]); // utime and stime, in clock ticks (100 per second)
+        return TimeSpan.FromMilliseconds(ticks * 10);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+    {
+        return TimeSpan.FromTicks(-1);
+    }
+}
+
+int Arg(string name, int fallback)
+{
+    var args = Environment.GetCommandLineArgs();
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Roulette.Desktop.Assets;
 using Roulette.Desktop.Demo;
 using Roulette.Desktop.Server;
@@ -5,6 +6,7 @@ using Roulette.Desktop.Settings;
 using Roulette.Desktop.Window;
 using Roulette.Engine.Hosting;
 using Roulette.Engine.Logging;
+using Roulette.Engine.Platform;
 using Roulette.Engine.Storage;
 
 namespace Roulette.Desktop;
@@ -35,22 +37,36 @@ public static class DesktopApp
 
         try
         {
-            var catalog = AssetCatalog.Default();
-            using var window = new GameWindow(new WindowOptions(settings.Width, settings.Height, settings.FullScreen, settings.VSync,
-                settings.Mute, CaptureDirectory: settings.ScreenshotDir), catalog);
-            var loop = new RealtimeLoop();
-            var engine = loop.Engine;
-            ShowcaseScene.Register(engine.Scenes, window.Textures);
-            var start = GameInstaller.Install(engine, settings, dirs, window);
-            engine.Scenes.Load(settings.StartScene ?? start ?? ShowcaseScene.Name);
-            window.Run(loop);
-            loop.Quit();
-            GameInstaller.Shutdown();
+            using var services = await GameInstaller.OpenServicesAsync(settings, dirs);
+            // From here on everything runs on this one thread: the window's GL context and the engine's main thread.
+            RunWindow(settings, services);
             return 0;
         }
         finally
         {
             if (server is not null) await server.DisposeAsync();
         }
+    }
+
+    private static void RunWindow(DesktopSettings settings, PlatformServices services)
+    {
+        var catalog = AssetCatalog.Default();
+        using var window = new GameWindow(new WindowOptions(settings.Width, settings.Height, settings.FullScreen, settings.VSync,
+            settings.Mute, CaptureDirectory: settings.ScreenshotDir), catalog);
+        var loop = new RealtimeLoop();
+        var engine = loop.Engine;
+        engine.Resources.Provider = new DesktopResources(catalog);
+        engine.Audio.Backend = window.Audio;
+        ShowcaseScene.Register(engine.Scenes, window.Textures);
+        var gameStart = GameInstaller.Install(engine, settings, services);
+        var start = settings.StartScene ?? gameStart;
+        if (!engine.Scenes.IsRegistered(start))
+            throw new SettingsException($"start-scene '{start}' is not a scene of the game (for example Start, Registration, Lobby, {ShowcaseScene.Name})");
+        engine.Scenes.Load(start);
+        // A terminate or interrupt signal closes the window like the close button, so the server stops and preferences are saved.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });
+        window.Run(loop);
+        loop.Quit();
     }
 }

@@ -1,18 +1,38 @@
 using Roulette.Desktop.Settings;
-using Roulette.Desktop.Window;
 using Roulette.Engine.Core;
+using Roulette.Engine.Platform;
 using Roulette.Engine.Storage;
+using Roulette.Game;
 
 namespace Roulette.Desktop;
 
-/// <summary>Puts the game's scenes and services into the engine; returns the scene to start in (null: none yet).</summary>
+/// <summary>Opens the profile's platform services and installs the game's scenes and services into the engine.</summary>
 internal static class GameInstaller
 {
-    public static string? Install(GameEngine engine, DesktopSettings settings, AppDirectories dirs, GameWindow window)
+    /// <summary>The game's settings; its web addresses follow the configured server.</summary>
+    public static GameSettings GameSettingsFrom(DesktopSettings s)
     {
-        _ = engine; _ = settings; _ = dirs; _ = window;
-        return null;
+        var host = s.ServerHost.Contains(':') && !s.ServerHost.StartsWith('[') ? $"[{s.ServerHost}]" : s.ServerHost;
+        var site = $"{s.ServerScheme}://{host}:{s.ServerPort}";
+        return new GameSettings
+        {
+            ServerHost = s.ServerHost,
+            ServerPort = s.ServerPort,
+            ServerKey = s.ServerKey,
+            ServerScheme = s.ServerScheme,
+            DefaultAvatarUrl = site + "/static/avatar.png",
+            PrivacyPolicyUrl = site + "/privacy",
+            StorePagePrefix = site + "/store/",
+        };
     }
 
-    public static void Shutdown() { }
+    public static Task<PlatformServices> OpenServicesAsync(DesktopSettings settings, AppDirectories dirs) =>
+        PlatformServices.OpenAsync(dirs, new PlatformOptions { ServerHost = settings.ServerHost, ServerPort = settings.ServerPort });
+
+    /// <summary>Registers the game's scenes; returns the scene to start in.</summary>
+    public static string Install(GameEngine engine, DesktopSettings settings, PlatformServices services)
+    {
+        GameApp.Install(engine, GameSettingsFrom(settings), services);
+        return GameApp.StartSceneName;
+    }
 }

@@ -20,4 +20,12 @@ catch (SettingsException e)
     Console.Error.WriteLine($"roulette: {e.Message}");
     return 2;
 }
-return await DesktopApp.RunAsync(settings);
+try
+{
+    return await DesktopApp.RunAsync(settings);
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine($"roulette: {e.Message}");
+    return 2;
+}

@@ -46,7 +46,7 @@ def panels(save):
     _panel_like(save, 'ui/panel', 192, 192, 28, shade(FELT, -0.25), shade(FELT_DARK, -0.2), GOLD, 4, 48)
     _panel_like(save, 'ui/button', 192, 80, 22, shade(RED_LIGHT, 0.05), RED_DARK, GOLD, 3, 30)
     _panel_like(save, 'ui/button_primary', 192, 80, 22, GOLD_LIGHT, GOLD_DARK, shade(GOLD_DARK, -0.3), 3, 30)
-    _panel_like(save, 'ui/input', 192, 72, 14, shade(BLACK, 0.05), shade(BLACK, 0.15), GOLD_DARK, 2, 22)
+    _panel_like(save, 'ui/input', 192, 72, 14, CREAM, shade(CREAM, -0.1), GOLD_DARK, 2, 22)
     _panel_like(save, 'ui/slider_track', 96, 28, 12, shade(BLACK, 0.0), shade(BLACK, 0.2), GOLD_DARK, 2, 13)
     _panel_like(save, 'ui/slider_fill', 96, 28, 12, GOLD_LIGHT, GOLD, GOLD_DARK, 0, 13)
 

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Roulette.Desktop.Assets;
 
 /// <summary>
@@ -23,15 +21,13 @@ public sealed class AssetCatalog
 
     public string? SoundFile(string path) => Find(path, s_soundEndings);
 
-    /// <summary>The size of a picture from its PNG header, without decoding it.</summary>
+    /// <summary>The size of a picture file from its header, without decoding it.</summary>
     public static (int Width, int Height)? PngSize(string file)
     {
-        Span<byte> head = stackalloc byte[24];
+        var head = new byte[64 * 1024];
         using var f = File.OpenRead(file);
-        if (f.Read(head) < 24) return null;
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!head[..8].SequenceEqual(signature) || !head[12..16].SequenceEqual("IHDR"u8)) return null;
-        return (BinaryPrimitives.ReadInt32BigEndian(head[16..20]), BinaryPrimitives.ReadInt32BigEndian(head[20..24]));
+        var n = f.Read(head);
+        return MediaInfo.PictureSize(head.AsSpan(0, n));
     }
 
     /// <summary>The unstretched border of a picture, 0 when it has no side file or the side file is unreadable.</summary>

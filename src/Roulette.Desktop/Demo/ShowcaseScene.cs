@@ -46,6 +46,10 @@ public static class ShowcaseScene
         ball.AddComponent<Image>().Sprite = art.Find("table/ball");
         ball.GetComponent<RectPlacement>()!.AnchoredPosition = new Vector2(0, 240);
         Picture(canvas, "Highlight", art, "table/pocket_highlight", 1090, 335, 96, 96);
+        var banner = Label(canvas, "Banner", "PLACE YOUR BETS", 40, 860, 620, 80, 52);
+        banner.Bold = true;
+        banner.Color = new Rgba(0.97f, 0.87f, 0.52f);
+        banner.SceneObject.LocalRotation = 8;
 
         // Chip stacks: a few on every number cell.
         var cellW = 1080f / 1530 * 96;
@@ -72,6 +76,10 @@ public static class ShowcaseScene
         Picture(canvas, "Clock1", art, "clock/1", 1560, 240, 48, 72);
         Picture(canvas, "Clock5", art, "clock/5", 1606, 240, 48, 72);
         Picture(canvas, "WinNumber", art, "winNumber/17", 1690, 230, 96, 96);
+        var ring = Picture(canvas, "ClockRing", art, "table/pocket_highlight", 1545, 225, 124, 104).GetComponent<Image>()!;
+        ring.UseFill = true;
+        ring.FillMethod = ImageFillMethod.Radial360;
+        ring.SceneObject.AddComponent<Sweep>().Image = ring;
 
         // Seats.
         for (var s = 0; s < 4; s++)
@@ -140,7 +148,6 @@ public static class ShowcaseScene
             t.FontSize = 26;
             t.Alignment = TextAlignment.MiddleLeft;
         }
-        scroll.ScrollOffset = 120;
     }
 
     private static bool IsRed(int n) => n is 1 or 3 or 5 or 7 or 9 or 12 or 14 or 16 or 18 or 19 or 21 or 23 or 25 or 27 or 30 or 32 or 34 or 36;
@@ -182,6 +189,17 @@ public static class ShowcaseScene
         label.FontSize = size;
         label.Alignment = alignment;
         return label;
+    }
+
+    /// <summary>Runs a radial fill down from full to empty every ten seconds, like a betting clock.</summary>
+    public sealed class Sweep : Component
+    {
+        public Image? Image { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (Image is not null) Image.FillAmount = 1 - (float)(Engine.Clock.Time % 10 / 10);
+        }
     }
 
     /// <summary>Turns its object at a steady speed (counter-clockwise for positive speeds).</summary>

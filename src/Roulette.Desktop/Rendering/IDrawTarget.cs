@@ -16,9 +16,15 @@ public interface IDrawTarget
     /// a positive <paramref name="border"/> keeps that many texture pixels at each edge unstretched.</summary>
     void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border);
 
-    void DrawText(string text, Vector2 position, float fontSize, Rgba color);
+    /// <summary>Triangles (three vertices each) in canvas pixels; a texture is sampled at the vertices' coordinates
+    /// (fractions of <paramref name="source"/>), without one they are filled with the colour.</summary>
+    void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source);
 
-    Vector2 MeasureText(string text, float fontSize);
+    /// <summary>A line of text with its top-left at <paramref name="position"/>, turned by <paramref name="rotation"/>
+    /// (clockwise degrees) about the canvas point <paramref name="pivot"/>.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default);
+
+    Vector2 MeasureText(string text, float fontSize, bool bold);
 
     void PushClip(CanvasRect rect);
 

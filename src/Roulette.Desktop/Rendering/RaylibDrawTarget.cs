@@ -19,12 +19,25 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
 
     public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border)
     {
-        var t = ((LoadedTexture)texture).Texture;
+        var loaded = (LoadedTexture)texture;
+        var t = loaded.Texture;
         var dst = Dest(rect, pivot, out var origin);
-        var src = new Rectangle(source.X * t.Width, source.Y * t.Height, source.Width * t.Width, source.Height * t.Height);
+        var area = loaded.Source;
+        var src = new Rectangle(area.X + source.X * area.Width, area.Y + source.Y * area.Height, source.Width * area.Width, source.Height * area.Height);
         if (border > 0 && rotation == 0 && source == new CanvasRect(0, 0, 1, 1))
         {
-            DrawNineSlice(t, dst with { X = dst.X - origin.X, Y = dst.Y - origin.Y }, border, ToColor(tint));
+            DrawNineSlice(t, area, dst with { X = dst.X - origin.X, Y = dst.Y - origin.Y }, border, ToColor(tint));
+            return;
+        }
+        // Large opaque pictures (backdrops) skip blending: in software GL that saves a read of every pixel.
+        var big = dst.Width * dst.Height > Box.WindowWidth * Box.WindowHeight / 4f;
+        if (big && loaded.Opaque && tint.A >= 1f)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(t, src, dst, origin, rotation, ToColor(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             return;
         }
         Raylib.DrawTexturePro(t, src, dst, origin, rotation, ToColor(tint));
@@ -32,12 +45,12 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
 
     /// <summary>Corners keep their shape, edges stretch one way, the middle both ways; the border scales with the
     /// canvas but never past half the rectangle.</summary>
-    private void DrawNineSlice(Texture2D t, Rectangle dst, int border, Color tint)
+    private void DrawNineSlice(Texture2D t, Rectangle area, Rectangle dst, int border, Color tint)
     {
         var k = MathF.Min(Box.Scale, MathF.Min(dst.Width, dst.Height) / (2f * border));
         var d = border * k;
-        float[] sx = [0, border, t.Width - border, t.Width];
-        float[] sy = [0, border, t.Height - border, t.Height];
+        float[] sx = [area.X, area.X + border, area.X + area.Width - border, area.X + area.Width];
+        float[] sy = [area.Y, area.Y + border, area.Y + area.Height - border, area.Y + area.Height];
         float[] dx = [dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width];
         float[] dy = [dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height];
         for (var row = 0; row < 3; row++)
@@ -51,17 +64,50 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
             }
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, Rgba color)
+    public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source)
+    {
+        var loaded = texture as LoadedTexture;
+        var c = ToColor(tint);
+        // Sent as quads with the last corner doubled: a change of primitive would drop the texture from the batch.
+        const int quads = 0x0007; // RL_QUADS
+        Rlgl.SetTexture(loaded?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var area = loaded?.Source ?? new Rectangle(0, 0, 1, 1);
+        float tw = loaded?.Texture.Width ?? 1, th = loaded?.Texture.Height ?? 1;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            var u = (area.X + (source.X + v.Uv.X * source.Width) * area.Width) / tw;
+            var w = (area.Y + (source.Y + v.Uv.Y * source.Height) * area.Height) / th;
+            var p = Box.ToWindow(v.Position);
+            for (var k = i % 3 == 2 ? 2 : 1; k > 0; k--)
+            {
+                Rlgl.TexCoord2f(loaded is null ? 0 : u, loaded is null ? 0 : w);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
     {
         var px = fontSize * Box.Scale;
         var at = Box.ToWindow(position);
-        Raylib.DrawTextEx(fonts.For(px), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
+        if (rotation != 0)
+        {
+            var about = Box.ToWindow(pivot);
+            Raylib.DrawTextPro(fonts.For(px, bold), text, about, about - at, rotation, px, FontSet.Spacing(px), ToColor(color));
+            return;
+        }
+        Raylib.DrawTextEx(fonts.For(px, bold), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    public Vector2 MeasureText(string text, float fontSize, bool bold)
     {
         // Measured at the large size and scaled back, so layout does not depend on the window size.
-        var font = fonts.For(96);
+        var font = fonts.For(96, bold);
         return Raylib.MeasureTextEx(font, text, fontSize, FontSet.Spacing(fontSize));
     }
 

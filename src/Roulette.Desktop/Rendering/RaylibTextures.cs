@@ -4,21 +4,33 @@ using Roulette.Engine.Resources;
 
 namespace Roulette.Desktop.Rendering;
 
-/// <summary>A texture loaded into the window's GL context, the handle kept in <see cref="Sprite.Texture"/>.</summary>
-public sealed class LoadedTexture(Texture2D texture)
+/// <summary>
+/// A picture in the window's GL context: a texture and the part of it that holds the picture (small pictures
+/// share one sheet). <see cref="Opaque"/> pictures have no transparent pixel and may be drawn without blending.
+/// </summary>
+public sealed class LoadedTexture(Texture2D texture, Rectangle source, bool opaque)
 {
     public Texture2D Texture { get; } = texture;
+    public Rectangle Source { get; } = source;
+    public bool Opaque { get; } = opaque;
 }
 
 /// <summary>
-/// Sprites of the game's art by resource path, their textures loaded on first draw (the GL context must be
-/// current). Sprites made elsewhere with only a path get their texture from the same files.
+/// Sprites of the game's art by resource path, their textures made on first draw (the GL context must be
+/// current). The small pictures of the asset folder go onto one shared sheet, so a scene full of chips, flags
+/// and numbers draws in few batches; large ones get their own texture. Sprites made elsewhere with only a path
+/// get their picture from the same files; downloaded pictures are made into textures from their bytes.
 /// </summary>
 public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDisposable
 {
+    public const int SheetSize = 2048;
+    public const int SheetItemLimit = 320;
+    private const int Gap = 6;
     private readonly Dictionary<string, Sprite?> _sprites = [];
     private readonly Dictionary<string, LoadedTexture?> _textures = [];
     private readonly Dictionary<string, int> _borders = [];
+    private readonly List<Texture2D> _owned = [];
+    private bool _sheetBuilt;
 
     public AssetCatalog Catalog { get; } = catalog;
 
@@ -34,22 +46,17 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
 
     public object? TextureFor(Sprite sprite)
     {
-        if (sprite.Texture is LoadedTexture known) return known;
-        if (sprite.Texture is not null) return null; // another renderer's handle: nothing we can draw
+        switch (sprite.Texture)
+        {
+            case LoadedTexture known: return known;
+            case DownloadedPicture picture: return sprite.Texture = FromBytes(picture);
+            case not null: return null; // another renderer's handle: nothing we can draw
+        }
+        if (!_sheetBuilt) BuildSheet();
         if (!_textures.TryGetValue(sprite.Path, out var loaded))
         {
-            loaded = null;
             var file = Catalog.PictureFile(sprite.Path);
-            if (file is not null)
-            {
-                var t = Raylib.LoadTexture(file);
-                if (t.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref t);
-                    Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-                    loaded = new LoadedTexture(t);
-                }
-            }
+            loaded = file is null ? null : FromFile(file);
             _textures[sprite.Path] = loaded;
         }
         sprite.Texture = loaded;
@@ -62,10 +69,90 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         return b;
     }
 
+    private void BuildSheet()
+    {
+        _sheetBuilt = true;
+        var small = new List<(string, int, int)>();
+        foreach (var file in Directory.EnumerateFiles(Catalog.Root, "*.png", SearchOption.AllDirectories))
+        {
+            if (AssetCatalog.PngSize(file) is not { } size || size.Width > SheetItemLimit || size.Height > SheetItemLimit) continue;
+            if (File.Exists(file[..^4] + ".9")) continue; // stretchable pieces are drawn in nine parts from their own texture
+            var path = Path.GetRelativePath(Catalog.Root, file)[..^4].Replace(Path.DirectorySeparatorChar, '/');
+            small.Add((path, size.Width, size.Height));
+        }
+        var placements = ShelfPacker.Pack(small, SheetSize, Gap);
+        if (placements.Count == 0) return;
+        var sheet = Raylib.GenImageColor(SheetSize, SheetSize, new Color(0, 0, 0, 0));
+        var opaque = new Dictionary<string, bool>();
+        foreach (var p in placements)
+        {
+            var image = Raylib.LoadImage(Catalog.PictureFile(p.Key)!);
+            if (image.Width != p.Width || image.Height != p.Height) { Raylib.UnloadImage(image); continue; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            opaque[p.Key] = CopyInto(sheet, image, p.X, p.Y);
+            Raylib.UnloadImage(image);
+        }
+        var texture = Raylib.LoadTextureFromImage(sheet);
+        Raylib.UnloadImage(sheet);
+        if (texture.Id == 0) return;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _owned.Add(texture);
+        foreach (var p in placements)
+            if (opaque.TryGetValue(p.Key, out var o)) _textures[p.Key] = new LoadedTexture(texture, new Rectangle(p.X, p.Y, p.Width, p.Height), o);
+    }
+
+    /// <summary>Copies an RGBA picture into the sheet at (x, y); true when it has no transparent pixel.</summary>
+    private static unsafe bool CopyInto(Image sheet, Image image, int x, int y)
+    {
+        var src = (byte*)image.Data;
+        var dst = (byte*)sheet.Data;
+        var opaque = true;
+        var rowBytes = image.Width * 4;
+        for (var row = 0; row < image.Height; row++)
+        {
+            var s = src + row * rowBytes;
+            Buffer.MemoryCopy(s, dst + ((y + row) * SheetSize + x) * 4, rowBytes, rowBytes);
+            for (var i = 3; i < rowBytes && opaque; i += 4) opaque = s[i] == 255;
+        }
+        return opaque;
+    }
+
+    private LoadedTexture? FromFile(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        if (image.Width == 0) return null;
+        return FromImage(image);
+    }
+
+    private LoadedTexture? FromBytes(DownloadedPicture picture)
+    {
+        var image = Raylib.LoadImageFromMemory(picture.Kind, picture.Bytes);
+        return image.Width == 0 ? null : FromImage(image);
+    }
+
+    private unsafe LoadedTexture? FromImage(Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var opaque = true;
+        var data = (byte*)image.Data;
+        var n = image.Width * image.Height * 4;
+        for (var i = 3; i < n && opaque; i += 4) opaque = data[i] == 255;
+        var t = Raylib.LoadTextureFromImage(image);
+        var (w, h) = (image.Width, image.Height);
+        Raylib.UnloadImage(image);
+        if (t.Id == 0) return null;
+        Raylib.GenTextureMipmaps(ref t);
+        // Mipmapped bilinear: one mip level per sample, much cheaper than trilinear in software GL.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _owned.Add(t);
+        return new LoadedTexture(t, new Rectangle(0, 0, w, h), opaque);
+    }
+
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (t is not null) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _owned) Raylib.UnloadTexture(t);
+        _owned.Clear();
         _textures.Clear();
     }
 }

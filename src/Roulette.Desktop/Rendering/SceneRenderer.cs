@@ -14,9 +14,11 @@ public sealed class SceneRenderer
 {
     private static readonly CanvasRect s_fullSource = new(0, 0, 1, 1);
     private static readonly Rgba s_placeholderTint = new(1, 1, 1, 0.45f);
+    // Fields without a label of their own draw dark ink, for the light field picture.
+    private static readonly Rgba s_fieldInk = new(0.12f, 0.1f, 0.08f);
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
-    private readonly Dictionary<(string, float, float, bool), List<string>> _wrapCache = [];
+    private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
 
     public SceneRenderer(ISpriteTextures textures) => _textures = textures;
 
@@ -66,7 +68,9 @@ public sealed class SceneRenderer
         var label = obj.GetComponent<TextLabel>();
         if (label is { Enabled: true } && label.Text.Length > 0)
         {
-            DrawLabel(label.Text, label.FontSize, label.Alignment, label.WordWrap, label.DrawColor, rect.Resolve().Bounds, target);
+            var placed = rect.Resolve();
+            DrawLabel(label.Text, label.FontSize, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, placed.Bounds, target,
+                placed.Rotation, placed.Pivot);
             drew = true;
         }
         var field = obj.GetComponent<InputField>();
@@ -84,10 +88,18 @@ public sealed class SceneRenderer
         if (color.A <= 0.001f) return;
         var bounds = r.Bounds;
         var sel = image.SceneObject.GetComponent<Selectable>();
-        // Buttons sink a little while pressed; the tint already darkens them.
-        if (sel is Button { IsPressed: true, IsUsable: true } && sel.TargetGraphic == image) bounds = Shrink(bounds, 0.96f);
+        // Buttons grow a little under the pointer and sink while pressed, besides the tint of their state.
+        if (sel is Button { IsUsable: true } button && sel.TargetGraphic == image)
+            bounds = button.IsPressed ? Shrink(bounds, 0.96f) : button.IsHovered ? Shrink(bounds, 1.03f) : bounds;
         var source = s_fullSource;
-        if (image.UseFill && image.FillMethod != ImageFillMethod.Radial360)
+        if (image.UseFill && image.FillMethod == ImageFillMethod.Radial360)
+        {
+            var fan = RadialFill.Fan(bounds, image.FillAmount);
+            if (fan.Count > 0)
+                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, s_fullSource);
+            return;
+        }
+        if (image.UseFill)
         {
             var f = image.FillAmount;
             if (f <= 0) return;
@@ -143,33 +155,37 @@ public sealed class SceneRenderer
         var box = label?.Rect?.Resolve().Bounds ?? Inset(r.Bounds, 16);
         var size = label?.FontSize ?? MathF.Min(40, r.Bounds.Height * 0.5f);
         var alignment = label?.Alignment ?? TextAlignment.MiddleLeft;
+        var bold = label?.Bold ?? false;
+        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
-            DrawLabel(field.Placeholder, size, alignment, false, (label?.DrawColor ?? Rgba.White) * s_placeholderTint, box, target);
+            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? s_fieldInk) * s_placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
-            DrawLabel(shown, size, alignment, false, Rgba.White, box, target);
+            DrawLabel(shown, size, bold, alignment, false, s_fieldInk, box, target);
         if (!field.IsFocused || CaretClock % 1.0 >= 0.5) return;
         // The caret sits after the characters before it, in the same (masked) text that is shown.
         var lines = new List<string> { shown };
-        var origin = TextLayout.Place(lines, box, size, alignment, target.MeasureText)[0];
+        var origin = TextLayout.Place(lines, box, size, alignment, Measure)[0];
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
-        var x = origin.X + target.MeasureText(before, size).X + 1;
+        var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
-            label?.DrawColor ?? Rgba.White);
+            label?.DrawColor ?? s_fieldInk);
     }
 
-    private void DrawLabel(string text, float size, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target)
+    private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target,
+        float rotation = 0, Vector2 pivot = default)
     {
         if (color.A <= 0.001f) return;
-        var key = (text, size, box.Width, wrap);
+        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
+        var key = (text, size, box.Width, wrap, bold);
         if (!_wrapCache.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Wrap(text, size, box.Width, wrap, target.MeasureText);
+            lines = TextLayout.Wrap(text, size, box.Width, wrap, Measure);
             _wrapCache[key] = lines;
         }
-        var at = TextLayout.Place(lines, box, size, alignment, target.MeasureText);
+        var at = TextLayout.Place(lines, box, size, alignment, Measure);
         for (var i = 0; i < lines.Count; i++)
-            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, color);
+            if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, bold, color, rotation, pivot);
     }
 
     private static CanvasRect Shrink(CanvasRect r, float k) =>

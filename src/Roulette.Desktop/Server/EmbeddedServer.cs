@@ -60,7 +60,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             DataDirectory = dataDirectory,
         };
         var server = await ServerApp.StartAsync(options, ct);
-        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}");
+        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}", "desktop");
         return new EmbeddedServer(server);
     }
 
@@ -68,6 +68,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         await _server.StopAsync();
         await _server.DisposeAsync();
-        Log.Info("Embedded server stopped");
+        Log.Info("Embedded server stopped", "desktop");
     }
 }

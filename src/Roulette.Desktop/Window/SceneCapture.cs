@@ -7,14 +7,17 @@ using Roulette.Engine.Ui;
 namespace Roulette.Desktop.Window;
 
 /// <summary>
-/// Writes what the window shows when asked by the screenshot-dir setting: for every scene that becomes active,
-/// once it has settled, a PNG of the window and a JSON list of its clickable buttons with their window
-/// rectangles, and a line in scenes.log. The window test reads these to find where to click and what was drawn.
+/// Writes what the window shows when asked by the screenshot-dir setting: on the first frame of every scene
+/// (however briefly it is shown), and whenever the set of buttons that can be pressed changes and then stays
+/// the same for a moment (or a field's shown text or focus changes), a PNG of the window, JSON lists of those
+/// buttons and of the input fields with their window rectangles, and a line in scenes.log. The window test reads these
+/// to find where to click and what was drawn.
 /// </summary>
-public sealed class SceneCapture(string directory, int settleFrames = 45)
+public sealed class SceneCapture(string directory, int settleFrames = 20)
 {
     private string? _scene;
-    private int _framesInScene;
+    private string? _signature;
+    private int _framesStable;
     private int _index;
 
     public string Directory { get; } = directory;
@@ -23,18 +26,31 @@ public sealed class SceneCapture(string directory, int settleFrames = 45)
     public void AfterDraw(GameEngine engine, Letterbox box)
     {
         var name = engine.Scenes.ActiveScene?.Name;
+        var first = false;
         if (name != _scene)
         {
             _scene = name;
-            _framesInScene = 0;
-            if (name is not null) File.AppendAllText(Path.Combine(Directory, "scenes.log"), name + Environment.NewLine);
+            first = name is not null;
+            if (first) File.AppendAllText(Path.Combine(Directory, "scenes.log"), "scene " + name + Environment.NewLine);
         }
-        if (name is null || ++_framesInScene != settleFrames) return;
+        if (name is null) return;
+        var buttons = Buttons(engine, box);
+        var fields = Fields(engine, box);
+        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
+                        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
+        if (signature != _signature)
+        {
+            _signature = signature;
+            _framesStable = 0;
+        }
+        if (++_framesStable != settleFrames && !first) return;
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
+        Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, stem + ".png");
         Raylib.UnloadImage(image);
-        File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(Buttons(engine, box)));
+        File.WriteAllText(stem + ".buttons.json", JsonSerializer.Serialize(buttons));
+        File.WriteAllText(stem + ".fields.json", JsonSerializer.Serialize(fields));
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
 
@@ -52,6 +68,25 @@ public sealed class SceneCapture(string directory, int settleFrames = 45)
                 var b = rect.Resolve().Bounds;
                 var tl = box.ToWindow(new(b.X, b.Y));
                 list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+            }
+        return list;
+    }
+
+    /// <summary>An input field as shown: its text masked for passwords, never the secret itself.</summary>
+    public sealed record FieldSpot(string Name, string Path, float X, float Y, float Width, float Height, string Shown, bool Focused);
+
+    public static List<FieldSpot> Fields(GameEngine engine, Letterbox box)
+    {
+        var list = new List<FieldSpot>();
+        foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+            foreach (var field in canvas.SceneObject.GetComponentsInChildren<InputField>())
+            {
+                var rect = field.SceneObject.GetComponent<RectPlacement>();
+                if (rect is null || !field.SceneObject.ActiveInHierarchy) continue;
+                var b = rect.Resolve().Bounds;
+                var tl = box.ToWindow(new(b.X, b.Y));
+                list.Add(new FieldSpot(field.SceneObject.Name, PathOf(field.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
+                    field.DisplayText, field.IsFocused));
             }
         return list;
     }

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Roulette.Engine.Ui;
+
+namespace Roulette.Desktop.Rendering;
+
+public enum DrawKind { Rect, Texture, Triangles, Text, Clip, Unclip }
+
+/// <summary>One call of the renderer onto a draw target, kept so a frame can be compared with the one before.</summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind, CanvasRect Rect, Vector2 Pivot, float Rotation, Rgba Color, object? Texture = null, CanvasRect Source = default,
+    int Border = 0, string? Text = null, float FontSize = 0, bool Bold = false, IReadOnlyList<RadialFill.Vertex>? Vertices = null)
+{
+    /// <summary>Pictures, shapes and text can be kept in a cached backdrop; fans and clips are drawn every frame.</summary>
+    public bool Cacheable => Kind is DrawKind.Rect or DrawKind.Texture or DrawKind.Text;
+}
+
+/// <summary>A draw target that only records the frame's commands (measuring text through the real target).</summary>
+public sealed class CommandBuffer(Func<string, float, bool, Vector2> measure) : IDrawTarget
+{
+    public List<DrawCommand> Commands { get; } = [];
+
+    public void Clear() => Commands.Clear();
+
+    public void DrawRect(CanvasRect rect, Vector2 pivot, float rotation, Rgba color) =>
+        Commands.Add(new(DrawKind.Rect, rect, pivot, rotation, color));
+
+    public void DrawTexture(object texture, CanvasRect rect, Vector2 pivot, float rotation, Rgba tint, CanvasRect source, int border) =>
+        Commands.Add(new(DrawKind.Texture, rect, pivot, rotation, tint, texture, source, border));
+
+    public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source) =>
+        Commands.Add(new(DrawKind.Triangles, default, default, 0, tint, texture, source, Vertices: vertices));
+
+    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
+    {
+        var size = measure(text, fontSize, bold);
+        var box = new CanvasRect(position.X, position.Y, MathF.Max(1, size.X), MathF.Max(size.Y, fontSize));
+        // The turning point is kept as a fraction of the line's box, like the pivot of a picture.
+        var fraction = rotation == 0 ? default : new Vector2((pivot.X - box.X) / box.Width, (pivot.Y - box.Y) / box.Height);
+        Commands.Add(new(DrawKind.Text, box, fraction, rotation, color, Text: text, FontSize: fontSize, Bold: bold));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, bool bold) => measure(text, fontSize, bold);
+
+    public void PushClip(CanvasRect rect) => Commands.Add(new(DrawKind.Clip, rect, default, 0, default));
+
+    public void PopClip() => Commands.Add(new(DrawKind.Unclip, default, default, 0, default));
+
+    /// <summary>Plays the commands onto another target: all of them, or those whose mask entry equals <paramref name="selected"/>.</summary>
+    public static void Replay(IReadOnlyList<DrawCommand> commands, IDrawTarget target, bool[]? mask = null, bool selected = true)
+    {
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (mask is not null && mask[i] != selected) continue;
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Rect: target.DrawRect(c.Rect, c.Pivot, c.Rotation, c.Color); break;
+                case DrawKind.Texture: target.DrawTexture(c.Texture!, c.Rect, c.Pivot, c.Rotation, c.Color, c.Source, c.Border); break;
+                case DrawKind.Triangles: target.DrawTriangles(c.Texture, c.Vertices!, c.Color, c.Source); break;
+                case DrawKind.Text:
+                    target.DrawText(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, c.Bold, c.Color, c.Rotation,
+                        new Vector2(c.Rect.X + c.Pivot.X * c.Rect.Width, c.Rect.Y + c.Pivot.Y * c.Rect.Height));
+                    break;
+                case DrawKind.Clip: target.PushClip(c.Rect); break;
+                case DrawKind.Unclip: target.PopClip(); break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Decides which pictures of a frame can come from a picture of the window made earlier (the backdrop and
+/// everything else that holds still): a plain picture is kept when it has not changed for a few frames and
+/// nothing drawn anew before it overlaps it, so drawing the kept ones first and the rest on top gives the same
+/// frame. Text, fans and what lies inside a clipped area are always drawn anew. Any change that breaks this
+/// goes back to drawing everything until things hold still again.
+/// </summary>
+public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
+{
+    private readonly List<DrawCommand> _previous = [];
+    private readonly List<DrawCommand> _snapshot = [];
+    private bool[]? _lastMask;
+    private bool[]? _cached;
+    private int _stable;
+
+    /// <summary>Which commands the cached picture holds (null: none), and whether it must be made now.</summary>
+    public readonly record struct Plan(bool[]? Cached, bool Rebuild)
+    {
+        public int FromCache => Cached?.Count(c => c) ?? 0;
+    }
+
+    public Plan Next(IReadOnlyList<DrawCommand> commands, bool cacheValid)
+    {
+        var mask = Keepable(commands, _previous);
+        _previous.Clear();
+        _previous.AddRange(commands);
+
+        if (_cached is not null && cacheValid && StillHolds(commands)) return new Plan(_cached, false);
+        _cached = null;
+        var kept = mask.Count(k => k);
+        _stable = kept < minimumKept ? 0 : _lastMask is not null && _lastMask.AsSpan().SequenceEqual(mask) ? _stable + 1 : 1;
+        _lastMask = mask;
+        if (_stable < stableFrames) return new Plan(null, false);
+        _cached = mask;
+        _snapshot.Clear();
+        _snapshot.AddRange(commands);
+        return new Plan(_cached, true);
+    }
+
+    public void Invalidate()
+    {
+        _cached = null;
+        _stable = 0;
+    }
+
+    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
+    private static bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    {
+        var mask = new bool[commands.Count];
+        if (commands.Count != reference.Count) return mask;
+        var redrawn = new List<CanvasRect>();
+        var depth = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == DrawKind.Clip) { depth++; continue; }
+            if (c.Kind == DrawKind.Unclip) { depth--; continue; }
+            var box = Bounds(c);
+            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !redrawn.Exists(r => Overlap(r, box));
+            if (!mask[i]) redrawn.Add(box);
+        }
+        return mask;
+    }
+
+    /// <summary>The kept pictures are unchanged and nothing drawn anew before one of them has moved over it.</summary>
+    private bool StillHolds(IReadOnlyList<DrawCommand> commands)
+    {
+        if (commands.Count != _snapshot.Count) return false;
+        var redrawn = new List<CanvasRect>();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (_cached![i])
+            {
+                if (c != _snapshot[i]) return false;
+                var box = Bounds(c);
+                if (redrawn.Exists(r => Overlap(r, box))) return false;
+            }
+            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip)) redrawn.Add(Bounds(c));
+        }
+        return true;
+    }
+
+    /// <summary>A box that surely holds what the command draws (turned pictures: the circle round them).</summary>
+    private static CanvasRect Bounds(DrawCommand c)
+    {
+        if (c.Kind == DrawKind.Triangles && c.Vertices is { Count: > 0 } v)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in v)
+            {
+                x0 = MathF.Min(x0, p.Position.X); y0 = MathF.Min(y0, p.Position.Y);
+                x1 = MathF.Max(x1, p.Position.X); y1 = MathF.Max(y1, p.Position.Y);
+            }
+            return new CanvasRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        var r = c.Rect;
+        if (c.Rotation == 0) return r;
+        var pivot = new Vector2(r.X + c.Pivot.X * r.Width, r.Y + c.Pivot.Y * r.Height);
+        var reach = Vector2.Distance(pivot, r.Center) + MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+        return new CanvasRect(pivot.X - reach, pivot.Y - reach, 2 * reach, 2 * reach);
+    }
+
+    private static bool Overlap(CanvasRect a, CanvasRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}
