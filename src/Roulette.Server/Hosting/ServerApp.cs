@@ -20,6 +20,34 @@ public static class ServerApp
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // A free port is picked by binding and releasing it, so another process can take it before the silo
+        // or Kestrel binds it again; a start that lost such a race is tried again with fresh ports.
+        var autoPorts = options.Port == 0 || options.SiloPort == 0 || options.GatewayPort == 0;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, ct);
+            }
+            catch (Exception e) when (autoPorts && attempt < 4 && IsAddressInUse(e) && !ct.IsCancellationRequested)
+            {
+            }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+            if (e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) return true;
+            if (e is AggregateException aggregate && aggregate.InnerExceptions.Any(IsAddressInUse)) return true;
+        }
+        return false;
+    }
+
+    private static async Task<RunningServer> StartOnceAsync(ServerOptions options, CancellationToken ct)
+    {
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerOptions.DefaultDataDirectory());
         CreatePrivateDirectory(dataDirectory);
         var database = options.Database ?? Path.Combine(dataDirectory, "roulette.db");
