@@ -38,6 +38,9 @@ public sealed class RouletteOptions
     /// <summary>The most bets one player may place in one round.</summary>
     public int MaxBetsPerRound { get; set; } = 500;
 
+    /// <summary>A table nobody has joined for this long closes, so empty tables do not fill the table limit; 0 keeps them.</summary>
+    public double EmptyCloseSeconds { get; set; } = 300;
+
     private static readonly (string Flag, string Property)[] CommandLineNames =
     [
         ("betting-seconds", nameof(BettingSeconds)),
@@ -82,6 +85,7 @@ public sealed class RouletteOptions
         Require(RestartTimeoutSeconds >= 0, "restart-timeout-seconds must be 0 or more");
         Require(GraceSeconds >= 0, "grace-seconds must be 0 or more");
         Require(IdleSeconds >= 0, "Roulette:IdleSeconds must be 0 or more");
+        Require(EmptyCloseSeconds >= 0, "Roulette:EmptyCloseSeconds must be 0 or more");
         Require(MaxTables >= 1, "max-tables must be at least 1");
         Require(MinBuyIn >= 1, "min-buy-in must be at least 1");
         Require(MaxChatLength >= 1, "Roulette:MaxChatLength must be at least 1");

@@ -28,6 +28,8 @@ public sealed partial class RouletteTable
 
     public async Task MessageAsync(Presence sender, long code, string body)
     {
+        // Opcodes travel as 64-bit numbers but only their low 32 bits name a message, on both sides.
+        code = (long)MatchOpcodes.Narrow(code);
         var player = _players.GetValueOrDefault(sender.UserId);
         if (player is not null)
         {

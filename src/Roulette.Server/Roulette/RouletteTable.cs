@@ -32,6 +32,7 @@ public sealed partial class RouletteTable : IMatchHandler
     private readonly List<int> _statistics = [];
 
     private bool _closing;
+    private DateTimeOffset? _emptySince;
     private string _label = "";
 
     public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null, IPlayerNames? names = null)
@@ -113,6 +114,7 @@ public sealed partial class RouletteTable : IMatchHandler
     public async Task TickAsync()
     {
         var now = Now;
+        if (CloseWhenLongEmpty(now)) return;
         foreach (var (userId, (_, since)) in _waiting.ToList())
             if (now - since > WaitingExpiry)
                 _waiting.Remove(userId);
@@ -143,6 +145,24 @@ public sealed partial class RouletteTable : IMatchHandler
                 }
             }
         PublishLabel();
+    }
+
+    /// <summary>Closes a table that has held nobody (no seat, no waiting join, no presence) for the configured time.</summary>
+    private bool CloseWhenLongEmpty(DateTimeOffset now)
+    {
+        if (_closing || _options.EmptyCloseSeconds <= 0) return false;
+        if (_players.Count > 0 || _waiting.Count > 0 || _context.Presences.Count > 0)
+        {
+            _emptySince = null;
+            return false;
+        }
+        _emptySince ??= now;
+        if (now - _emptySince.Value < TimeSpan.FromSeconds(_options.EmptyCloseSeconds)) return false;
+        _closing = true;
+        _phase = RoundPhase.Idle;
+        _log.LogInformation("Table {Table}: empty for {Seconds} s, closed", _context.MatchId, _options.EmptyCloseSeconds);
+        _context.Close();
+        return true;
     }
 
     public async Task TerminateAsync(string reason)
