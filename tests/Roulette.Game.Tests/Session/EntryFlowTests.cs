@@ -127,6 +127,30 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(["POST /v1/auth/device?create=false", "POST /v1/auth/device?create=true"], game.Requests.Matching("/v1/auth/"));
     }
 
+    [Fact]
+    public void A_refused_guest_sign_in_returns_to_a_sign_in_screen_that_waits_for_the_guest_button()
+    {
+        // The server answers (the reachability probe passes) but refuses every request of this client.
+        using var game = new GameHarness(server.Port, configure: s => s with { ServerKey = "not-the-server-key" });
+        _roots.Add(game.Root);
+        game.Prefs.SetString(PrefKeys.LoginAs, "Guest");
+        game.Load(SceneNames.Registration);
+
+        game.RunUntil(() => game.LogCount(">> Connection Error") == 1 && game.ActiveScene == SceneNames.Registration);
+        game.Host.Step();
+        // Signing in again by itself would repeat the refused attempt without end; the button stays wired instead.
+        Assert.Equal(1, game.Find("PlayAsGuest").GetComponent<Button>()!.Clicked.ListenerCount);
+        Assert.Equal(1, game.LogCount("Loading Pre lobby scene"));
+        Assert.Equal("Guest", game.Prefs.GetString(PrefKeys.LoginAs));
+
+        game.Click("PlayAsGuest");
+        game.RunUntil(() => game.LogCount(">> Connection Error") == 2 && game.ActiveScene == SceneNames.Registration);
+        game.Host.Step();
+        Assert.Equal(2, game.LogCount("Loading Pre lobby scene"));
+        Assert.Equal(1, game.Find("PlayAsGuest").GetComponent<Button>()!.Clicked.ListenerCount);
+        Assert.Null(game.StoredToken());
+    }
+
     [Theory]
     [InlineData("guest")]
     [InlineData("login")]
