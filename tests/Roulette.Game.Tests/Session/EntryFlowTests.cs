@@ -112,6 +112,37 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_server_that_goes_away_after_the_automatic_guest_sign_in_leaves_the_main_menu_usable()
+    {
+        string root;
+        using (var first = Start())
+        {
+            first.Load(SceneNames.PostRegistrationConnection);
+            first.Manager.GetDeviceId();
+            Assert.Equal(AuthenticationResponse.NewAccountCreated, first.Await(first.Manager.ConnectAsync()));
+            first.Prefs.SetInt(PrefKeys.Video, 1);
+            root = first.Root;
+        }
+
+        using var game = Start(root);
+        var accountReads = 0;
+        // The sign-in's own account read goes through; the loader's read that follows finds no server.
+        game.Requests.DropWhen = line => line == "GET /v1/account" && ++accountReads == 2;
+        game.Load(GameApp.StartSceneName);
+        game.RunUntil(() => game.Logs.Messages.Any(m => m.StartsWith("Couldn't fetch the account for the lobby: ", StringComparison.Ordinal)));
+        game.Host.Step();
+
+        Assert.Equal(GameApp.StartSceneName, game.ActiveScene);
+        Assert.False(OverlayShown);
+        Assert.True(game.Find("StaticObjPanel").ActiveSelf);
+        // Nothing of the half-finished sign-in was written; what was stored before is still there.
+        Assert.Equal("", game.Prefs.GetString(PrefKeys.UserId));
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(game.Platform.DeviceId, game.Prefs.GetString(PrefKeys.DeviceId));
+        Assert.NotNull(game.StoredToken());
+    }
+
+    [Fact]
     public void Two_taps_on_the_guest_button_start_one_sign_in()
     {
         using var game = Start();
