@@ -128,6 +128,26 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_login_whose_server_goes_away_shows_the_general_notice_and_can_be_tried_again()
+    {
+        var address = Register(NewAddress());
+        using var game = StartOnSignInScreen();
+        game.Requests.DropWhen = line => line.StartsWith("POST /v1/auth/email", StringComparison.Ordinal);
+
+        LogIn(game, address, Password);
+        game.RunUntil(() => Shown(game, "Login", "ErrorPanel"));
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        Assert.Empty(game.Prefs.Keys);
+        Assert.Null(game.StoredPassword());
+        Assert.Equal(address, game.Find("LoginPanel/EmailInputField").GetComponent<InputField>()!.Text);
+
+        game.Requests.DropWhen = null;
+        game.Click("LoginPanel/LoginButton");
+        game.RunUntil(() => game.ActiveScene == SceneNames.PreLobby);
+        Assert.Equal("Email", game.Prefs.GetString(PrefKeys.LoginAs));
+    }
+
+    [Fact]
     public void The_menu_guest_button_leaves_a_stored_e_mail_sign_in_to_log_in_alone()
     {
         var address = Register(NewAddress());
