@@ -147,6 +147,22 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
         Assert.Equal("Email", game.Prefs.GetString(PrefKeys.LoginAs));
     }
 
+    [Theory]
+    [InlineData("POST /v1/auth/email?create=false")] // the check whether the address is registered
+    [InlineData("POST /v1/auth/email?create=true")]  // the creation that follows it
+    public void A_sign_up_whose_server_goes_away_shows_the_general_notice_and_stores_nothing(string dropped)
+    {
+        using var game = StartOnSignInScreen();
+        game.Requests.DropWhen = line => line == dropped;
+
+        SignUp(game, NewAddress(), Password);
+        game.RunUntil(() => Shown(game, "Signup", "TryAgainPanel"));
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        Assert.Empty(game.Prefs.Keys);
+        Assert.Null(game.StoredPassword());
+        Assert.Null(game.Manager.Session);
+    }
+
     [Fact]
     public void The_menu_guest_button_leaves_a_stored_e_mail_sign_in_to_log_in_alone()
     {
