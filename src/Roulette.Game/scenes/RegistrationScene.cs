@@ -67,6 +67,7 @@ internal static class RegistrationScene
         signup.Invalid_Password = Notice(signupNotices, "Invalid_Password", "The password must be longer than 8 characters.");
         signup.Unmatch_Password = Notice(signupNotices, "Unmatch_Password", "The passwords do not match.");
         signup.Account_already_created = Notice(signupNotices, "Account_already_created", "This account exists already: log in.");
+        signup.TryAgainPanel = Notice(signupNotices, "TryAgainPanel", "Something went wrong. Please try again.");
         signupButton.Clicked.AddListener(() => _ = signup.OnSignUpClick());
         signupButton.Clicked.AddListener(ClickSound);
         signupPanel.SetActive(false);

@@ -2,6 +2,7 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Scenes;
 using Roulette.Engine.Ui;
 using Roulette.Game.Common;
+using Roulette.Game.Session;
 
 namespace Roulette.Game.Scenes;
 
@@ -23,7 +24,12 @@ public sealed class StartMenu : Component
     }
 
     public void PlayAsGuest() => LoadRegistrationThen(engine =>
-        engine.FindObject("PlayAsGuest", includeHidden: true)?.GetComponent<Button>()?.Click());
+    {
+        // A stored e-mail sign-in is already logging in by itself on the sign-in screen; a guest sign-in
+        // beside it would race it for the session and the stored sign-in kind.
+        if (GameServices.Prefs.GetString(PrefKeys.LoginAs) == "Email") return;
+        engine.FindObject("PlayAsGuest", includeHidden: true)?.GetComponent<Button>()?.Click();
+    });
 
     public void OpenEmailForms() => LoadRegistrationThen(engine =>
         engine.FindComponent<SignInForms>(includeHidden: true)?.ShowLogin());

@@ -76,6 +76,7 @@ public sealed class LobbyLoader : Component
         catch (Exception e)
         {
             Log.Error("Automatic guest sign-in failed: " + SessionManager.Describe(e));
+            MainMenu();
         }
     }
 
@@ -94,6 +95,9 @@ public sealed class LobbyLoader : Component
         catch (Exception e)
         {
             Log.Error("Couldn't fetch the account for the lobby: " + SessionManager.Describe(e));
+            // Nothing is stored and the lobby is not loaded; the main menu replaces the overlay so the
+            // player can choose a sign-in again instead of facing the overlay for good.
+            MainMenu();
             return;
         }
         myCoins = wallet.coins;

@@ -88,6 +88,12 @@ public sealed class Login : Component
             Log.Info("Password must be longer than 8 characters.");
             passwordLessAlert?.SetActive(true);
         }
+        else
+        {
+            // The server could not be reached or answered something unexpected: without a notice the
+            // tap would seem to do nothing, so the general one says to try again.
+            ErrorPanel?.SetActive(true);
+        }
     }
 
     /// <summary>The address rule alone: word characters, "-" or "." before "@", then the company domain.</summary>

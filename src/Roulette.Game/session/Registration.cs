@@ -40,7 +40,12 @@ public sealed class Registration : Component
 
         var loginAs = GameServices.Prefs.GetString(PrefKeys.LoginAs);
         if (loginAs == "Email") _ = LoginWithStoredCredentialsAsync();
-        else if (loginAs == "Guest") playasguest();
+        else if (loginAs == "Guest")
+        {
+            // Back here after a failed guest sign-in: the player decides when to try again.
+            if (Singleton<SessionManager>.Instance is { LastConnectFailed: true }) Log.Info("The last guest sign-in failed; waiting for the guest button");
+            else playasguest();
+        }
     }
 
     /// <summary>The guest button's action: one tap starts one sign-in through the pre-lobby.</summary>

@@ -32,6 +32,14 @@ public sealed class SessionManager : Singleton<SessionManager>
     // The erase at start writes the secure store asynchronously; the first sign-in waits for it.
     private Task _startWipe = Task.CompletedTask;
 
+    /// <summary>
+    /// True after a <see cref="ConnectAsync"/> of this run ended in <see cref="AuthenticationResponse.Error"/>,
+    /// until one succeeds. The sign-in screen then waits for the guest button instead of signing in again
+    /// by itself, which would bounce between the sign-in screen and the pre-lobby for as long as the
+    /// server keeps refusing.
+    /// </summary>
+    public bool LastConnectFailed { get; private set; }
+
     public Roulette.Net.Session? Session { get; set; }
     public Account? Account { get; private set; }
 
@@ -107,6 +115,7 @@ public sealed class SessionManager : Singleton<SessionManager>
     public async Task<AuthenticationResponse> ConnectAsync()
     {
         var r = await RestoreTokenAsync();
+        LastConnectFailed = r == AuthenticationResponse.Error;
         switch (r)
         {
             case AuthenticationResponse.NewAccountCreated:

@@ -19,6 +19,8 @@ public sealed class Signup : Component
     public SceneObject? Invalid_Password;
     public SceneObject? Unmatch_Password;
     public SceneObject? Account_already_created;
+    /// <summary>The general notice for a failure none of the others explains (server gone, unexpected answer).</summary>
+    public SceneObject? TryAgainPanel;
 
     private const string AlreadyCreated = "Account Already Created";
 
@@ -69,7 +71,7 @@ public sealed class Signup : Component
             }
             else if (message.Contains("User account not found", StringComparison.Ordinal))
             {
-                await CreateAccountAsync(manager, email, password);
+                if (!await CreateAccountAsync(manager, email, password)) TryAgainPanel?.SetActive(true);
             }
             else if (message.Contains(AlreadyCreated, StringComparison.Ordinal))
             {
@@ -81,6 +83,10 @@ public sealed class Signup : Component
                 Log.Info("password should be atleat 8 characters");
                 Invalid_Password?.SetActive(true);
             }
+            else
+            {
+                TryAgainPanel?.SetActive(true);
+            }
         }
         catch (Exception e)
         {
@@ -89,7 +95,8 @@ public sealed class Signup : Component
         return false;
     }
 
-    private static async Task CreateAccountAsync(SessionManager manager, string email, string password)
+    /// <summary>Creates the account and signs in with it; false when the server refused or could not be reached.</summary>
+    private static async Task<bool> CreateAccountAsync(SessionManager manager, string email, string password)
     {
         Roulette.Net.Session session;
         try
@@ -99,7 +106,7 @@ public sealed class Signup : Component
         catch (Exception e)
         {
             Log.Error("Couldn't create the e-mail account: " + SessionManager.Describe(e));
-            return;
+            return false;
         }
         manager.Session = session;
         GameServices.Prefs.SetString(PrefKeys.LoginAs, "Email");
@@ -107,6 +114,7 @@ public sealed class Signup : Component
         await StoredPassword.StoreAsync(password);
         NotificationCanvas.instance?.ShowLoading();
         GameServices.LoadScene(SceneNames.PreLobby);
+        return true;
     }
 
     /// <summary>

@@ -211,6 +211,27 @@ public sealed class SharedServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_self_hiding_panel_closed_by_hand_and_shown_again_stays_for_its_whole_delay()
+    {
+        var panel = _game.Engine.Build(() =>
+        {
+            var obj = _game.Engine.CreateObject("Notice");
+            var auto = obj.AddComponent<AutoDisable>();
+            auto.autoDisable = true;
+            auto.disableTime = 4f;
+            return obj;
+        });
+        _game.Host.RunFor(1.0);
+        panel.SetActive(false); // the player taps its close button
+        _game.Host.RunFor(2.0);
+        panel.SetActive(true);  // the next notice of the same kind
+        _game.Host.RunFor(3.9);
+        Assert.True(panel.ActiveSelf);
+        _game.Host.RunFor(0.2);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Coin_flights_launch_only_the_idle_coins_of_the_pool()
     {
         var wallet = _game.Engine.CreateObject("Wallet");

@@ -128,6 +128,70 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_login_whose_server_goes_away_shows_the_general_notice_and_can_be_tried_again()
+    {
+        var address = Register(NewAddress());
+        using var game = StartOnSignInScreen();
+        game.Requests.DropWhen = line => line.StartsWith("POST /v1/auth/email", StringComparison.Ordinal);
+
+        LogIn(game, address, Password);
+        game.RunUntil(() => Shown(game, "Login", "ErrorPanel"));
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        Assert.Empty(game.Prefs.Keys);
+        Assert.Null(game.StoredPassword());
+        Assert.Equal(address, game.Find("LoginPanel/EmailInputField").GetComponent<InputField>()!.Text);
+
+        game.Requests.DropWhen = null;
+        game.Click("LoginPanel/LoginButton");
+        game.RunUntil(() => game.ActiveScene == SceneNames.PreLobby);
+        Assert.Equal("Email", game.Prefs.GetString(PrefKeys.LoginAs));
+    }
+
+    [Theory]
+    [InlineData("POST /v1/auth/email?create=false")] // the check whether the address is registered
+    [InlineData("POST /v1/auth/email?create=true")]  // the creation that follows it
+    public void A_sign_up_whose_server_goes_away_shows_the_general_notice_and_stores_nothing(string dropped)
+    {
+        using var game = StartOnSignInScreen();
+        game.Requests.DropWhen = line => line == dropped;
+
+        SignUp(game, NewAddress(), Password);
+        game.RunUntil(() => Shown(game, "Signup", "TryAgainPanel"));
+        Assert.Equal(SceneNames.Registration, game.ActiveScene);
+        Assert.Empty(game.Prefs.Keys);
+        Assert.Null(game.StoredPassword());
+        Assert.Null(game.Manager.Session);
+    }
+
+    [Fact]
+    public void The_menu_guest_button_leaves_a_stored_e_mail_sign_in_to_log_in_alone()
+    {
+        var address = Register(NewAddress());
+        var root = Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
+        using (var setup = new GameHarness(server.Port, root))
+        {
+            _roots.Add(root);
+            setup.Prefs.SetString(PrefKeys.LoginAs, "Email");
+            setup.Prefs.SetString(PrefKeys.Email, address);
+            setup.Prefs.SetInt(PrefKeys.Video, 1);
+            setup.Await(setup.Secrets.SetAsync(PrefKeys.Password, Password));
+        }
+
+        using var game = new GameHarness(server.Port, root);
+        game.Load(GameApp.StartSceneName);
+        game.Host.RunFor(3.0);
+        game.Click("StaticObjPanel/GuestMenuButton");
+        game.RunUntil(() => game.ActiveScene is SceneNames.Lobby or SceneNames.LobbyLowerCase
+            && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+
+        // One sign-in, by e-mail: no device sign-in raced it for the session.
+        Assert.Equal(["POST /v1/auth/email?create=false"], game.Requests.Matching("/v1/auth/"));
+        Assert.Equal(0, game.LogCount("Loading Pre lobby scene"));
+        Assert.Equal("Email", game.Prefs.GetString(PrefKeys.LoginAs));
+        Assert.Equal(address, game.Prefs.GetString(PrefKeys.Email));
+    }
+
+    [Fact]
     public void The_automatic_login_with_a_password_changed_elsewhere_shows_the_wrong_password_notice()
     {
         var address = Register(NewAddress());

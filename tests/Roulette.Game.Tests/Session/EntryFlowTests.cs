@@ -112,6 +112,37 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_server_that_goes_away_after_the_automatic_guest_sign_in_leaves_the_main_menu_usable()
+    {
+        string root;
+        using (var first = Start())
+        {
+            first.Load(SceneNames.PostRegistrationConnection);
+            first.Manager.GetDeviceId();
+            Assert.Equal(AuthenticationResponse.NewAccountCreated, first.Await(first.Manager.ConnectAsync()));
+            first.Prefs.SetInt(PrefKeys.Video, 1);
+            root = first.Root;
+        }
+
+        using var game = Start(root);
+        var accountReads = 0;
+        // The sign-in's own account read goes through; the loader's read that follows finds no server.
+        game.Requests.DropWhen = line => line == "GET /v1/account" && ++accountReads == 2;
+        game.Load(GameApp.StartSceneName);
+        game.RunUntil(() => game.Logs.Messages.Any(m => m.StartsWith("Couldn't fetch the account for the lobby: ", StringComparison.Ordinal)));
+        game.Host.Step();
+
+        Assert.Equal(GameApp.StartSceneName, game.ActiveScene);
+        Assert.False(OverlayShown);
+        Assert.True(game.Find("StaticObjPanel").ActiveSelf);
+        // Nothing of the half-finished sign-in was written; what was stored before is still there.
+        Assert.Equal("", game.Prefs.GetString(PrefKeys.UserId));
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(game.Platform.DeviceId, game.Prefs.GetString(PrefKeys.DeviceId));
+        Assert.NotNull(game.StoredToken());
+    }
+
+    [Fact]
     public void Two_taps_on_the_guest_button_start_one_sign_in()
     {
         using var game = Start();
@@ -125,6 +156,30 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
 
         Assert.Equal(1, game.LogCount("Loading Pre lobby scene"));
         Assert.Equal(["POST /v1/auth/device?create=false", "POST /v1/auth/device?create=true"], game.Requests.Matching("/v1/auth/"));
+    }
+
+    [Fact]
+    public void A_refused_guest_sign_in_returns_to_a_sign_in_screen_that_waits_for_the_guest_button()
+    {
+        // The server answers (the reachability probe passes) but refuses every request of this client.
+        using var game = new GameHarness(server.Port, configure: s => s with { ServerKey = "not-the-server-key" });
+        _roots.Add(game.Root);
+        game.Prefs.SetString(PrefKeys.LoginAs, "Guest");
+        game.Load(SceneNames.Registration);
+
+        game.RunUntil(() => game.LogCount(">> Connection Error") == 1 && game.ActiveScene == SceneNames.Registration);
+        game.Host.Step();
+        // Signing in again by itself would repeat the refused attempt without end; the button stays wired instead.
+        Assert.Equal(1, game.Find("PlayAsGuest").GetComponent<Button>()!.Clicked.ListenerCount);
+        Assert.Equal(1, game.LogCount("Loading Pre lobby scene"));
+        Assert.Equal("Guest", game.Prefs.GetString(PrefKeys.LoginAs));
+
+        game.Click("PlayAsGuest");
+        game.RunUntil(() => game.LogCount(">> Connection Error") == 2 && game.ActiveScene == SceneNames.Registration);
+        game.Host.Step();
+        Assert.Equal(2, game.LogCount("Loading Pre lobby scene"));
+        Assert.Equal(1, game.Find("PlayAsGuest").GetComponent<Button>()!.Clicked.ListenerCount);
+        Assert.Null(game.StoredToken());
     }
 
     [Theory]

@@ -11,13 +11,22 @@ public sealed class RequestLog
 
     public IReadOnlyList<string> Matching(string fragment) => Requests.Where(r => r.Contains(fragment, StringComparison.Ordinal)).ToArray();
 
+    /// <summary>
+    /// When set and true for a request line, the request fails as if the server had gone away (the
+    /// connection drops before an answer), after it was recorded.
+    /// </summary>
+    public Func<string, bool>? DropWhen { get; set; }
+
     public HttpMessageHandler CreateHandler() => new Recorder(this);
 
     private sealed class Recorder(RequestLog log) : DelegatingHandler(new SocketsHttpHandler())
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            log._requests.Enqueue($"{request.Method} {request.RequestUri?.PathAndQuery}");
+            var line = $"{request.Method} {request.RequestUri?.PathAndQuery}";
+            log._requests.Enqueue(line);
+            if (log.DropWhen?.Invoke(line) == true)
+                return Task.FromException<HttpResponseMessage>(new HttpRequestException("the server went away"));
             return base.SendAsync(request, cancellationToken);
         }
     }
