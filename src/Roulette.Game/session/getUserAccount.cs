@@ -33,9 +33,6 @@ public sealed class getUserAccount : Component
             var ints = _survivingInts.Select(k => (k, prefs.GetInt(k))).ToArray();
 
             prefs.DeleteAll();
-            // The session token is stored as a secret; it goes with the preferences. The password stays.
-            await SessionManager.DeleteStoredTokenAsync();
-
             foreach (var (key, value) in strings) prefs.SetString(key, value);
             foreach (var (key, value) in ints) prefs.SetInt(key, value);
 
@@ -46,6 +43,9 @@ public sealed class getUserAccount : Component
             prefs.SetString(PrefKeys.FlagName, meta.flagName);
             prefs.SetString(PrefKeys.CollectFreeChips, meta.collectFreeChips);
             prefs.SetString(PrefKeys.SpinningWheelTimer, meta.spinningWheelTimer);
+            // The session token is stored as a secret; it goes with the preferences (the password stays).
+            // Deleted last, so a failing secure store cannot cost the values written back above.
+            await SessionManager.DeleteStoredTokenAsync();
         }
         catch (Exception e)
         {
