@@ -21,6 +21,7 @@ public static class DesktopApp
     {
         var dirs = AppDirectories.Resolve(settings.Profile, settings.Home).EnsureCreated();
         Log.AddSink(new ConsoleLogSink());
+        var fileLog = OpenFileLog(dirs);
         Log.Info($"Config in {dirs.ConfigDirectory}, data in {dirs.DataDirectory}", "desktop");
 
         EmbeddedServer? server = null;
@@ -45,6 +46,34 @@ public static class DesktopApp
         finally
         {
             if (server is not null) await server.DisposeAsync();
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The log file of this profile, "logs/roulette.log" in its data directory; the previous run's file is kept
+    /// once as "roulette.log.1" when it has grown past a few megabytes. A log that cannot be opened only costs the file.
+    /// </summary>
+    private static FileLogSink? OpenFileLog(AppDirectories dirs)
+    {
+        const long KeepUnder = 4 * 1024 * 1024;
+        var path = Path.Combine(dirs.DataDirectory, "logs", "roulette.log");
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > KeepUnder)
+                File.Move(path, path + ".1", overwrite: true);
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file at {path}: {e.Message}", "desktop");
+            return null;
         }
     }
 

@@ -81,6 +81,9 @@ public sealed class WindowTests
         var log = File.ReadAllText(Path.Combine(artefacts, "game.log"));
         Assert.Contains("Embedded server started", log);
         Assert.Contains("Embedded server stopped", log);
+        // The same run is kept in the profile's own log file.
+        var fileLog = File.ReadAllText(Path.Combine(game.Home, "data", "roulette", "logs", "roulette.log"));
+        Assert.Contains("Embedded server stopped", fileLog);
     }
 
     [Fact]
