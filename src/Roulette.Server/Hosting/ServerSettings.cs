@@ -33,7 +33,7 @@ public static class ServerSettings
         new("cluster-database", "PostgreSQL connection string of the cluster membership", (o, v) => o.ClusterDatabase = v, o => o.ClusterDatabase ?? "the database setting"),
         new("cluster-id", "cluster id shared by the servers of one cluster", (o, v) => o.ClusterId = v, o => o.ClusterId),
         new("max-message-bytes", "largest realtime message", (o, v) => o.MaxRealtimeMessageBytes = Int(v, "max-message-bytes", 256, 1 << 24), o => Text(o.MaxRealtimeMessageBytes)),
-        new("max-connections", "most client connections at once (default: the open-file limit less a reserve)", (o, v) => o.MaxConnections = Int(v, "max-connections", 1, int.MaxValue), o => o.MaxConnections is { } m ? Text(m) : "auto"),
+        new("max-connections", "most client connections at once (auto: the open-file limit less a reserve)", (o, v) => o.MaxConnections = Int(v, "max-connections", 1, int.MaxValue), o => o.MaxConnections is { } m ? Text(m) : "auto"),
         new("keep-alive", "seconds between WebSocket keep-alive pings", (o, v) => o.KeepAliveSeconds = Int(v, "keep-alive", 1, 3600), o => Text(o.KeepAliveSeconds)),
         new("password-iterations", "PBKDF2-SHA256 rounds for new passwords (>= 100000)", (o, v) => o.PasswordIterations = Int(v, "password-iterations", 100_000, int.MaxValue), o => Text(o.PasswordIterations)),
         new("log-level", "console log level (Trace … Critical, None)", (o, v) => o.LogLevel = Enum.TryParse<LogLevel>(v, true, out var l) ? l : throw Bad("log-level", v), o => o.LogLevel.ToString()),
@@ -81,11 +81,23 @@ public static class ServerSettings
         text.AppendLine();
         foreach (var setting in All)
         {
-            text.AppendLine(CultureInfo.InvariantCulture, $"  --{setting.Name,-22} {setting.Help} (default: {setting.Show(defaults)})");
+            text.AppendLine(CultureInfo.InvariantCulture, $"  --{setting.Name,-24} {setting.Help} (default: {setting.Show(defaults)})");
         }
-        text.AppendLine("  --help                   this text");
+        text.AppendLine("  --help                     this text");
         text.AppendLine();
-        text.AppendLine("Table settings (--betting-seconds and the others of the roulette tables) pass through unchanged.");
+        text.AppendLine("Roulette tables:");
+        var table = new Roulette.RouletteOptions();
+        foreach (var (name, help, value) in new (string, string, double)[]
+        {
+            ("betting-seconds", "how long betting stays open", table.BettingSeconds),
+            ("restart-timeout-seconds", "the longest the results last before the next round", table.RestartTimeoutSeconds),
+            ("grace-seconds", "how long a dropped player keeps the seat", table.GraceSeconds),
+            ("max-tables", "the most tables at once", table.MaxTables),
+            ("min-buy-in", "the least buy-in, and the wallet needed to join", table.MinBuyIn),
+        })
+        {
+            text.AppendLine(CultureInfo.InvariantCulture, $"  --{name,-24} {help} (default: {value})");
+        }
         return text.ToString();
     }
 
