@@ -88,18 +88,21 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(["POST /v1/auth/device?create=false", "GET /v1/account"], game.Requests.Matching("/v1/a").Take(2));
     }
 
+    /// <summary>A profile whose guest signed in once (token and device id stored, intro seen) but never reached the lobby.</summary>
+    private string GuestWhoseLobbyNeverStarted()
+    {
+        using var first = Start();
+        first.Load(SceneNames.PostRegistrationConnection);
+        first.Manager.GetDeviceId();
+        Assert.Equal(AuthenticationResponse.NewAccountCreated, first.Await(first.Manager.ConnectAsync()));
+        first.Prefs.SetInt(PrefKeys.Video, 1);
+        return first.Root;
+    }
+
     [Fact]
     public void A_guest_whose_lobby_never_started_is_signed_in_by_the_start_up_loader()
     {
-        string root;
-        using (var first = Start())
-        {
-            first.Load(SceneNames.PostRegistrationConnection);
-            first.Manager.GetDeviceId();
-            Assert.Equal(AuthenticationResponse.NewAccountCreated, first.Await(first.Manager.ConnectAsync()));
-            first.Prefs.SetInt(PrefKeys.Video, 1);
-            root = first.Root;
-        }
+        var root = GuestWhoseLobbyNeverStarted();
 
         using var game = Start(root);
         game.Load(GameApp.StartSceneName);
@@ -114,15 +117,7 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_server_that_goes_away_after_the_automatic_guest_sign_in_leaves_the_main_menu_usable()
     {
-        string root;
-        using (var first = Start())
-        {
-            first.Load(SceneNames.PostRegistrationConnection);
-            first.Manager.GetDeviceId();
-            Assert.Equal(AuthenticationResponse.NewAccountCreated, first.Await(first.Manager.ConnectAsync()));
-            first.Prefs.SetInt(PrefKeys.Video, 1);
-            root = first.Root;
-        }
+        var root = GuestWhoseLobbyNeverStarted();
 
         using var game = Start(root);
         var accountReads = 0;
