@@ -24,17 +24,7 @@ public sealed class NotificationCanvas : Component
     /// <summary>The overlay's canvas, which scene controllers attach to their camera.</summary>
     public Canvas? Canvas => GetComponent<Canvas>();
 
-    protected override void OnCreate()
-    {
-        if (instance is { IsDestroyed: true }) instance = null;
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
-    }
+    protected override void OnCreate() => ScreenInstances.RegisterKept(ref instance, this);
 
     /// <summary>Shows the loading panel and makes sure the logo animates.</summary>
     public void ShowLoading()

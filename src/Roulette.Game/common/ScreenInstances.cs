@@ -21,4 +21,24 @@ internal static class ScreenInstances
         instance ??= self.Engine.FindComponent<T>(includeHidden: true) ?? self;
         return true;
     }
+
+    /// <summary>
+    /// The rule of the objects that live for the whole run (overlay, sound manager, session manager): the
+    /// first live one wins and is kept across scene loads; a later copy destroys its object and gets false.
+    /// </summary>
+    public static bool RegisterKept<T>(ref T? instance, T self) where T : Component
+    {
+        if (instance is { IsDestroyed: true }) instance = null;
+        if (instance is not null && !ReferenceEquals(instance, self))
+        {
+            self.SceneObject.Destroy();
+            return false;
+        }
+        if (instance is null)
+        {
+            instance = self;
+            self.SceneObject.KeepAcrossLoads();
+        }
+        return true;
+    }
 }

@@ -16,17 +16,7 @@ public sealed class SoundManager : Component
     /// <summary>Player i plays clip i.</summary>
     public readonly List<SoundPlayer> audioSource = [];
 
-    protected override void OnCreate()
-    {
-        if (instance is { IsDestroyed: true }) instance = null;
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
-    }
+    protected override void OnCreate() => ScreenInstances.RegisterKept(ref instance, this);
 
     protected override void OnStart()
     {

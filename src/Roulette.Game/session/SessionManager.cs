@@ -76,17 +76,7 @@ public sealed class SessionManager : Singleton<SessionManager>
     protected override void OnCreate()
     {
         GameServices.Platform.KeepScreenAwake = true;
-        if (instance is { IsDestroyed: true }) instance = null;
-        if (instance is not null && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        if (instance is null)
-        {
-            instance = this;
-            SceneObject.KeepAcrossLoads();
-        }
+        ScreenInstances.RegisterKept(ref instance, this);
     }
 
     // The base's clearing of the remembered instance does not run: the manager lives for the whole run.
