@@ -2,7 +2,7 @@ using Roulette.Engine.Core;
 
 namespace Roulette.Game.Common;
 
-/// <summary>The class-wide instance rule of the screen controllers: the first live one wins.</summary>
+/// <summary>The class-wide instance rules: of the screen controllers, and of the objects kept for the whole run.</summary>
 internal static class ScreenInstances
 {
     /// <summary>

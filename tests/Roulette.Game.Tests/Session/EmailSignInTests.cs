@@ -163,19 +163,24 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
         Assert.Null(game.Manager.Session);
     }
 
+    /// <summary>A profile that signed in by e-mail before: the sign-in kind, the address and the password stored.</summary>
+    private string StoredEmailSignIn(string address, string password, bool introSeen = false)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
+        _roots.Add(root);
+        using var setup = new GameHarness(server.Port, root);
+        setup.Prefs.SetString(PrefKeys.LoginAs, "Email");
+        setup.Prefs.SetString(PrefKeys.Email, address);
+        if (introSeen) setup.Prefs.SetInt(PrefKeys.Video, 1);
+        setup.Await(setup.Secrets.SetAsync(PrefKeys.Password, password));
+        return root;
+    }
+
     [Fact]
     public void The_menu_guest_button_leaves_a_stored_e_mail_sign_in_to_log_in_alone()
     {
         var address = Register(NewAddress());
-        var root = Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
-        using (var setup = new GameHarness(server.Port, root))
-        {
-            _roots.Add(root);
-            setup.Prefs.SetString(PrefKeys.LoginAs, "Email");
-            setup.Prefs.SetString(PrefKeys.Email, address);
-            setup.Prefs.SetInt(PrefKeys.Video, 1);
-            setup.Await(setup.Secrets.SetAsync(PrefKeys.Password, Password));
-        }
+        var root = StoredEmailSignIn(address, Password, introSeen: true);
 
         using var game = new GameHarness(server.Port, root);
         game.Load(GameApp.StartSceneName);
@@ -195,14 +200,7 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
     public void The_automatic_login_with_a_password_changed_elsewhere_shows_the_wrong_password_notice()
     {
         var address = Register(NewAddress());
-        var root = Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
-        using (var setup = new GameHarness(server.Port, root))
-        {
-            _roots.Add(root);
-            setup.Prefs.SetString(PrefKeys.LoginAs, "Email");
-            setup.Prefs.SetString(PrefKeys.Email, address);
-            setup.Await(setup.Secrets.SetAsync(PrefKeys.Password, "an-old-password-1"));
-        }
+        var root = StoredEmailSignIn(address, "an-old-password-1");
 
         using var game = StartOnSignInScreen(root);
         game.RunUntil(() => Shown(game, "Login", "Invalid_Password"));
