@@ -41,12 +41,12 @@ public sealed class NumberCallouts : Component
         if (Player(s) is { } p) p.Play();
     }
 
-    public void OffVolume(int s)
+    public void VolumeOff(int s)
     {
         if (Player(s) is { } p) p.Volume = 0f;
     }
 
-    public void OnVolume(int s)
+    public void VolumeOn(int s)
     {
         if (Player(s) is { } p) p.Volume = 1f;
     }

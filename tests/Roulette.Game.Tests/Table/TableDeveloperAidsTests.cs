@@ -39,7 +39,7 @@ public sealed class TableDeveloperAidsTests : IDisposable
         _host.RunFor(0.5);
         callouts.PlaySound(number);
         Assert.True(callouts.Players[number].Time < 0.05f);
-        callouts.OffVolume(number);
+        callouts.VolumeOff(number);
         Assert.Equal(0f, callouts.Players[number].Volume);
 
         callouts.PlaySound(38); // no such call-out: logged, nothing else
