@@ -56,6 +56,7 @@ Console.WriteLine($"wall per frame   {watch.Elapsed.TotalMilliseconds / frames:0
 Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process, the GL rasteriser's included)");
 if (main0 >= TimeSpan.Zero)
     Console.WriteLine($"main thread CPU  {main.TotalMilliseconds / frames:0.000} ms per frame (engine step, renderer, GL submission)");
+Roulette.Bench.Render.WheelPhysicsFigures.Print(spins: 10);
 return 0;
 
 // CPU time of the calling thread from /proc (Linux); negative where that is not available.
