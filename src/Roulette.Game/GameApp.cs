@@ -1,8 +1,5 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Platform;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Session;
 
 namespace Roulette.Game;
 
@@ -20,6 +17,7 @@ public static class GameApp
     [
         SceneNames.Start, SceneNames.Registration, SceneNames.PostRegistrationConnection,
         SceneNames.PreLobby, SceneNames.Lobby, SceneNames.LobbyLowerCase,
+        SceneNames.Roulette,
     ];
 
     /// <summary>Installs the game with the platform services a host opened for its profile.</summary>
@@ -33,8 +31,7 @@ public static class GameApp
         ArgumentNullException.ThrowIfNull(platform);
         (settings ?? throw new ArgumentNullException(nameof(settings))).Validate();
 
-        ForgetInstances();
-        GameServices.Set(engine, settings, platform);
+        engine.Instances.Set(new GameServices(engine, settings, platform));
 
         var scenes = engine.Scenes;
         scenes.Register(SceneNames.Start, StartScene.Build);
@@ -43,21 +40,9 @@ public static class GameApp
         scenes.Register(SceneNames.PreLobby, SmallScenes.BuildPreLobby);
         scenes.Register(SceneNames.Lobby, LobbyScene.Build);
         scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
+        scenes.Register(SceneNames.Roulette, TableScene.Build);
     }
 
     /// <summary>Loads the start-up scene.</summary>
     public static void Start(GameEngine engine) => engine.Scenes.Load(StartSceneName);
-
-    // The class-wide instances belong to one engine; a new installation (a test, a restart) starts without them.
-    private static void ForgetInstances()
-    {
-        SessionManager.instance = null;
-        Singleton<SessionManager>.Reset();
-        NotificationCanvas.instance = null;
-        SoundManager.instance = null;
-        Registration.instance = null;
-        PreLobby.instance = null;
-        PostRegistrationConnection.instance = null;
-        Lobby.Lobby.instance = null;
-    }
 }
