@@ -1,9 +1,8 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// One bet spot of the layout. Its object name is its bet position, from which the shared layout gives the
@@ -11,7 +10,7 @@ namespace Roulette.Game.Table;
 /// spots while the button is held retargets, as a finger would; the release bets once on the spot under the
 /// pointer, and a release off the layout bets nothing. Merely hovering does nothing.
 /// </summary>
-public sealed class BetSpotControl : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
+public sealed class BetSpotControl : GameComponent, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
 {
     private static readonly Rgba Idle = new(1f, 0.87f, 0.4f, 0f);
     private static readonly Rgba Targeted = new(1f, 0.87f, 0.4f, 0.3f);
@@ -58,7 +57,7 @@ public sealed class BetSpotControl : Component, IPointerDownHandler, IPointerEnt
     private void Target()
     {
         Show(true);
-        SoundManager.instance?.playSound(SoundIds.Bet);
+        Services.Sounds?.PlaySound(SoundIds.Bet);
     }
 
     private void Show(bool targeted)

@@ -3,14 +3,14 @@ using Roulette.Engine.Ui;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The typed chat bar: the line goes to the table's chat log (137) and, once the server has it, to the
 /// sender's bubble (692); the field is cleared 100 ms later. Return sends once per press, and a line is
 /// not sent again while its send is under way.
 /// </summary>
-public sealed class ChatInput : Component
+public sealed class ChatInput : GameComponent
 {
     public const double ClearDelay = 0.1;
 
@@ -35,7 +35,7 @@ public sealed class ChatInput : Component
         _sending = true;
         try
         {
-            if (!await TableMessages.SendAsync((long)MatchMessageType.OPCODE_SEND_SMS, OutgoingBodies.SendSms(text), "The chat line"))
+            if (!await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_SEND_SMS, OutgoingBodies.SendSms(text), "The chat line"))
                 return;
             _ = SendChatData(text);
             await Delay(ClearDelay);
@@ -48,5 +48,5 @@ public sealed class ChatInput : Component
     }
 
     public Task<bool> SendChatData(string text) =>
-        TableMessages.SendAsync((long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(text), "The chat bubble");
+        TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(text), "The chat bubble");
 }

@@ -2,11 +2,10 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// Makes, flies and lays the table's chips. Positions are table objects by name: seats "0" to "3" (their

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// Which chips a player can bet with: a chip is offered while the seat's coins cover it. The coins come as

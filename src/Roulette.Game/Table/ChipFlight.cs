@@ -2,7 +2,7 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// Moves one chip onto its target and keeps it there. Each frame the chip closes a growing share of the

@@ -1,4 +1,4 @@
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The chip mover of a coin that a scene sets up by itself: the scene gives it its target and speed, and it

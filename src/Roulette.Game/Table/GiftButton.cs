@@ -3,10 +3,10 @@ using Roulette.Engine.Ui;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>A gift button of the table's gift picker: sends the gift whose picture ("inapps/" and the gift id) it shows.</summary>
-public sealed class GiftButton : Component
+public sealed class GiftButton : GameComponent
 {
     public const string PicturePrefix = "inapps/";
 
@@ -26,7 +26,7 @@ public sealed class GiftButton : Component
     {
         if (GiftId.Length == 0)
             return;
-        if (await TableMessages.SendAsync((long)MatchMessageType.OPCODE_GIFT_MESSAGE_SEND, OutgoingBodies.GiftSend(GiftId), "The gift"))
+        if (await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_GIFT_MESSAGE_SEND, OutgoingBodies.GiftSend(GiftId), "The gift"))
             QuickMessageButton.Ancestor(SceneObject, QuickMessageButton.PickerLevels)?.SetActive(false);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Tweens;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// One flying gift picture: it grows to three times its size, shrinks back, flies to the receiving seat

@@ -3,10 +3,10 @@ using Roulette.Engine.Ui;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>A quick-message button of the table's chat picker: sends its phrase (its child text) to be shown over the sender's seat.</summary>
-public sealed class QuickMessageButton : Component
+public sealed class QuickMessageButton : GameComponent
 {
     /// <summary>The picker is this many levels above each of its buttons.</summary>
     public const int PickerLevels = 5;
@@ -17,7 +17,7 @@ public sealed class QuickMessageButton : Component
 
     public async Task SendChatData()
     {
-        if (await TableMessages.SendAsync((long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(Phrase), "The quick message"))
+        if (await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(Phrase), "The quick message"))
             Ancestor(SceneObject, PickerLevels)?.SetActive(false);
     }
 

@@ -3,7 +3,7 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Tweens;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The speech bubble over a seat (the player panel's third child): a message grows in over 0.3 s, stays three

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// A bet spot's object name is its bet position written in decimal; the opcode and the covered numbers of

@@ -3,18 +3,16 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The in-game buy-in panel's slider (500 to 100000, never beyond the wallet) and its buy-in button. The
 /// server's buy-in result, not this panel, updates the seat; the panel refreshes the stored wallet.
 /// </summary>
-public sealed class TableBuyInSlider : Component
+public sealed class TableBuyInSlider : GameComponent
 {
     public const int Minimum = 500, Maximum = 100000;
 
@@ -62,7 +60,7 @@ public sealed class TableBuyInSlider : Component
         if (RouletteSlider is not { } slider)
             return;
         ShowMax(value >= slider.MaxValue);
-        var wallet = GameServices.Prefs.GetString(PrefKeys.WalletCoins);
+        var wallet = Services.Prefs.GetString(PrefKeys.WalletCoins);
         if (wallet is "0" or "" || !long.TryParse(wallet, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || value < coins)
             return;
         ShowMax(true);
@@ -89,20 +87,20 @@ public sealed class TableBuyInSlider : Component
         _buying = true;
         try
         {
-            if (!await TableMessages.SendAsync(MatchOpcodes.OPCODE_BUY_IN_COINS, OutgoingBodies.BuyInCoins(amount), "The buy-in"))
+            if (!await TableMessages.SendAsync(Services, MatchOpcodes.OPCODE_BUY_IN_COINS, OutgoingBodies.BuyInCoins(amount), "The buy-in"))
                 return;
             SceneObject.SetActive(false);
-            var manager = SessionManager.instance;
+            var manager = Services.Sessions;
             if (manager?.Session is not { } session || await manager.GetAccountAsync(session) is not { } account)
             {
                 Log.Warning("The wallet was not refreshed after the buy-in");
                 return;
             }
-            GameServices.Prefs.SetString(PrefKeys.WalletCoins, userWallet.Parse(account.Wallet).coins);
+            Services.Prefs.SetString(PrefKeys.WalletCoins, UserWallet.Parse(account.Wallet).Coins);
         }
         catch (Exception e)
         {
-            Log.Error("The buy-in failed: " + SessionManager.Describe(e));
+            Log.Error("The buy-in failed: " + ErrorDescriber.Describe(e));
         }
         finally
         {

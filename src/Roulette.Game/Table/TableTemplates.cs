@@ -2,7 +2,7 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>The templates the table copies at run time, registered once per engine.</summary>
 public static class TableTemplates

@@ -1,10 +1,7 @@
 using Roulette.Engine.Storage;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 using Roulette.Net;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
 [Collection(ServerCollection.Name)]
 public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDisposable
@@ -24,7 +21,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
     private static void EnterLobby(GameHarness game)
     {
         game.Load(SceneNames.Lobby);
-        game.RunUntil(() => !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        game.RunUntil(() => !game.OverlayShown);
     }
 
     [Fact]
@@ -65,9 +62,9 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         game.Prefs.SetInt(PrefKeys.Video, 1);
         var before = game.Prefs.Keys;
         game.Manager.Session = null;
-        var refresh = game.Engine.CreateObject("Refresh").AddComponent<getUserAccount>();
+        var refresh = game.Engine.CreateObject("Refresh").AddComponent<AccountRefresh>();
 
-        Assert.True(game.Await(refresh.GetUserAccount()));
+        Assert.True(game.Await(refresh.RefreshAsync()));
 
         Assert.Equal(before, game.Prefs.Keys);
         Assert.NotNull(game.StoredToken());
@@ -94,7 +91,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         Assert.Null(game.StoredToken());
         Assert.False(socket.IsConnected);
         Assert.Null(game.Manager.Session);
-        Assert.Null(game.Manager._client);
+        Assert.Null(game.Manager.CurrentClient);
         Assert.Null(game.Manager.CurrentSocket);
         // Saved at once: the file on disk is empty too.
         using var reread = PreferenceStore.Open(game.Directories);
@@ -110,11 +107,11 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         using var game = SignedInGuest();
         EnterLobby(game);
         var oldSocket = game.Manager.Socket;
-        game.Engine.FindComponent<logout>()!.Logout();
+        game.Engine.FindComponent<Logout>()!.Begin();
         game.RunUntil(() => game.ActiveScene == SceneNames.Registration);
 
         game.Click("PlayAsGuest");
-        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !game.OverlayShown);
 
         Assert.NotSame(oldSocket, game.Manager.Socket);
         Assert.True(game.Manager.Socket.IsConnected);
@@ -133,7 +130,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         EnterLobby(game);
         Assert.Null(game.Manager.CurrentSocket);
 
-        game.Engine.FindComponent<logout>()!.Logout();
+        game.Engine.FindComponent<Logout>()!.Begin();
         game.RunUntil(() => game.ActiveScene == SceneNames.Registration);
 
         Assert.Empty(game.Prefs.Keys);
@@ -154,7 +151,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         game.Await(game.Manager.ConnectAsync());
 
         EnterLobby(game);
-        game.Await(Roulette.Game.Lobby.Lobby.instance!.VersionCheck);
+        game.Await(game.Engine.Instances.Get<Lobby>().VersionCheck);
         Assert.Single(game.Requests.Matching("/v1/rpc/getAppVersion"));
 
         Assert.Equal(offered, game.Find("UpdateGamePanel").ActiveSelf);

@@ -6,10 +6,8 @@ using Roulette.Engine.Resources;
 using Roulette.Engine.Security;
 using Roulette.Engine.Storage;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
 
-namespace Roulette.Game.Tests.Support;
+namespace Roulette.Game.Tests;
 
 /// <summary>
 /// The game headless on the test's thread: a stepped engine, a real preference file and secure store in a
@@ -70,7 +68,11 @@ public sealed class GameHarness : IDisposable
     public RequestLog Requests { get; } = new();
     public MemoryLogSink Logs { get; } = new();
 
-    public SessionManager Manager => SessionManager.instance ?? throw new InvalidOperationException("no session manager");
+    /// <summary>The run's loading overlay.</summary>
+    public NotificationCanvas Overlay => Engine.Instances.Get<NotificationCanvas>();
+    public bool OverlayShown => Overlay.LoadingPanel!.ActiveSelf;
+
+    public SessionManager Manager => Engine.Instances.Find<SessionManager>() ?? throw new InvalidOperationException("no session manager");
     public string? ActiveScene => Engine.Scenes.ActiveScene?.Name;
 
     /// <summary>Loads a scene between frames and runs one frame so its start steps have run.</summary>

@@ -1,6 +1,6 @@
 using Roulette.Server.Hosting;
 
-namespace Roulette.Game.Tests.Support;
+namespace Roulette.Game.Tests;
 
 /// <summary>One real game server on a free loopback port with its own data directory, shared by the game tests.</summary>
 public sealed class ServerFixture : IAsyncLifetime

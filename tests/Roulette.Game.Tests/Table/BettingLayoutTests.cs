@@ -1,13 +1,9 @@
 using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Table;
-using Roulette.Game.Tests.Support;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Tests.Table;
+namespace Roulette.Game.Tests;
 
 /// <summary>The drawn layout's spots under real pointer events: every spot is reachable and bets its own opcode and numbers.</summary>
 [Collection(ServerCollection.Name)]
@@ -30,7 +26,7 @@ public sealed class BettingLayoutTests : IDisposable
 
     private Vector2 CanvasPoint(string spot) => CanvasSpace.WorldToCanvas(_layout.FindChild(spot)!.Position);
 
-    private bool SpotSoundPlaying => SoundManager.instance!.audioSource[SoundIds.Bet].IsPlaying;
+    private bool SpotSoundPlaying => _game.Engine.Instances.Get<SoundManager>().Players[SoundIds.Bet].IsPlaying;
 
     [Fact]
     public void Every_spot_of_the_shared_layout_is_drawn_and_a_tap_on_its_centre_bets_on_it()

@@ -2,13 +2,9 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Table;
-using Roulette.Game.Tests.Support;
 using Roulette.Protocol.Bodies;
 
-namespace Roulette.Game.Tests.Table;
+namespace Roulette.Game.Tests;
 
 /// <summary>Chip flights, layings, the sweep, the undo and the fade, on the stepped engine clock.</summary>
 [Collection(ServerCollection.Name)]

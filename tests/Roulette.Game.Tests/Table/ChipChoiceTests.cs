@@ -1,6 +1,5 @@
-using Roulette.Game.Table;
 
-namespace Roulette.Game.Tests.Table;
+namespace Roulette.Game.Tests;
 
 /// <summary>Which chips a seat's coins afford, and which chip replaces one no longer affordable.</summary>
 public sealed class ChipChoiceTests

@@ -1,7 +1,6 @@
-using Roulette.Game.Table;
 using Roulette.Protocol.Table;
 
-namespace Roulette.Game.Tests.Table;
+namespace Roulette.Game.Tests;
 
 /// <summary>A spot object's name gives its opcode, covered numbers and bet position from the shared layout.</summary>
 public sealed class SpotNamesTests

@@ -2,13 +2,8 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Session;
-using Roulette.Game.Table;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Table;
+namespace Roulette.Game.Tests;
 
 /// <summary>The seat bubble, the flying gift and the in-game buy-in slider, on the stepped clock.</summary>
 [Collection(ServerCollection.Name)]
