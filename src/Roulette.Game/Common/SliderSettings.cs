@@ -3,8 +3,8 @@ using Roulette.Engine.Ui;
 
 namespace Roulette.Game;
 
-/// <summary>Makes the slider on the same object step by <see cref="Step"/> under directional input.</summary>
-public sealed class SliderSettings : Component
+/// <summary>Makes the slider on the same object step by <see cref="Step"/> under the arrow keys, in place of the slider's own step.</summary>
+public sealed class SliderSettings : Component, IMoveHandler
 {
     public float Step { get; set; } = 0.5f;
     public Slider? Slider { get; private set; }
@@ -26,6 +26,13 @@ public sealed class SliderSettings : Component
         if (direction == MoveDirection.Left) Slider.Value = PreviousSliderValue - Step;
         else if (direction == MoveDirection.Right) Slider.Value = PreviousSliderValue + Step;
         PreviousSliderValue = Slider.Value;
+    }
+
+    // The engine's arrow-key moves of the selected slider come here, in place of the slider's own step.
+    void IMoveHandler.OnMove(int x, int y)
+    {
+        if (x != 0) OnMove(x < 0 ? MoveDirection.Left : MoveDirection.Right);
+        else if (y != 0) OnMove(y > 0 ? MoveDirection.Up : MoveDirection.Down);
     }
 
     public void OnEndDrag()

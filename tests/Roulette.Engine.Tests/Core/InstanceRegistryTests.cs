@@ -4,7 +4,7 @@ using Roulette.Engine.Hosting;
 namespace Roulette.Engine.Tests.Core;
 
 /// <summary>Claims its type's slot in the registry in its creation step, kept across loads or not.</summary>
-public sealed class Claimant : Component
+internal sealed class Claimant : Component
 {
     public bool Keep { get; set; }
     public bool? Won { get; private set; }

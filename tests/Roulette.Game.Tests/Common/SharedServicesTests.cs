@@ -6,8 +6,7 @@ using Roulette.Engine.Ui;
 namespace Roulette.Game.Tests;
 
 /// <summary>The overlay, the sounds and the small display components, on the stepped clock.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class SharedServicesTests : IDisposable
+public sealed class SharedServicesTests : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game;
 
@@ -160,6 +159,39 @@ public sealed class SharedServicesTests : IDisposable
         settings.OnEndDrag();     // its end
         settings.OnMove(MoveDirection.Left);
         Assert.Equal(6.5f, slider.Value);
+    }
+
+    public static TheoryData<Key[], float> SliderKeys => new()
+    {
+        { [Key.Left], 9.5f },
+        { [Key.Up], 10f },
+        { [Key.Left, Key.Left, Key.Down], 9f },
+        { [Key.Right], 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderKeys))]
+    public void Arrow_keys_on_the_pressed_slider_step_by_its_settings(Key[] keys, float expected)
+    {
+        // A 0..10 slider at 10, on a canvas, pressed at its right end (which leaves it at 10) so it gets the arrow keys.
+        var canvas = _game.Engine.CreateObject("Settings").AddComponent<Canvas>();
+        var obj = _game.Engine.CreateObject("Volume", canvas.SceneObject);
+        obj.AddComponent<RectPlacement>().SizeDelta = new Vector2(400, 40);
+        obj.Position = CanvasSpace.CanvasToWorld(new Vector2(500, 500));
+        obj.AddComponent<Image>();
+        var slider = obj.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.Value = 10;
+        obj.AddComponent<SliderSettings>();
+        _game.Host.Step();
+
+        _game.Engine.Ui.Tap(new Vector2(700, 500));
+        foreach (var key in keys) _game.Engine.Ui.KeyDown(key);
+        _game.Host.Step();
+
+        Assert.Same(slider, _game.Engine.Ui.Selected);
+        Assert.Equal(expected, slider.Value);
     }
 
     private (Slider, SliderSettings) NewSlider(float value)

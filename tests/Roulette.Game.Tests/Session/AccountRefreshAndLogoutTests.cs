@@ -3,8 +3,7 @@ using Roulette.Net;
 
 namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDisposable
+public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 

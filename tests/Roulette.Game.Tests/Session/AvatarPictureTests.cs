@@ -4,8 +4,7 @@ using Roulette.Engine.Ui;
 
 namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class AvatarPictureTests(ServerFixture server)
+public sealed class AvatarPictureTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Fact]
     public void The_default_avatar_is_downloaded_kept_inside_the_data_folder_and_shown()

@@ -3,8 +3,7 @@ using Roulette.Net;
 
 namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class EmailSignInTests(ServerFixture server) : IDisposable
+public sealed class EmailSignInTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private const string Password = "correct-horse-7";
     private readonly List<string> _roots = [];

@@ -3,8 +3,7 @@ using Roulette.Engine.Ui;
 
 namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class EntryFlowTests(ServerFixture server) : IDisposable
+public sealed class EntryFlowTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 

@@ -1,8 +1,7 @@
 
 namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class SessionManagerTests(ServerFixture server) : IDisposable
+public sealed class SessionManagerTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 

@@ -37,8 +37,9 @@ public sealed class GameHarness : IDisposable
             AppVersion = "1.0",
         });
 
-        Log.AddSink(Logs);
         Host = new HeadlessHost();
+        Logs = new EngineLogSink(Host.Engine);
+        Log.AddSink(Logs);
         // Work started from the test between frames resumes on the engine's main thread, as in the game.
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Host.Engine.MainThread);
@@ -66,7 +67,7 @@ public sealed class GameHarness : IDisposable
     public GameEngine Engine => Host.Engine;
     public GameSettings Settings { get; }
     public RequestLog Requests { get; } = new();
-    public MemoryLogSink Logs { get; } = new();
+    public EngineLogSink Logs { get; }
 
     /// <summary>The run's loading overlay.</summary>
     public NotificationCanvas Overlay => Engine.Instances.Get<NotificationCanvas>();

@@ -6,8 +6,7 @@ using Roulette.Protocol.Table;
 namespace Roulette.Game.Tests;
 
 /// <summary>The drawn layout's spots under real pointer events: every spot is reachable and bets its own opcode and numbers.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class BettingLayoutTests : IDisposable
+public sealed class BettingLayoutTests : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game;
     private readonly List<BetSpotControl> _bets = [];

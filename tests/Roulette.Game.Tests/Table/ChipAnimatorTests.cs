@@ -7,8 +7,7 @@ using Roulette.Protocol.Bodies;
 namespace Roulette.Game.Tests;
 
 /// <summary>Chip flights, layings, the sweep, the undo and the fade, on the stepped engine clock.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class ChipAnimatorTests : IDisposable
+public sealed class ChipAnimatorTests : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game;
     private readonly ChipAnimator _chips;

@@ -6,8 +6,7 @@ using Roulette.Engine.Ui;
 namespace Roulette.Game.Tests;
 
 /// <summary>The seat bubble, the flying gift and the in-game buy-in slider, on the stepped clock.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class TablePanelsTests : IDisposable
+public sealed class TablePanelsTests : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game;
     private readonly SceneObject _canvas;
