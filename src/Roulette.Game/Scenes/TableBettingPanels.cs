@@ -12,6 +12,8 @@ namespace Roulette.Game;
 internal static class TableBettingPanels
 {
     public const float ChipButtonSize = 96;
+    /// <summary>The ring shown round the selected chip, a child of each chip button.</summary>
+    public const string SelectedRing = "Selected";
 
     /// <summary>Ten chip buttons, smallest first, each named "Chip" and its value, with a ring shown on the selected one.</summary>
     public static IReadOnlyList<Button> ChipRow(SceneObject parent, float x, float y)
@@ -24,7 +26,7 @@ internal static class TableBettingPanels
             var left = -(Chips.Values.Count - 1) * (ChipButtonSize + 12) / 2;
             var button = Button(row, "Chip" + SpotNames.Of(value), "", left + i * (ChipButtonSize + 12), 0, ChipButtonSize, ChipButtonSize,
                 sprite: "Chips/" + SpotNames.Of(value));
-            var ring = Image(button.SceneObject, "Selected", 0, 0, ChipButtonSize * 1.25f, ChipButtonSize * 1.25f, Rgba.White, "table/chip_ring");
+            var ring = Image(button.SceneObject, SelectedRing, 0, 0, ChipButtonSize * 1.25f, ChipButtonSize * 1.25f, Rgba.White, "table/chip_ring");
             ring.HitTestTarget = false;
             ring.SceneObject.SetActive(false);
             buttons.Add(button);

@@ -35,7 +35,7 @@ public sealed class ChatInput : GameComponent
         _sending = true;
         try
         {
-            if (!await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_SEND_SMS, OutgoingBodies.SendSms(text), "The chat line"))
+            if (!await CurrentMatch.SendAsync(Services, (long)MatchMessageType.OPCODE_SEND_SMS, OutgoingBodies.SendSms(text)))
                 return;
             _ = SendChatData(text);
             await Delay(ClearDelay);
@@ -48,5 +48,5 @@ public sealed class ChatInput : GameComponent
     }
 
     public Task<bool> SendChatData(string text) =>
-        TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(text), "The chat bubble");
+        CurrentMatch.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(text));
 }

@@ -181,7 +181,10 @@ public sealed class ChipAnimator : Component
         return chip;
     }
 
-    private SceneObject? Locate(int position) => Engine.FindObject(SpotNames.Of(position), includeHidden: true);
+    // Seats are found as the seat lookup finds them; the house and the spots by their names.
+    private SceneObject? Locate(int position) => IsSeat(position)
+        ? SeatPanels.Panel(Engine, position)
+        : Engine.FindObject(SpotNames.Of(position), includeHidden: true);
 
     private static bool IsSeat(int position) => position is >= 0 and < TableLayout.SeatCount;
 }

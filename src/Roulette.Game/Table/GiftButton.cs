@@ -8,8 +8,6 @@ namespace Roulette.Game;
 /// <summary>A gift button of the table's gift picker: sends the gift whose picture ("inapps/" and the gift id) it shows.</summary>
 public sealed class GiftButton : GameComponent
 {
-    public const string PicturePrefix = "inapps/";
-
     protected override void OnCreate() => GetComponent<Button>()?.Clicked.AddListener(() => _ = SendGiftData());
 
     /// <summary>The gift id: the name of the button's picture.</summary>
@@ -18,7 +16,7 @@ public sealed class GiftButton : GameComponent
         get
         {
             var path = GetComponent<Image>()?.Sprite?.Path ?? "";
-            return path.StartsWith(PicturePrefix, StringComparison.Ordinal) ? path[PicturePrefix.Length..] : path;
+            return path.StartsWith(KnownPictures.GiftFolder, StringComparison.Ordinal) ? path[KnownPictures.GiftFolder.Length..] : path;
         }
     }
 
@@ -26,7 +24,7 @@ public sealed class GiftButton : GameComponent
     {
         if (GiftId.Length == 0)
             return;
-        if (await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_GIFT_MESSAGE_SEND, OutgoingBodies.GiftSend(GiftId), "The gift"))
+        if (await CurrentMatch.SendAsync(Services, (long)MatchMessageType.OPCODE_GIFT_MESSAGE_SEND, OutgoingBodies.GiftSend(GiftId)))
             QuickMessageButton.Ancestor(SceneObject, QuickMessageButton.PickerLevels)?.SetActive(false);
     }
 }

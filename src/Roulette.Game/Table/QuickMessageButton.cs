@@ -17,7 +17,7 @@ public sealed class QuickMessageButton : GameComponent
 
     public async Task SendChatData()
     {
-        if (await TableMessages.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(Phrase), "The quick message"))
+        if (await CurrentMatch.SendAsync(Services, (long)MatchMessageType.OPCODE_QUICK_MESSAGE_SEND, OutgoingBodies.QuickMessage(Phrase)))
             Ancestor(SceneObject, PickerLevels)?.SetActive(false);
     }
 

@@ -87,7 +87,7 @@ public sealed class TableBuyInSlider : GameComponent
         _buying = true;
         try
         {
-            if (!await TableMessages.SendAsync(Services, MatchOpcodes.OPCODE_BUY_IN_COINS, OutgoingBodies.BuyInCoins(amount), "The buy-in"))
+            if (!await CurrentMatch.SendAsync(Services, MatchOpcodes.OPCODE_BUY_IN_COINS, OutgoingBodies.BuyInCoins(amount)))
                 return;
             SceneObject.SetActive(false);
             var manager = Services.Sessions;

@@ -26,7 +26,11 @@ public sealed class ChipAnimatorTests : IClassFixture<ServerFixture>, IDisposabl
         var canvas = _game.Engine.FindObject("Canvas")!;
         _table = SceneKit.Empty(canvas, "Table");
         for (var seat = 0; seat < 4; seat++)
-            SceneKit.Empty(_table, seat.ToString(), -600 + 400 * seat, -450, 200, 120);
+        {
+            var place = SceneKit.Empty(_table, "Seat" + seat, -600 + 400 * seat, -450, 200, 120);
+            place.Tag = SeatPanels.SeatTag;
+            SceneKit.Empty(place, seat.ToString(), 0, 0, 200, 120);
+        }
         SceneKit.Empty(_table, "4", 0, 450, 300, 100);
         foreach (var (name, x) in new[] { ("17", -200), ("18", 0), ("2009", 200) })
             SceneKit.Empty(_table, name, x, 0, 90, 110);
