@@ -40,6 +40,7 @@ public static class GameApp
         scenes.Register(SceneNames.PreLobby, SmallScenes.BuildPreLobby);
         scenes.Register(SceneNames.Lobby, LobbyScene.Build);
         scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
+        TableTemplates.Register(engine.Resources);
         scenes.Register(SceneNames.Roulette, TableScene.Build);
     }
 
