@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Roulette.Engine.Hosting;
 using Roulette.Engine.Ui;
-using Roulette.Game.Scenes;
+using Roulette.Game;
 
 namespace Roulette.Bench.Render;
 

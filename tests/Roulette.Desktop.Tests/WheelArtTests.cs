@@ -1,6 +1,6 @@
+using Roulette.Game;
 using Raylib_cs;
 using Roulette.Desktop.Assets;
-using Roulette.Game.Table;
 using Numbers = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Desktop.Tests;

@@ -1,7 +1,7 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Physics;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>A trigger area on the ball's track: the ball passing it starts the drop toward the pockets.</summary>
 public sealed class BallDropZone : Component

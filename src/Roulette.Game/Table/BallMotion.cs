@@ -3,7 +3,7 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Physics;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// Drives the ball round the wheel on the physics engine: every step its velocity is set along its orbit

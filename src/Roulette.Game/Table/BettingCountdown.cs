@@ -1,4 +1,4 @@
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The betting clock's arithmetic, apart from its pictures and sounds: started from the server's close time

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roulette.Engine.Core;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// On the wheel's centre point: while the wheel spins, pulls every active body toward the centre with a

@@ -1,4 +1,4 @@
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// What the betting clock shows: the seconds within the minute as two characters, and the whole minutes

@@ -1,4 +1,4 @@
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// What one step of the betting clock asks of its display: the reading to draw (when <see cref="Ticked"/>),

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roulette.Protocol.Bodies;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>Reads the server's statistics list (oldest first) into the five slots of the strip, newest in slot 0.</summary>
 public static class LastNumbers

@@ -2,7 +2,7 @@ using Roulette.Engine.Audio;
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The voice that calls out the winning number: one sound player per table number, clip i calling out

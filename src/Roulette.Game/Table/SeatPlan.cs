@@ -1,6 +1,6 @@
 using Roulette.Protocol.Bodies;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// What the table must do to bring its seats in line with the server's list of players: seat the players it

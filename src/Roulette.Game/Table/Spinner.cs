@@ -1,6 +1,6 @@
 using Roulette.Engine.Core;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>Turns a decoration about the axis out of the screen at <see cref="DegreesPerSecond"/>, every rendered frame.</summary>
 public sealed class Spinner : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Numbers = Roulette.Protocol.Table.Wheel;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>How the round's winning number is named on the table: its cell, its big picture and the ball's target.</summary>
 public static class TableNumbers

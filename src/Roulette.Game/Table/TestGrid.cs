@@ -1,7 +1,7 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>Developer aid: logs the number list of one bet button ("1to12"). It sends nothing.</summary>
 public sealed class TestGrid : Component

@@ -2,7 +2,7 @@ using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// Developer aid for the table layout: builds a 5 × 5 grid of numbered buttons (1 to 25) under

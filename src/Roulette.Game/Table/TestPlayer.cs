@@ -1,6 +1,6 @@
 using Roulette.Engine.Core;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>Developer aid: holds chip-flight data for trying out the layout; it has no behaviour.</summary>
 public sealed class TestPlayer : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Physics;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The turning wheel. Its circle collider is the rim the ball rides on; while it spins the wheel slows by

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Numbers = Roulette.Protocol.Table.Wheel;
 
-namespace Roulette.Game.Table;
+namespace Roulette.Game;
 
 /// <summary>
 /// The 38 pockets of the double-zero wheel in their order on the wheel, clockwise from the top of the

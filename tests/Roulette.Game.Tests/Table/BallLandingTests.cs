@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roulette.Engine.Physics;
 using Roulette.Engine.Ui;
-using Roulette.Game.Table;
 using Xunit.Abstractions;
 using Numbers = Roulette.Protocol.Table.Wheel;
 

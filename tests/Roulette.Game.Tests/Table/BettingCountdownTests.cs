@@ -1,4 +1,3 @@
-using Roulette.Game.Table;
 
 namespace Roulette.Game.Tests.Table;
 

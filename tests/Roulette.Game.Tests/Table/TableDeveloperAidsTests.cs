@@ -2,7 +2,6 @@ using Roulette.Engine.Hosting;
 using Roulette.Engine.Logging;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Table;
 
 namespace Roulette.Game.Tests.Table;
 

@@ -1,4 +1,3 @@
-using Roulette.Game.Table;
 using Roulette.Protocol.Bodies;
 
 namespace Roulette.Game.Tests.Table;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roulette.Engine.Physics;
-using Roulette.Game.Scenes;
-using Roulette.Game.Table;
+using Roulette.Game;
 
 namespace Roulette.Game.Tests.Table;
 

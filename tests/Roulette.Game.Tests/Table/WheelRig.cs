@@ -1,8 +1,7 @@
 using System.Numerics;
 using Roulette.Engine.Hosting;
 using Roulette.Engine.Ui;
-using Roulette.Game.Scenes;
-using Roulette.Game.Table;
+using Roulette.Game;
 using Numbers = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game.Tests.Table;

@@ -2,10 +2,9 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Physics;
 using Roulette.Engine.Ui;
-using Roulette.Game.Table;
 using Numbers = Roulette.Protocol.Table.Wheel;
 
-namespace Roulette.Game.Scenes;
+namespace Roulette.Game;
 
 /// <summary>
 /// The wheel and the ball, in canvas units round the wheel's centre: a fixed bowl with the ball's track, the
