@@ -72,15 +72,15 @@ public sealed class WheelMotionTests : IDisposable
     {
         Ball.NumberFromServer = "5";
         Wheel.OnPlayClickWheel();
-        var last = Ball.SceneObject.LocalPosition;
+        var last = Ball.SceneObject.Position;
         var largestMove = 0f;
         var deepest = float.MaxValue;
         while (Ball.LandedPocket.Length == 0 && _rig.Time < 20)
         {
             Steps(1);
-            var p = Ball.SceneObject.LocalPosition;
-            largestMove = MathF.Max(largestMove, Vector2.Distance(p, last));
-            deepest = MathF.Min(deepest, p.Length());
+            var p = Ball.SceneObject.Position;
+            largestMove = MathF.Max(largestMove, Vector2.Distance(p, last)); // canvas units, as the ball's speed
+            deepest = MathF.Min(deepest, Ball.SceneObject.LocalPosition.Length()); // the wheel's own units
             last = p;
         }
         Assert.Equal("w5", Ball.LandedPocket);

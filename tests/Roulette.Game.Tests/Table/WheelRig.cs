@@ -6,7 +6,7 @@ using Numbers = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game.Tests.Table;
 
-/// <summary>The scene's wheel group alone on a headless engine whose clock the test steps at 0.02 s.</summary>
+/// <summary>The scene's wheel group alone, at the size the table draws it, on a headless engine whose clock the test steps at 0.02 s.</summary>
 internal sealed class WheelRig : IDisposable
 {
     public const float Step = 0.02f;
@@ -15,7 +15,7 @@ internal sealed class WheelRig : IDisposable
     {
         var root = Host.Engine.CreateObject("Canvas");
         root.AddComponent<Canvas>();
-        Parts = WheelLayout.Build(root, centre);
+        Parts = WheelLayout.Build(root, centre, TableRoundShow.WheelScale);
         Host.Step(Step); // creation and start steps
     }
 

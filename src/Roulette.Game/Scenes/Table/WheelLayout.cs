@@ -32,10 +32,14 @@ public static class WheelLayout
     public const float DropSlowdown = 0.996f;
     public const float DropSpeedFloor = 260f;
 
-    /// <summary>Builds the wheel group under <paramref name="parent"/>, centred on <paramref name="centre"/>.</summary>
-    public static WheelParts Build(SceneObject parent, Vector2 centre)
+    /// <summary>
+    /// Builds the wheel group under <paramref name="parent"/>, centred on <paramref name="centre"/> and drawn at
+    /// <paramref name="scale"/>; the ball's speeds are canvas units, so a smaller wheel turns the ball faster.
+    /// </summary>
+    public static WheelParts Build(SceneObject parent, Vector2 centre, float scale = 1f)
     {
         var group = SceneKit.Empty(parent, "WheelGroup", centre.X, centre.Y, BowlSize, BowlSize);
+        group.LocalScale = new Vector2(scale, scale);
         Picture(group, "Bowl", 0, 0, BowlSize, "table/wheel_bowl");
 
         var wheelImage = Picture(group, "wheel", 0, 0, WheelSize, "table/wheel");
@@ -109,11 +113,6 @@ public static class WheelLayout
         return new Vector2(-r * MathF.Sin(a), r * MathF.Cos(a));
     }
 
-    private static Image Picture(SceneObject parent, string name, float x, float y, float size, string sprite)
-    {
-        var obj = SceneKit.Empty(parent, name, x, y, size, size);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = obj.Engine.Resources.LoadSprite(sprite);
-        return image;
-    }
+    private static Image Picture(SceneObject parent, string name, float x, float y, float size, string sprite) =>
+        SceneKit.Image(parent, name, x, y, size, size, Rgba.White, sprite);
 }
