@@ -20,8 +20,8 @@ namespace Roulette.Game;
 internal static class TableRoundShow
 {
     public const float BandY = 295;
-    public const float WheelScale = 0.65f;
-    public static readonly Vector2 WheelCentre = new(-260, -30);
+    public const float WheelScale = 0.6f;
+    public static readonly Vector2 WheelCentre = new(-270, -45);
     public static readonly Vector2 StripSlot0 = new(-640, BandY);
     public const float StripSpacing = 110, BadgeSize = 96;
     public static readonly Vector2 ClockCentre = new(60, BandY);
@@ -43,9 +43,9 @@ internal static class TableRoundShow
     {
         var area = Image(holder, "tableOverlay", TableBettingLayout.X, TableBettingLayout.Y, BettingLayout.Width * TableBettingLayout.Scale + 20,
             BettingLayout.Height * TableBettingLayout.Scale + 20, new Rgba(0, 0, 0, 0.45f), "ui/panel").SceneObject;
-        var sign = Image(area, "ClosedSign", 460 - TableBettingLayout.X, -30 - TableBettingLayout.Y, 600, 125, Rgba.White, "table/overlay_sign");
+        var sign = Image(area, "ClosedSign", 420 - TableBettingLayout.X, -45 - TableBettingLayout.Y, 560, 117, Rgba.White, "table/overlay_sign");
         sign.HitTestTarget = false;
-        Label(sign.SceneObject, "Text", ClosedText, 0, 0, 430, 80, size: 46, color: Gold, bold: true);
+        Label(sign.SceneObject, "Text", ClosedText, 0, 0, 400, 76, size: 42, color: Gold, bold: true);
         sign.SceneObject.SetActive(false);
         controller.TableOverlay = area;
 
