@@ -6,7 +6,7 @@ namespace Roulette.Game.Tests;
 /// A real game server of its own for one test class of the table: tables are shared by everybody on a
 /// server, so table tests that count seats and players do not run against the shared one.
 /// </summary>
-public sealed class TableServer : IAsyncLifetime
+public class TableServer : IAsyncLifetime
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "roulette-table-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -23,8 +23,12 @@ public sealed class TableServer : IAsyncLifetime
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             StartingCoins = ServerFixture.StartingCoins,
         };
+        Configure(options);
         Server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
     }
+
+    /// <summary>Settings of a test class's own server (table settings go in <see cref="ServerOptions.Extra"/>).</summary>
+    protected virtual void Configure(ServerOptions options) { }
 
     public async Task DisposeAsync()
     {
