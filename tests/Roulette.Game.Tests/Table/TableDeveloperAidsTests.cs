@@ -81,3 +81,26 @@ public sealed class TableDeveloperAidsTests : IDisposable
         Assert.Equal(Enumerable.Repeat("0", lines), _logs.Messages);
     }
 }
+
+/// <summary>The developer aids live in a scene of their own, never in the players' table.</summary>
+public sealed class TableTestGridSceneTests : IDisposable
+{
+    private readonly HeadlessTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void The_players_table_holds_no_developer_aid_and_the_grid_scene_holds_them_all()
+    {
+        Assert.Null(_table.Game.Engine.FindComponent<TestGridCell>(includeHidden: true));
+        Assert.Null(_table.Game.Engine.FindComponent<TestGrid>(includeHidden: true));
+        Assert.Null(_table.Game.Engine.FindComponent<TestPlayer>(includeHidden: true));
+
+        _table.Game.Load(TableTestGridScene.Name);
+        var panel = _table.Game.Engine.FindObject("Panel", includeHidden: true)!;
+        Assert.Equal(25, panel.ChildCount);
+        Assert.NotNull(_table.Game.Engine.FindComponent<TestPlayer>(includeHidden: true));
+        _table.Game.Engine.FindObject("1to12")!.GetComponent<Button>()!.Click();
+        Assert.Equal(12, _table.Game.Logs.Messages.Count(m => m == "0"));
+    }
+}
