@@ -37,9 +37,19 @@ public sealed class TableBets(SteppedTableServer server) : IDisposable
     /// <summary>Steps the players' engines and the server's clock until <paramref name="condition"/> holds.</summary>
     public void RunAllWithServerClock(Func<bool> condition) => server.RunAll(Players, condition);
 
+    /// <summary>Every player leaves the table first, so the next test of the class finds its seats free.</summary>
     public void Dispose()
     {
-        foreach (var p in Players) p.Dispose();
+        try
+        {
+            foreach (var p in Players.Where(p => p.Engine.Instances.Find<MatchHub>() is not null))
+                p.Do(p.Hub.UnloadScene);
+            RunAll(() => Players.All(p => p.Game.ActiveScene != SceneNames.Roulette));
+        }
+        finally
+        {
+            foreach (var p in Players) p.Dispose();
+        }
     }
 
     /// <summary>The bodies of the match's messages of one kind that the player received, in order.</summary>

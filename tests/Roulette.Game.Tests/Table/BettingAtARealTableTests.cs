@@ -43,9 +43,8 @@ public sealed class BettingAtARealTableTests(SteppedTableServer server) : IClass
         {
             _ = ann.Table.ChipPlacement!.SpawnCoins(ann.Me!.PlayerPos, 999, 10);
             _ = ann.Table.SendBets((int)BetKind.Straight, 999, [17]);
+            Assert.Equal(1, ChipsOn(stray));
         });
-        ann.Game.Host.Step();
-        Assert.Equal(1, ChipsOn(stray));
         _table.RunAll(() => Received(ann, MatchMessageType.ROULETTE_OPCODE_Undo_Chips).Any());
         ann.Game.Host.Step();
 
