@@ -37,6 +37,7 @@ public sealed class BettingAtARealTableTests(SteppedTableServer server) : IClass
     public void A_bet_on_a_spot_the_layout_does_not_have_is_refused_and_its_chip_comes_back()
     {
         var ann = _table.SitDown(1000);
+        var stack = ann.Seat(ann.Me!.PlayerPos).Coins;
         var stray = ann.Do(() => SceneKit.Empty(Spot(ann, "17").Parent!, "999", 0, 0, 60, 60));
 
         ann.Do(() =>
@@ -51,6 +52,6 @@ public sealed class BettingAtARealTableTests(SteppedTableServer server) : IClass
         Assert.Equal("999", Received(ann, MatchMessageType.ROULETTE_OPCODE_Undo_Chips).Single());
         Assert.Equal(0, ChipsOn(stray));
         Assert.Equal("$0", TotalBet(ann));
-        Assert.Equal("1000", ann.Seat(ann.Me!.PlayerPos).Coins);
+        Assert.Equal(stack, ann.Seat(ann.Me!.PlayerPos).Coins);
     }
 }
