@@ -22,7 +22,7 @@ public static class ServerApp
         ArgumentNullException.ThrowIfNull(options);
         // A free port is picked by binding and releasing it, so another process can take it before the silo
         // or Kestrel binds it again; a start that lost such a race is tried again with fresh ports.
-        var autoPorts = options.Port == 0 || options.SiloPort == 0 || options.GatewayPort == 0;
+        var autoPorts = options.Port == 0 || options.SiloPort == 0;
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -164,30 +164,47 @@ public static class ServerApp
     private static void ConfigureOrleans(WebApplicationBuilder builder, ServerOptions options, string database)
     {
         var siloPort = options.SiloPort == 0 ? FreePort.Pick() : options.SiloPort;
-        var gatewayPort = options.GatewayPort == 0 ? FreePort.Pick() : options.GatewayPort;
+        var siloAddress = ListenAddress(options.SiloAddress);
+        var clustering = options.Clustering.ToLowerInvariant();
+        if (clustering is not ("localhost" or "adonet"))
+        {
+            throw new ArgumentException($"Setting --clustering: \"{options.Clustering}\" is not \"localhost\" or \"adonet\".");
+        }
+        var tls = SiloTls.Load(options);
+        if (clustering == "adonet" && tls is null)
+        {
+            throw new ArgumentException("A cluster (--clustering adonet) carries its silo traffic over mutual TLS: set --silo-certificate and --silo-certificate-authority.");
+        }
         builder.UseOrleans(silo =>
         {
-            switch (options.Clustering.ToLowerInvariant())
+            silo.Configure<Orleans.Configuration.ClusterOptions>(c =>
             {
-                case "localhost":
-                    silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "roulette", clusterId: options.ClusterId);
-                    break;
-                case "adonet":
-                    silo.Configure<Orleans.Configuration.ClusterOptions>(c =>
-                    {
-                        c.ClusterId = options.ClusterId;
-                        c.ServiceId = "roulette";
-                    });
-                    silo.ConfigureEndpoints(siloPort, gatewayPort);
-                    silo.UseAdoNetClustering(a =>
-                    {
-                        a.Invariant = "Npgsql";
-                        a.ConnectionString = options.ClusterDatabase ?? database;
-                    });
-                    break;
-                default:
-                    throw new ArgumentException($"Setting --clustering: \"{options.Clustering}\" is not \"localhost\" or \"adonet\".");
+                c.ClusterId = options.ClusterId;
+                c.ServiceId = "roulette";
+            });
+            if (clustering == "localhost")
+            {
+                silo.UseLocalhostClustering(siloPort, serviceId: "roulette", clusterId: options.ClusterId);
             }
+            else
+            {
+                silo.UseAdoNetClustering(a =>
+                {
+                    a.Invariant = "Npgsql";
+                    a.ConnectionString = options.ClusterDatabase ?? database;
+                });
+            }
+            // Every process hosts its own silo and reaches its grains inside the process, so no gateway is
+            // opened: an Orleans client there could call the grains in any player's name.
+            silo.Configure<Orleans.Configuration.EndpointOptions>(e =>
+            {
+                e.AdvertisedIPAddress = siloAddress;
+                e.SiloPort = siloPort;
+                e.SiloListeningEndpoint = new IPEndPoint(siloAddress, siloPort);
+                e.GatewayPort = 0;
+                e.GatewayListeningEndpoint = null;
+            });
+            tls?.Apply(silo);
         });
     }
 

@@ -44,15 +44,28 @@ public sealed class ServerOptions
     /// <summary>Orleans silo-to-silo port; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 
-    /// <summary>Orleans client gateway port; 0 picks a free one.</summary>
-    public int GatewayPort { get; set; }
-
     /// <summary>"localhost" (one process) or "adonet" (membership in the PostgreSQL database named by <see cref="ClusterDatabase"/>).</summary>
     public string Clustering { get; set; } = "localhost";
 
     public string? ClusterDatabase { get; set; }
 
     public string ClusterId { get; set; } = "roulette";
+
+    /// <summary>The address the silo binds to and tells the other silos of the cluster.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// This silo's certificate with its private key (a PKCS#12 file, or a PEM file holding both). When set,
+    /// silo traffic is mutual TLS: each side shows its certificate and accepts only one signed by
+    /// <see cref="SiloCertificateAuthority"/>. A cluster of several processes needs it.
+    /// </summary>
+    public string? SiloCertificate { get; set; }
+
+    /// <summary>Password of a PKCS#12 <see cref="SiloCertificate"/>.</summary>
+    public string? SiloCertificatePassword { get; set; }
+
+    /// <summary>PEM file of the authority that signs every silo certificate of the cluster.</summary>
+    public string? SiloCertificateAuthority { get; set; }
 
     /// <summary>Largest realtime message accepted; a bigger one closes the socket.</summary>
     public int MaxRealtimeMessageBytes { get; set; } = 16 * 1024;
