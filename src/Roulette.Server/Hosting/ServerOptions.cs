@@ -70,6 +70,12 @@ public sealed class ServerOptions
     /// <summary>Largest realtime message accepted; a bigger one closes the socket.</summary>
     public int MaxRealtimeMessageBytes { get; set; } = 16 * 1024;
 
+    /// <summary>
+    /// Most bytes waiting to be sent on one socket. A socket that reads too slowly to stay under it is closed
+    /// (1008); its own requests are read only while there is room for their answers.
+    /// </summary>
+    public int MaxOutboxBytes { get; set; } = 256 * 1024;
+
     /// <summary>Most client connections held at once; null derives it from the open-file limit (see <see cref="ConnectionLimit"/>).</summary>
     public int? MaxConnections { get; set; }
 

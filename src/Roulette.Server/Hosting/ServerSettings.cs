@@ -36,6 +36,7 @@ public static class ServerSettings
         new("silo-certificate-password", "password of a PKCS#12 silo certificate", (o, v) => o.SiloCertificatePassword = v, o => o.SiloCertificatePassword is null ? "none" : "set"),
         new("silo-certificate-authority", "PEM file of the authority that signs every silo certificate", (o, v) => o.SiloCertificateAuthority = v, o => o.SiloCertificateAuthority ?? "none"),
         new("max-message-bytes", "largest realtime message", (o, v) => o.MaxRealtimeMessageBytes = Int(v, "max-message-bytes", 256, 1 << 24), o => Text(o.MaxRealtimeMessageBytes)),
+        new("max-outbox-bytes", "most bytes queued for one socket before it is closed as too slow", (o, v) => o.MaxOutboxBytes = Int(v, "max-outbox-bytes", 16 * 1024, int.MaxValue), o => Text(o.MaxOutboxBytes)),
         new("max-connections", "most client connections at once (auto: the open-file limit less a reserve)", (o, v) => o.MaxConnections = Int(v, "max-connections", 1, int.MaxValue), o => o.MaxConnections is { } m ? Text(m) : "auto"),
         new("keep-alive", "seconds between WebSocket keep-alive pings", (o, v) => o.KeepAliveSeconds = Int(v, "keep-alive", 1, 3600), o => Text(o.KeepAliveSeconds)),
         new("password-iterations", "PBKDF2-SHA256 rounds for new passwords (>= 100000)", (o, v) => o.PasswordIterations = Int(v, "password-iterations", 100_000, int.MaxValue), o => Text(o.PasswordIterations)),
