@@ -74,7 +74,7 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
             var existing = await FindByDeviceAsync(deviceId);
             if (existing is null)
             {
-                throw;
+                throw await UsernameTakenOrAsync(account, e);
             }
             return (existing, false);
         }
@@ -108,17 +108,22 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
         {
             if (await FindEmailAsync(credential.Email) is null)
             {
-                throw;
+                throw await UsernameTakenOrAsync(account, e);
             }
             return null;
         }
     }
 
+    /// <summary>Whether the name is in use in any mix of capitals (names differing only in case would pass for each other).</summary>
     public async Task<bool> UsernameTakenAsync(string username)
     {
         await using var c = await OpenAsync();
-        return await ScalarAsync(c, null, "SELECT 1 FROM users WHERE username = @n", ("n", username)) is not null;
+        return await ScalarAsync(c, null, "SELECT 1 FROM users WHERE lower(username) = lower(@n)", ("n", username)) is not null;
     }
+
+    /// <summary>The refusal for an insert that lost a race for its user name, or the violation itself when it was something else.</summary>
+    private async Task<Exception> UsernameTakenOrAsync(NewAccount account, DbException violation) =>
+        await UsernameTakenAsync(account.Username) ? new UsernameTakenException(account.Username, violation) : violation;
 
     public Task<bool> UpdateDisplayNameAsync(string userId, string displayName) =>
         WritingAsync(async () =>

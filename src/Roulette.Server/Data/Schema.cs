@@ -17,6 +17,8 @@ internal static class Schema
             coins BIGINT NOT NULL CHECK (coins >= 0),
             created_at BIGINT NOT NULL)
         """,
+        // One name in any mix of capitals: user names are ASCII, which lower() folds in both databases.
+        "CREATE UNIQUE INDEX IF NOT EXISTS users_username_folded ON users (lower(username))",
         """
         CREATE TABLE IF NOT EXISTS devices (
             device_id TEXT PRIMARY KEY,

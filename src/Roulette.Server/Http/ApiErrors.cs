@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Roulette.Server.Data;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Http;
@@ -15,6 +16,10 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         catch (ApiException e)
         {
             await WriteAsync(context, e.Status, e.Message);
+        }
+        catch (UsernameTakenException)
+        {
+            await WriteAsync(context, 409, "Username is already in use");
         }
         catch (RpcException e)
         {
