@@ -38,6 +38,12 @@ public sealed class RouletteOptions
     /// <summary>The most bets one player may place in one round.</summary>
     public int MaxBetsPerRound { get; set; } = 500;
 
+    /// <summary>How many tables one player may create within a minute; beyond it creation answers "NOMATCHFOUND".</summary>
+    public int TablesPerPlayerPerMinute { get; set; } = 5;
+
+    /// <summary>Most tables with nobody seated; past it creation hands out the oldest of them instead of a new one.</summary>
+    public int MaxEmptyTables { get; set; } = 20;
+
     /// <summary>A table nobody has joined for this long closes, so empty tables do not fill the table limit; 0 keeps them.</summary>
     public double EmptyCloseSeconds { get; set; } = 300;
 
@@ -91,6 +97,8 @@ public sealed class RouletteOptions
         Require(MaxChatLength >= 1, "Roulette:MaxChatLength must be at least 1");
         Require(StatisticsCount >= 5, "Roulette:StatisticsCount must be at least 5");
         Require(MaxBetsPerRound >= 1, "Roulette:MaxBetsPerRound must be at least 1");
+        Require(TablesPerPlayerPerMinute >= 1, "Roulette:TablesPerPlayerPerMinute must be at least 1");
+        Require(MaxEmptyTables >= 1, "Roulette:MaxEmptyTables must be at least 1");
     }
 
     private static void Require(bool condition, string message)

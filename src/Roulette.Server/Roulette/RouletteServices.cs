@@ -14,7 +14,8 @@ public static class RouletteServices
         services.TryAddSingleton<IPlayerNames, AccountPlayerNames>();
         services.AddSingleton<IMatchHandlerFactory, RouletteTableFactory>();
         services.AddSingleton<IRpcHandler, MatchlistRouletteRpc>();
-        services.AddSingleton<IRpcHandler, CreateMatchRouletteRpc>();
+        services.AddSingleton<IRpcHandler>(sp => new CreateMatchRouletteRpc(
+            sp.GetRequiredService<IMatchRegistry>(), sp.GetRequiredService<RouletteOptions>(), sp.GetRequiredService<Hosting.ServerClock>().Time));
         return services;
     }
 }

@@ -4,6 +4,7 @@ using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Json;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
+using Roulette.Server.Common;
 using Roulette.Server.Matches;
 
 namespace Roulette.Server.Roulette;
@@ -84,12 +85,15 @@ public sealed partial class RouletteTable
                     SendGift(player, MatchJson.Parse<GiftSendRequest>(body));
                     break;
                 case MatchOpcodes.OPCODE_LEAVE_MATCH:
+                    MatchJson.Parse<DummyRequest>(body);
                     await LeaveTableAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_RESTART_ROUND:
+                    MatchJson.Parse<DummyRequest>(body);
                     await MarkReadyAsync(player);
                     break;
                 case MatchOpcodes.OPCODE_PING:
+                    MatchJson.Parse<DummyRequest>(body);
                     break;
                 default:
                     _log.LogDebug("Table {Table}: opcode {Code} from {User} has no meaning here", _context.MatchId, code, sender.Username);
@@ -305,6 +309,9 @@ public sealed partial class RouletteTable
     {
         if (text.Length == 0 || text.Length > _options.MaxChatLength)
             throw new MatchBodyException($"text must have 1 to {_options.MaxChatLength} characters");
+        // Others read it: no line breaks, direction overrides or invisible characters that fake a system line.
+        if (!VisibleText.Shows(text))
+            throw new MatchBodyException("text holds characters that do not show or break the line");
         return text;
     }
 

@@ -58,7 +58,11 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private static int UnixSeconds(DateTimeOffset time) => (int)time.ToUnixTimeSeconds();
 
-    private int Occupied => _players.Count + _waiting.Keys.Count(id => !_players.ContainsKey(id));
+    /// <summary>Most joins at once that have not bought in: enough that a few idle joins cannot keep a player out.</summary>
+    internal const int MaxHolding = 2 * TableLayout.SeatCount;
+
+    /// <summary>Joined but not bought in: they may sit if a seat is free when they buy in, but fill no seat.</summary>
+    private int Holding => _waiting.Keys.Count(id => !_players.ContainsKey(id));
 
     public RoundPhase Phase => _phase;
 
@@ -68,7 +72,8 @@ public sealed partial class RouletteTable : IMatchHandler
             return JoinDecision.Refuse(JoinRefusals.Rejected);
         if (_players.ContainsKey(presence.UserId) || _waiting.ContainsKey(presence.UserId))
             return JoinDecision.Accept;
-        if (Occupied >= TableLayout.SeatCount)
+        // Only bought-in seats make a table full; joins that hold no seat are capped so they cannot pile up.
+        if (_players.Count >= TableLayout.SeatCount || Holding >= MaxHolding)
             return JoinDecision.Refuse(JoinRefusals.Rejected);
         if (await _bank.GetWalletAsync(presence.UserId) < _options.MinBuyIn)
             return JoinDecision.Refuse(JoinRefusals.OutOfChips);
@@ -218,7 +223,7 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private void PublishLabel()
     {
-        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - Occupied), !_closing).Format();
+        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - _players.Count), !_closing).Format();
         if (label == _label)
             return;
         _label = label;

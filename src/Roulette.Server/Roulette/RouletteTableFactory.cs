@@ -11,6 +11,9 @@ public sealed class RouletteTableFactory(
 
     public string Kind => RouletteKind;
 
+    // A player sits at one table at a time, so a few accounts cannot hold every table.
+    public bool OneMatchPerPlayer => true;
+
     public IMatchHandler Create(IMatchContext context, IReadOnlyDictionary<string, string> parameters)
         => new RouletteTable(context, bank, seeds, options, loggers.CreateLogger<RouletteTable>(), names);
 }

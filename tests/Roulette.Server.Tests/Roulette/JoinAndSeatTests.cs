@@ -27,11 +27,18 @@ public sealed class JoinAndSeatTests
         foreach (var name in new[] { "a", "b", "c" })
             await _table.SitAsync(TableHarness.Player(name));
         Assert.Equal(new TableLabel(1, true), TableLabel.Parse(_table.Context.Label));
-        // Accepted but not yet bought in still holds the last seat.
+        // Joined but not bought in holds no seat: the table stays listed and a second such join is let in.
         Assert.True((await _table.JoinAsync(TableHarness.Player("d"))).Accepted);
-        Assert.False(TableLabel.Parse(_table.Context.Label).HasFreeSeat);
+        Assert.Equal(new TableLabel(1, true), TableLabel.Parse(_table.Context.Label));
+        Assert.True((await _table.JoinAsync(TableHarness.Player("e"))).Accepted);
 
-        var decision = await _table.JoinAsync(TableHarness.Player("e"));
+        // The first to buy in takes the last seat; the other is told it is not seated.
+        await _table.SendAsync(TableHarness.Player("e"), MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1000, "avatar1", "flagIN"));
+        await _table.SendAsync(TableHarness.Player("d"), MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1000, "avatar1", "flagIN"));
+        Assert.False(TableLabel.Parse(_table.Context.Label).HasFreeSeat);
+        Assert.False(MatchJson.Parse<BoolParsing>(_table.Context.Last(TableHarness.Player("d"), (long)MatchMessageType.OPCODE_PLAYER_IN_GAME).Body).Status);
+
+        var decision = await _table.JoinAsync(TableHarness.Player("f"));
 
         Assert.Equal(JoinDecision("Match join rejected"), decision);
     }
@@ -39,15 +46,16 @@ public sealed class JoinAndSeatTests
     [Fact]
     public async Task A_join_never_followed_by_a_buy_in_stops_holding_the_last_seat_after_30_seconds()
     {
-        foreach (var name in new[] { "a", "b", "c" })
-            await _table.SitAsync(TableHarness.Player(name));
-        await _table.JoinAsync(TableHarness.Player("d"));   // its table scene never comes up: no 252
+        // Joins that never buy in (their table scene never comes up: no 252) are capped.
+        foreach (var name in Enumerable.Range(0, RouletteTable.MaxHolding).Select(i => "p" + i))
+            Assert.True((await _table.JoinAsync(TableHarness.Player(name))).Accepted);
+        Assert.Equal(JoinDecision("Match join rejected"), await _table.JoinAsync(TableHarness.Player("e")));
 
         await _table.StepAsync(30);
-        Assert.False(TableLabel.Parse(_table.Context.Label).HasFreeSeat);
+        Assert.Equal(JoinDecision("Match join rejected"), await _table.JoinAsync(TableHarness.Player("e")));
         await _table.StepAsync(1);
 
-        Assert.Equal(new TableLabel(1, true), TableLabel.Parse(_table.Context.Label));
+        Assert.Equal(new TableLabel(4, true), TableLabel.Parse(_table.Context.Label));
         Assert.True((await _table.JoinAsync(TableHarness.Player("e"))).Accepted);
     }
 

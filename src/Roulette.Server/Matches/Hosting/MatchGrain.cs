@@ -14,6 +14,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
     private readonly Dictionary<string, IMatchObserver> _observers = new(StringComparer.Ordinal);
     private readonly List<MatchDelivery> _outbox = [];
     private IMatchHandler? _handler;
+    private bool _onePerPlayer;
     private string _kind = "";
     private string _label = "";
     private DirectoryEntry? _listed;
@@ -36,6 +37,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         var factory = factories.FirstOrDefault(f => f.Kind == kind)
             ?? throw new ArgumentException($"No match kind \"{kind}\" is registered.", nameof(kind));
         _kind = kind;
+        _onePerPlayer = factory.OneMatchPerPlayer;
         _handler = factory.Create(this, parameters);
         // Matches live in memory: the activation stays while the match does.
         DelayDeactivation(TimeSpan.FromDays(3650));
@@ -86,9 +88,50 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             _outbox[i] = _outbox[i] with { SessionIds = _outbox[i].SessionIds.Where(s => s != presence.SessionId).ToArray() };
         }
         var presences = _presences.ToArray();
+        if (_onePerPlayer)
+        {
+            var previous = await PlayerMatch(presence.UserId).EnterAsync(MatchId);
+            if (previous is not null)
+            {
+                // One-way: the other match may be joining someone here at this moment.
+                GrainFactory.GetGrain<IMatchGrain>(previous).RemoveUserAsync(presence.UserId).Ignore();
+            }
+        }
         await AfterCallAsync();
         return new JoinResult(CallResult.Ok, presences, [.. forJoiner]);
     }
+
+    public async Task RemoveUserAsync(string userId)
+    {
+        if (_handler is null)
+        {
+            return;
+        }
+        var removed = new List<(IMatchObserver, MatchDelivery)>();
+        foreach (var presence in _presences.Where(p => p.UserId == userId).ToArray())
+        {
+            var observer = _observers[presence.SessionId];
+            if (await RemoveAsync(presence, stillJoinedElsewhere: true))
+            {
+                // Its socket forgets this match, as when a match closes.
+                removed.Add((observer, new MatchDelivery(DeliveryKind.Closed, MatchId, [presence.SessionId], Leaves: [presence])));
+            }
+        }
+        foreach (var (observer, delivery) in removed)
+        {
+            try
+            {
+                await observer.DeliverAsync([delivery]);
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+            }
+        }
+        await AfterCallAsync();
+    }
+
+    private IPlayerMatchGrain PlayerMatch(string userId) => GrainFactory.GetGrain<IPlayerMatchGrain>(_kind + "/" + userId);
 
     public async Task LeaveAsync(Presence presence)
     {
@@ -168,7 +211,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         }
     }
 
-    private async Task<bool> RemoveAsync(Presence presence)
+    private async Task<bool> RemoveAsync(Presence presence, bool stillJoinedElsewhere = false)
     {
         var index = _presences.FindIndex(p => p.SessionId == presence.SessionId);
         if (index < 0)
@@ -184,6 +227,10 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             _outbox.Add(new MatchDelivery(DeliveryKind.Presence, MatchId, remaining, Joins: [], Leaves: [left]));
         }
         await _handler!.LeftAsync(left);
+        if (_onePerPlayer && !stillJoinedElsewhere && _presences.All(p => p.UserId != left.UserId))
+        {
+            PlayerMatch(left.UserId).LeftAsync(MatchId).Ignore();
+        }
         return true;
     }
 
@@ -301,6 +348,13 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
                 catch (Exception e)
                 {
                     MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+                }
+            }
+            if (_onePerPlayer)
+            {
+                foreach (var userId in everyone.Select(p => p.UserId).Distinct())
+                {
+                    PlayerMatch(userId).LeftAsync(MatchId).Ignore();
                 }
             }
             _presences.Clear();

@@ -10,6 +10,10 @@ public interface IMatchGrain : IGrainWithStringKey
 
     Task LeaveAsync(Presence presence);
 
+    /// <summary>Every presence of the user leaves (they joined another match of a kind that allows one per player).</summary>
+    [Orleans.Concurrency.OneWay]
+    Task RemoveUserAsync(string userId);
+
     Task<CallResult> SendAsync(Presence sender, long code, string body);
 
     Task TickAsync();
