@@ -42,6 +42,10 @@ internal static class ServerBench
             DataDirectory = data,
             LogLevel = LogLevel.Warning,
             StartingCoins = 1_000_000_000,
+            // Thousands of scripted players sign in and connect from one loopback address.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
+            MaxConnectionsPerAddress = 0,
         };
         // Diagnostic: the tables' coins kept in memory instead of the database, to tell the database's share of the latency.
         if (memoryBank)

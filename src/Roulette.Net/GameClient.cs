@@ -118,6 +118,13 @@ public sealed class GameClient : IDisposable
         using var _ = await SendForJsonAsync(request, ct).ConfigureAwait(false);
     }
 
+    /// <summary>Ends the session on the server: its token is refused from then on.</summary>
+    public async Task LogoutAsync(Session session, CancellationToken ct = default)
+    {
+        using var request = Request(HttpMethod.Post, "v1/auth/logout", session);
+        using var _ = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+    }
+
     /// <summary>Reads storage objects; objects that do not exist (or are not the caller's) are simply absent from the answer.</summary>
     public async Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(Session session, IEnumerable<StorageObjectId> ids, CancellationToken ct = default)
     {

@@ -42,6 +42,9 @@ public sealed class TestServer : IAsyncLifetime
             ServerKey = Key,
             Time = Clock,
             PasswordIterations = 100_000,
+            // Every test client signs in from one loopback address.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
             LogLevel = LogLevel.Warning,
             ConfigureServices = s => s.AddSingleton<IMatchHandlerFactory, EchoMatch.Factory>(),
         };

@@ -33,6 +33,12 @@ public sealed class logout : Component
         {
             if (manager is not null)
             {
+                if (manager.Session is { } ended)
+                {
+                    // The server forgets the session too, so the token is worthless even if a copy survives.
+                    try { await manager.Client.LogoutAsync(ended); }
+                    catch (Exception e) { Log.Warning("The server did not take the logout: " + SessionManager.Describe(e)); }
+                }
                 manager.Session = null;
                 var oldClient = manager._client;
                 manager._client = null;

@@ -43,7 +43,8 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         return new Result(tokens.Issue(user.Id, user.Username), created, user.Id);
     }
 
-    public async Task<Result> EmailAsync(string rawEmail, string password, string? username, bool create)
+    /// <summary><paramref name="client"/> is the caller's address: wrong passwords lock out that address's tries only.</summary>
+    public async Task<Result> EmailAsync(string rawEmail, string password, string? username, bool create, string client = "")
     {
         var email = NormaliseEmail(rawEmail);
         if (password.Length < MinPasswordLength)
@@ -58,20 +59,20 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         var credential = await repository.FindEmailAsync(email);
         if (credential is not null)
         {
-            return await ExistingAsync(credential, password);
+            return await ExistingAsync(credential, password, client);
         }
         if (!create)
         {
             throw new ApiException(404, "User account not found");
         }
 
-        var (hash, salt) = hasher.Hash(password);
+        var (hash, salt) = await hasher.HashAsync(password);
         var account = await newAccounts.CreateAsync(await FreeUsernameAsync(username));
         var user = await repository.CreateEmailAccountAsync(new EmailCredential(email, "", hash, salt, hasher.Iterations), account);
         if (user is null)
         {
             // Registered by a concurrent call a moment ago: treat as an existing account.
-            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new ApiException(409, "Account Already Created"), password);
+            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new ApiException(409, "Account Already Created"), password, client);
         }
         SignInLog.LogCreated(logger, user.Id, "email");
         return new Result(tokens.Issue(user.Id, user.Username), true, user.Id);
@@ -99,18 +100,22 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         return email;
     }
 
-    private async Task<Result> ExistingAsync(EmailCredential credential, string password)
+    private async Task<Result> ExistingAsync(EmailCredential credential, string password, string client)
     {
-        if (!_attempts.TryBegin(credential.Email, out var retryAfter))
+        if (!_attempts.TryBegin(credential.Email, client, out var retryAfter, out var lockOutBegan))
         {
-            SignInLog.LogThrottled(logger, credential.UserId);
+            // One line per lock-out: a client that keeps trying must not fill the log.
+            if (lockOutBegan)
+            {
+                SignInLog.LogThrottled(logger, credential.UserId);
+            }
             throw new ApiException(429, $"Too many wrong passwords for this address; try again in {retryAfter} s");
         }
-        if (!PasswordHasher.Verify(password, credential.Hash, credential.Salt, credential.Iterations))
+        if (!await hasher.VerifyAsync(password, credential.Hash, credential.Salt, credential.Iterations))
         {
             throw new ApiException(401, "Invalid credentials");
         }
-        _attempts.Succeeded(credential.Email);
+        _attempts.Succeeded(credential.Email, client);
         var user = await repository.GetUserAsync(credential.UserId) ?? throw new ApiException(404, "User account not found");
         return new Result(tokens.Issue(user.Id, user.Username), false, user.Id);
     }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Roulette.Server.Auth;
 using Roulette.Server.Bank;
 using Roulette.Server.Hosting;
 
@@ -11,7 +12,7 @@ namespace Roulette.Server.Data;
 /// The repository over SQLite or PostgreSQL: one set of parameterised statements, the differences kept in
 /// <see cref="SqlDialect"/>. Each public method opens a pooled connection and runs in one transaction.
 /// </summary>
-public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameRepository
+public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameRepository, IRevokedSessions
 {
     private const string WalletTable = "";
 
@@ -24,6 +25,7 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
 
     public async Task InitializeAsync(CancellationToken ct)
     {
+        Dialect.PrepareStorage();
         await using var c = await OpenAsync();
         await Dialect.InitializeDatabaseAsync(c);
         await using var tx = await BeginAsync(c);
@@ -124,6 +126,22 @@ public sealed class DbRepository(SqlDialect dialect, ServerClock clock) : IGameR
     /// <summary>The refusal for an insert that lost a race for its user name, or the violation itself when it was something else.</summary>
     private async Task<Exception> UsernameTakenOrAsync(NewAccount account, DbException violation) =>
         await UsernameTakenAsync(account.Username) ? new UsernameTakenException(account.Username, violation) : violation;
+
+    public Task RevokeAsync(string sessionId, long expiresAt) =>
+        WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            // Sessions past their expiry need no entry: their tokens are refused anyway.
+            await ExecAsync(c, null, "DELETE FROM revoked_sessions WHERE expires_at <= @now", ("now", clock.UnixSeconds));
+            await ExecAsync(c, null, "INSERT INTO revoked_sessions (session_id, expires_at) VALUES (@s, @e) ON CONFLICT (session_id) DO NOTHING", ("s", sessionId), ("e", expiresAt));
+            return true;
+        });
+
+    public async Task<bool> IsRevokedAsync(string sessionId)
+    {
+        await using var c = await OpenAsync();
+        return await ScalarAsync(c, null, "SELECT 1 FROM revoked_sessions WHERE session_id = @s", ("s", sessionId)) is not null;
+    }
 
     public Task<bool> UpdateDisplayNameAsync(string userId, string displayName) =>
         WritingAsync(async () =>

@@ -68,6 +68,11 @@ internal static class Schema
             PRIMARY KEY (table_id, round_id))
         """,
         """
+        CREATE TABLE IF NOT EXISTS revoked_sessions (
+            session_id TEXT PRIMARY KEY,
+            expires_at BIGINT NOT NULL)
+        """,
+        """
         CREATE TABLE IF NOT EXISTS unlocks (
             user_id TEXT NOT NULL REFERENCES users(id),
             kind TEXT NOT NULL,

@@ -80,7 +80,14 @@ public static class ServerApp
             kestrel.Limits.MaxConcurrentConnections = connections;
             // An upgraded socket leaves the plain count and joins this one, so both carry the limit.
             kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
-            kestrel.Listen(ListenAddress(options.Host), options.Port);
+            // Set on purpose rather than left at the defaults (a silent connection held 130 s): a client that
+            // sends no request, or sends it slowly, gives its connection back quickly.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(20);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
+            var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
+            kestrel.Listen(ListenAddress(options.Host), options.Port, listen => listen.Use(perAddress.Wrap));
         });
 
         ConfigureOrleans(builder, options, database);
@@ -88,6 +95,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<ApiErrors>();
+        app.UseRateLimiter();
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),
@@ -139,9 +147,12 @@ public static class ServerApp
         services.AddSingleton<DbRepository>();
         services.AddSingleton<IGameRepository>(sp => sp.GetRequiredService<DbRepository>());
         services.AddSingleton<ITableBank>(sp => sp.GetRequiredService<DbRepository>());
-        services.AddSingleton(new SessionTokens(SigningKeyFile.LoadOrCreate(dataDirectory), clock, TimeSpan.FromSeconds(options.TokenLifetimeSeconds)));
+        services.AddSingleton<IRevokedSessions>(sp => sp.GetRequiredService<DbRepository>());
+        var signingKey = SigningKeyFile.LoadOrCreate(dataDirectory);
+        services.AddSingleton(sp => new SessionTokens(signingKey, clock, TimeSpan.FromSeconds(options.TokenLifetimeSeconds), sp.GetRequiredService<IRevokedSessions>()));
         services.AddSingleton(new PasswordHasher(options.PasswordIterations));
         services.AddSingleton(new ServerKeyCheck(options.ServerKey));
+        services.AddRateLimiter(limits => limits.AddPolicy<string, SignInRateLimitPolicy>(SignInRateLimitPolicy.Name));
         services.AddSingleton<NewAccounts>();
         services.AddSingleton<SignIn>();
 

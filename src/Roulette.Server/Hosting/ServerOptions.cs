@@ -79,6 +79,15 @@ public sealed class ServerOptions
     /// <summary>Most client connections held at once; null derives it from the open-file limit (see <see cref="ConnectionLimit"/>).</summary>
     public int? MaxConnections { get; set; }
 
+    /// <summary>Most connections one client address holds at once; 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>New accounts one client address may create per minute (bursts up to this, then one every few seconds); 0 for no limit.</summary>
+    public int SignUpsPerMinute { get; set; } = 20;
+
+    /// <summary>E-mail sign-ins one client address may try per minute; 0 for no limit.</summary>
+    public int EmailSignInsPerMinute { get; set; } = 60;
+
     /// <summary>Seconds between the server's WebSocket keep-alive pings.</summary>
     public int KeepAliveSeconds { get; set; } = 30;
 

@@ -17,8 +17,9 @@ internal static class ApiEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/v1/auth/device", DeviceAsync);
-        app.MapPost("/v1/auth/email", EmailAsync);
+        app.MapPost("/v1/auth/device", DeviceAsync).RequireRateLimiting(SignInRateLimitPolicy.Name);
+        app.MapPost("/v1/auth/email", EmailAsync).RequireRateLimiting(SignInRateLimitPolicy.Name);
+        app.MapPost("/v1/auth/logout", LogoutAsync);
         app.MapGet("/v1/account", GetAccountAsync);
         app.MapPut("/v1/account", UpdateAccountAsync);
         app.MapPost("/v1/storage/read", ReadStorageAsync);
@@ -43,7 +44,16 @@ internal static class ApiEndpoints
         var email = RequestBody.RequiredString(body, "email", SignIn.MaxEmailLength + 32);
         var password = RequestBody.OptionalString(body, "password", SignIn.MaxPasswordLength + 1) ?? "";
         var username = RequestBody.OptionalString(body, "username", 64);
-        await WriteSessionAsync(context, await signIn.EmailAsync(email, password, username, create));
+        var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        await WriteSessionAsync(context, await signIn.EmailAsync(email, password, username, create, client));
+    }
+
+    /// <summary>Ends the caller's session: its token is refused from now on, though it has not expired.</summary>
+    private static async Task LogoutAsync(HttpContext context, IRevokedSessions revoked)
+    {
+        var caller = await CallerAuthentication.RequireAsync(context);
+        await revoked.RevokeAsync(caller.SessionId, caller.ExpiresAt);
+        await WriteJsonAsync(context, _ => { });
     }
 
     private static async Task GetAccountAsync(HttpContext context, IGameRepository repository)

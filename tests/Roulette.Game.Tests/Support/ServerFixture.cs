@@ -22,6 +22,9 @@ public sealed class ServerFixture : IAsyncLifetime
             DataDirectory = _dataDirectory,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             StartingCoins = StartingCoins,
+            // Every test client signs in from one loopback address.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
         };
         Server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
     }
