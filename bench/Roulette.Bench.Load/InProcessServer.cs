@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Bench.Load;

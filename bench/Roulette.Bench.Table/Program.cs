@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Roulette.Bench.Table;
-using Roulette.Server.Roulette;
+using Roulette.Server.Tables;
 
 // Table throughput: many tables, four scripted players each betting twice a second, every table's work
 // taken one turn at a time as the match host does. Prints CPU time per table-second and the latency

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Bench.Table;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 using Roulette.Server.Matches;
 

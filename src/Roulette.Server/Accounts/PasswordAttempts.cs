@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Accounts;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Roulette.Server.Auth;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;

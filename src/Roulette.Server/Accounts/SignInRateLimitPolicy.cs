@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;

@@ -1,7 +1,7 @@
 using System.Security.Claims;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Auth;
 

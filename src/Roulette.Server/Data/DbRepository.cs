@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Roulette.Server.Auth;
 using Roulette.Server.Bank;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Data;
 

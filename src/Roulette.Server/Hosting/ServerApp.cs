@@ -4,13 +4,14 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Roulette.Server.Accounts;
 using Roulette.Server.Auth;
 using Roulette.Server.Bank;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
 using Roulette.Server.Lobby;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
-using Roulette.Server.Roulette;
 using Roulette.Server.Rpc;
+using Roulette.Server.Tables;
 
 namespace Roulette.Server.Hosting;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Hosting;
 
@@ -93,7 +94,7 @@ public static class ServerSettings
         text.AppendLine("  --help                     this text");
         text.AppendLine();
         text.AppendLine("Roulette tables:");
-        var table = new Roulette.RouletteOptions();
+        var table = new Tables.RouletteOptions();
         foreach (var (name, help, value) in new (string, string, double)[]
         {
             ("betting-seconds", "how long betting stays open", table.BettingSeconds),

@@ -1,6 +1,6 @@
 using Roulette.Server.Accounts;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;

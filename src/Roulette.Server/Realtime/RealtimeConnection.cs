@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 

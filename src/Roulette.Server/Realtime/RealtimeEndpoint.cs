@@ -1,7 +1,7 @@
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 using Roulette.Server.Http;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using Roulette.Server.Http;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Roulette.Server.Bank;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Data;

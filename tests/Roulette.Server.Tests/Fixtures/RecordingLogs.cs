@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Tests.Fixtures;
 
