@@ -1,5 +1,4 @@
 using Roulette.Server.Common;
-using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;
 
@@ -12,13 +11,13 @@ public static class DisplayName
 {
     public const int MaxLength = 32;
 
-    /// <summary>The name as stored; a name that breaks the rule is refused with 400.</summary>
+    /// <summary>The name as stored; a name that breaks the rule is refused.</summary>
     public static string Normalise(string raw)
     {
         var name = raw.Trim();
         if (name.Length is 0 or > MaxLength || !VisibleText.Shows(name))
         {
-            throw new ApiException(400, $"Display name must be 1 to {MaxLength} printable characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, $"Display name must be 1 to {MaxLength} printable characters");
         }
         return name;
     }

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Roulette.Server.Auth;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;
 
@@ -21,9 +20,9 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
 
     public async Task<Result> DeviceAsync(string deviceId, string? username, bool create)
     {
-        if (deviceId.Length > MaxDeviceIdLength || RequestBody.HasControlCharacters(deviceId) || string.IsNullOrWhiteSpace(deviceId))
+        if (deviceId.Length > MaxDeviceIdLength || JsonInput.HasControlCharacters(deviceId) || string.IsNullOrWhiteSpace(deviceId))
         {
-            throw new ApiException(400, $"Device id must be 1 to {MaxDeviceIdLength} printable characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, $"Device id must be 1 to {MaxDeviceIdLength} printable characters");
         }
         var user = await repository.FindByDeviceAsync(deviceId);
         var created = false;
@@ -31,7 +30,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         {
             if (!create)
             {
-                throw new ApiException(404, "User account not found");
+                throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
             }
             var account = await newAccounts.CreateAsync(await FreeUsernameAsync(username));
             (user, created) = await repository.CreateDeviceAccountAsync(deviceId, account);
@@ -49,11 +48,11 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         var email = NormaliseEmail(rawEmail);
         if (password.Length < MinPasswordLength)
         {
-            throw new ApiException(400, "Password must be longer than 8 characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Password must be longer than 8 characters");
         }
         if (password.Length > MaxPasswordLength)
         {
-            throw new ApiException(400, $"Password must be at most {MaxPasswordLength} characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, $"Password must be at most {MaxPasswordLength} characters");
         }
 
         var credential = await repository.FindEmailAsync(email);
@@ -63,7 +62,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         }
         if (!create)
         {
-            throw new ApiException(404, "User account not found");
+            throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
         }
 
         var (hash, salt) = await hasher.HashAsync(password);
@@ -72,7 +71,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         if (user is null)
         {
             // Registered by a concurrent call a moment ago: treat as an existing account.
-            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new ApiException(409, "Account Already Created"), password, client);
+            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new AccountRefusedException(AccountRefusal.Conflict, "Account Already Created"), password, client);
         }
         SignInLog.LogCreated(logger, user.Id, "email");
         return new Result(tokens.Issue(user.Id, user.Username), true, user.Id);
@@ -91,11 +90,11 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         }
         catch (ArgumentException)
         {
-            throw new ApiException(400, "Invalid email address");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Invalid email address");
         }
         if (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email))
         {
-            throw new ApiException(400, "Invalid email address");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Invalid email address");
         }
         return email;
     }
@@ -109,14 +108,14 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
             {
                 SignInLog.LogThrottled(logger, credential.UserId);
             }
-            throw new ApiException(429, $"Too many wrong passwords for this address; try again in {retryAfter} s");
+            throw new AccountRefusedException(AccountRefusal.TooMany, $"Too many wrong passwords for this address; try again in {retryAfter} s");
         }
         if (!await hasher.VerifyAsync(password, credential.Hash, credential.Salt, credential.Iterations))
         {
-            throw new ApiException(401, "Invalid credentials");
+            throw new AccountRefusedException(AccountRefusal.WrongPassword, "Invalid credentials");
         }
         _attempts.Succeeded(credential.Email, client);
-        var user = await repository.GetUserAsync(credential.UserId) ?? throw new ApiException(404, "User account not found");
+        var user = await repository.GetUserAsync(credential.UserId) ?? throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
         return new Result(tokens.Issue(user.Id, user.Username), false, user.Id);
     }
 
@@ -128,11 +127,11 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         }
         if (!UsernamePattern().IsMatch(requested))
         {
-            throw new ApiException(400, "Username must be 3 to 32 letters, digits, '.', '_' or '-'");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Username must be 3 to 32 letters, digits, '.', '_' or '-'");
         }
         if (await repository.UsernameTakenAsync(requested))
         {
-            throw new ApiException(409, "Username is already in use");
+            throw new AccountRefusedException(AccountRefusal.Conflict, "Username is already in use");
         }
         return requested;
     }

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Roulette.Server.Accounts;
 using Roulette.Server.Auth;
-using Roulette.Server.Bank;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
@@ -11,6 +10,7 @@ using Roulette.Server.Lobby;
 using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
 using Roulette.Server.Rpc;
+using Roulette.Server.Storage;
 using Roulette.Server.Tables;
 
 namespace Roulette.Server.Hosting;
@@ -102,9 +102,7 @@ public static class ServerApp
             KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),
             KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds * 2),
         });
-        ApiEndpoints.Map(app);
-        RealtimeEndpoint.Map(app);
-        app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
+        MapEndpoints(app);
 
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Roulette.Server");
         Uri baseAddress;
@@ -112,7 +110,7 @@ public static class ServerApp
         {
             var repository = app.Services.GetRequiredService<IGameRepository>();
             await repository.InitializeAsync(ct);
-            ServerAppLog.Database(logger, ((DbRepository)repository).Dialect.Name, dataDirectory);
+            ServerAppLog.Database(logger, app.Services.GetRequiredService<SqlDialect>().Name, dataDirectory);
             // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
             var returned = await repository.ReturnAllStacksAsync();
             if (returned > 0)
@@ -144,33 +142,25 @@ public static class ServerApp
     {
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        services.AddSingleton(_ => SqlDialect.From(database));
-        services.AddSingleton<DbRepository>();
-        services.AddSingleton<IGameRepository>(sp => sp.GetRequiredService<DbRepository>());
-        services.AddSingleton<ITableBank>(sp => sp.GetRequiredService<DbRepository>());
-        services.AddSingleton<IRevokedSessions>(sp => sp.GetRequiredService<DbRepository>());
-        var signingKey = SigningKeyFile.LoadOrCreate(dataDirectory);
-        services.AddSingleton(sp => new SessionTokens(signingKey, clock, TimeSpan.FromSeconds(options.TokenLifetimeSeconds), sp.GetRequiredService<IRevokedSessions>()));
-        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
-        services.AddSingleton(new ServerKeyCheck(options.ServerKey));
-        services.AddRateLimiter(limits => limits.AddPolicy<string, SignInRateLimitPolicy>(SignInRateLimitPolicy.Name));
-        services.AddSingleton<NewAccounts>();
-        services.AddSingleton<SignIn>();
-
-        services.AddSingleton<RpcRegistry>();
-        services.AddSingleton<IRpcHandler, AppVersionRpc>();
-        services.AddSingleton<IRpcHandler, ServerTimestampRpc>();
-        services.AddSingleton<IRpcHandler, CollectFreeChipsRpc>();
-        services.AddSingleton<IRpcHandler, WatchAdsRpc>();
-        services.AddSingleton<IRpcHandler, SelectAvatarRpc>();
-        services.AddSingleton<IRpcHandler, SelectFlagRpc>();
-        services.AddSingleton<IRpcHandler, BuyMessagesRpc>();
-        services.AddSingleton<IRpcHandler, BuyEmojiesRpc>();
-
+        services.AddGameDatabase(database);
+        services.AddSessionAuth(options, clock, dataDirectory);
+        services.AddAccounts();
+        services.AddRpcs();
+        services.AddLobbyRpcs();
         services.AddMatchHost();
         services.AddRealtimeGateway();
         services.AddRouletteTables(configuration);
         options.ConfigureServices?.Invoke(services);
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.MapAuth();
+        app.MapAccount();
+        app.MapStorage();
+        app.MapRpc();
+        app.MapRealtime();
+        app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }
 
     private static void ConfigureOrleans(WebApplicationBuilder builder, ServerOptions options, string database)

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Roulette.Server.Accounts;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Rpc;
 
@@ -16,6 +18,14 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         catch (ApiException e)
         {
             await WriteAsync(context, e.Status, e.Message);
+        }
+        catch (AccountRefusedException e)
+        {
+            await WriteAsync(context, StatusOf(e.Reason), e.Message);
+        }
+        catch (BadInputException e)
+        {
+            await WriteAsync(context, 400, e.Message);
         }
         catch (UsernameTakenException)
         {
@@ -39,6 +49,15 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
             await WriteAsync(context, 500, "Internal server error");
         }
     }
+
+    private static int StatusOf(AccountRefusal reason) => reason switch
+    {
+        AccountRefusal.WrongPassword => 401,
+        AccountRefusal.NotFound => 404,
+        AccountRefusal.Conflict => 409,
+        AccountRefusal.TooMany => 429,
+        _ => 400,
+    };
 
     public static async Task WriteAsync(HttpContext context, int status, string message)
     {

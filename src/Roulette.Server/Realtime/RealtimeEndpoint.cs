@@ -8,7 +8,7 @@ namespace Roulette.Server.Realtime;
 /// <summary>GET /v1/realtime: authenticates the token, then upgrades to the WebSocket of one session.</summary>
 internal static class RealtimeEndpoint
 {
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v1/realtime", HandleAsync);
+    public static void MapRealtime(this IEndpointRouteBuilder app) => app.MapGet("/v1/realtime", HandleAsync);
 
     private static async Task HandleAsync(HttpContext context, Gateway gateway, MatchHost matches, ServerOptions options, ILoggerFactory loggers)
     {
