@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Text.Json;
 using Roulette.Server.Common;
 using Roulette.Server.Matches;
 using Roulette.Server.Matches.Grains;
@@ -8,15 +7,15 @@ using Roulette.Server.Matches.Grains;
 namespace Roulette.Server.Realtime;
 
 /// <summary>
-/// One client socket. Kept small: the presence, the matches it joined, and an outgoing queue that exists only
-/// while something waits to be sent. Requests are handled one after another, in arrival order. The queue holds
+/// One client socket: framing, the outgoing queue and the close. Kept small: the presence, its
+/// <see cref="RequestDispatcher"/>, and an outgoing queue that exists only while something waits to be sent.
+/// Requests are handed to the dispatcher one after another, in arrival order. The queue holds
 /// at most <see cref="ServerOptions.MaxOutboxBytes"/>: while it is half full no further request is read, and a
 /// socket whose queue overflows all the same (match events it does not read) is closed with 1008.
 /// </summary>
-internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
+internal sealed class RealtimeConnection
 {
     private const int ReceiveChunk = 1024;
-    private const int MaxMatchIdLength = 128;
 
     // How long a peer closed for overflowing may take to answer the close before the socket is dropped.
     private static readonly TimeSpan OverflowCloseGrace = TimeSpan.FromSeconds(5);
@@ -24,8 +23,11 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     // Queued after everything else: the close handshake once what was queued before has gone out.
     private static readonly byte[] CloseMarker = [];
 
-    private readonly int _maxMessageBytes = options.MaxRealtimeMessageBytes;
-    private readonly int _maxOutboxBytes = options.MaxOutboxBytes;
+    private readonly WebSocket _socket;
+    private readonly Gateway _gateway;
+    private readonly ILogger _logger;
+    private readonly int _maxMessageBytes;
+    private readonly int _maxOutboxBytes;
     private readonly object _gate = new();
 
     // Sends come from the outgoing queue; only a close started by the receiver can meet one, so this is rarely waited on.
@@ -37,15 +39,24 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     private long _outboxBytes;
     // Completed once the queue has drained below half, for a receive loop that waits for room.
     private TaskCompletionSource? _room;
-    private List<string>? _joined;
-    private AnsweredRequests? _answered;
-    private bool _faultLogged;
+    private readonly RequestDispatcher _requests;
 
-    public Presence Self { get; } = self;
+    public RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
+    {
+        _socket = socket;
+        _gateway = gateway;
+        _logger = logger;
+        _maxMessageBytes = options.MaxRealtimeMessageBytes;
+        _maxOutboxBytes = options.MaxOutboxBytes;
+        Self = self;
+        _requests = new RequestDispatcher(this, gateway, matches, options.Time, logger);
+    }
+
+    public Presence Self { get; }
 
     public async Task RunAsync(CancellationToken ct)
     {
-        gateway.Add(this);
+        _gateway.Add(this);
         try
         {
             await ReceiveLoopAsync(ct);
@@ -56,8 +67,8 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
         finally
         {
-            gateway.Remove(this);
-            await LeaveAllAsync();
+            _gateway.Remove(this);
+            await _requests.LeaveAllAsync();
         }
     }
 
@@ -99,15 +110,9 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     public void RequestClose() => Enqueue(CloseMarker);
 
     /// <summary>Drops the connection at once (a peer that did not finish the close handshake in time).</summary>
-    public void Abort() => socket.Abort();
+    public void Abort() => _socket.Abort();
 
-    public void ForgetMatch(string matchId)
-    {
-        lock (_gate)
-        {
-            _joined?.Remove(matchId);
-        }
-    }
+    public void ForgetMatch(string matchId) => _requests.ForgetMatch(matchId);
 
     private async Task DrainAsync(byte[] first)
     {
@@ -120,12 +125,12 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                 {
                     await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
                 }
-                else if (socket.State == WebSocketState.Open)
+                else if (_socket.State == WebSocketState.Open)
                 {
                     await _sendLock.WaitAsync();
                     try
                     {
-                        await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                        await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                     }
                     finally
                     {
@@ -180,7 +185,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
 
     private async Task CloseForOverflowAsync()
     {
-        RealtimeConnectionLog.LogOverflow(logger, Self.SessionId, _maxOutboxBytes);
+        RealtimeConnectionLog.LogOverflow(_logger, Self.SessionId, _maxOutboxBytes);
         // The frame in flight may never finish when the peer does not read: the close gets a while, then the socket is dropped.
         using var limit = new CancellationTokenSource(OverflowCloseGrace);
         try
@@ -188,9 +193,9 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
             await _sendLock.WaitAsync(limit.Token);
             try
             {
-                if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "Messages are not read fast enough", limit.Token);
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "Messages are not read fast enough", limit.Token);
                 }
             }
             finally
@@ -202,9 +207,9 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
-        if (socket.State != WebSocketState.Closed)
+        if (_socket.State != WebSocketState.Closed)
         {
-            socket.Abort();
+            _socket.Abort();
         }
     }
 
@@ -213,7 +218,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
         try
         {
-            while (socket.State == WebSocketState.Open)
+            while (_socket.State == WebSocketState.Open)
             {
                 await RoomAsync(ct);
                 var length = 0;
@@ -232,7 +237,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                         ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
-                    result = await socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, _maxMessageBytes) - length), ct);
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, _maxMessageBytes) - length), ct);
                     length += result.Count;
                     if (length > _maxMessageBytes || (!result.EndOfMessage && length >= _maxMessageBytes))
                     {
@@ -258,7 +263,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                 }
                 else
                 {
-                    await HandleAsync(buffer.AsMemory(0, length));
+                    await _requests.HandleAsync(buffer.AsMemory(0, length));
                 }
                 if (buffer.Length > ReceiveChunk)
                 {
@@ -274,183 +279,15 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
     }
 
-    private async Task HandleAsync(ReadOnlyMemory<byte> message)
-    {
-        long? rid = null;
-        byte[] answer;
-        IReadOnlyList<MatchDelivery>? then = null;
-        try
-        {
-            using var document = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 16 });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new RequestError(400, "A message must be a JSON object");
-            }
-            if (root.TryGetProperty("rid", out var ridElement))
-            {
-                rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
-                if (_answered is not null && _answered.TryGet(r, out var earlier))
-                {
-                    // Sent again (a retry): the first answer stands and nothing acts twice.
-                    Enqueue(earlier);
-                    return;
-                }
-            }
-            (answer, then) = await AnswerAsync(rid, root);
-        }
-        catch (JsonException)
-        {
-            answer = RealtimeMessages.Error(rid, 400, "A message must be a JSON object");
-        }
-        catch (RequestError e)
-        {
-            answer = RealtimeMessages.Error(rid, e.Status, e.Message);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // Once per socket: a client that repeats what fails must not fill the log.
-            if (!_faultLogged)
-            {
-                _faultLogged = true;
-                RealtimeConnectionLog.LogFault(logger, e);
-            }
-            answer = RealtimeMessages.Error(rid, 500, "Internal server error");
-        }
-        if (rid is { } id)
-        {
-            (_answered ??= new AnsweredRequests(options.Time)).Add(id, answer);
-        }
-        Enqueue(answer);
-        foreach (var delivery in then ?? [])
-        {
-            Enqueue(RealtimeMessages.Event(delivery));
-        }
-    }
-
-    /// <summary>The answer to one request, and the match events that follow it to this socket.</summary>
-    private async Task<(byte[] Answer, IReadOnlyList<MatchDelivery>? Then)> AnswerAsync(long? rid, JsonElement root)
-    {
-        if (!root.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String)
-        {
-            throw new RequestError(400, "\"op\" is required");
-        }
-        // Compared in place: the op is read on every message and never kept.
-        if (OpIs(op, "ping"))
-        {
-            return (RealtimeMessages.Ok(rid), null);
-        }
-        if (OpIs(op, "send"))
-        {
-            await SendAsync(root);
-            return (RealtimeMessages.Ok(rid), null);
-        }
-        if (OpIs(op, "join"))
-        {
-            return await JoinAsync(rid, MatchIdOf(root));
-        }
-        if (OpIs(op, "leave"))
-        {
-            await LeaveAsync(MatchIdOf(root));
-            return (RealtimeMessages.Ok(rid), null);
-        }
-        throw new RequestError(400, $"Unknown op \"{TextOf(op, "op")}\"");
-    }
-
-    private async Task<(byte[], IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
-    {
-        var result = await matches.Match(matchId).JoinAsync(Self, gateway.Reference);
-        if (!result.Result.Succeeded)
-        {
-            throw new RequestError(result.Result.Status, result.Result.Message ?? "Match join rejected");
-        }
-        lock (_gate)
-        {
-            _joined ??= [];
-            if (!_joined.Contains(matchId))
-            {
-                _joined.Add(matchId);
-            }
-        }
-        return (RealtimeMessages.Joined(rid, matchId, Self, result.Presences), result.ForJoiner);
-    }
-
-    private async Task LeaveAsync(string matchId)
-    {
-        bool joined;
-        lock (_gate)
-        {
-            joined = _joined?.Remove(matchId) ?? false;
-        }
-        if (joined)
-        {
-            await matches.Match(matchId).LeaveAsync(Self);
-        }
-    }
-
-    private async Task SendAsync(JsonElement root)
-    {
-        var matchId = MatchIdOf(root);
-        if (!root.TryGetProperty("code", out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
-        {
-            throw new RequestError(400, "\"code\" must be a 64-bit whole number");
-        }
-        var body = "";
-        if (root.TryGetProperty("body", out var bodyElement))
-        {
-            body = bodyElement.ValueKind switch
-            {
-                JsonValueKind.String => TextOf(bodyElement, "body"),
-                JsonValueKind.Null => "",
-                _ => throw new RequestError(400, "\"body\" must be a string"),
-            };
-        }
-        bool joined;
-        lock (_gate)
-        {
-            joined = _joined?.Contains(matchId) ?? false;
-        }
-        if (!joined)
-        {
-            throw new RequestError(409, "Not joined to this match");
-        }
-        var result = await matches.Match(matchId).SendAsync(Self, code, body);
-        if (!result.Succeeded)
-        {
-            throw new RequestError(result.Status, result.Message ?? "Refused");
-        }
-    }
-
-    private async Task LeaveAllAsync()
-    {
-        string[] joined;
-        lock (_gate)
-        {
-            joined = _joined?.ToArray() ?? [];
-            _joined = null;
-        }
-        foreach (var matchId in joined)
-        {
-            try
-            {
-                await matches.Match(matchId).LeaveAsync(Self);
-            }
-            catch (Exception e)
-            {
-                RealtimeConnectionLog.LogLeaveFailed(logger, matchId, e);
-            }
-        }
-    }
-
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         await _sendLock.WaitAsync();
         try
         {
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await socket.CloseOutputAsync(status, reason, limit.Token);
+                await _socket.CloseOutputAsync(status, reason, limit.Token);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -460,44 +297,5 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         {
             _sendLock.Release();
         }
-    }
-
-    private static string MatchIdOf(JsonElement root)
-    {
-        if (!root.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.String || TextOf(match, "match") is not { Length: > 0 and <= MaxMatchIdLength } id)
-        {
-            throw new RequestError(400, "\"match\" must be a match id");
-        }
-        return id;
-    }
-
-    private static bool OpIs(JsonElement op, string name)
-    {
-        try
-        {
-            return op.ValueEquals(name);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new RequestError(400, "\"op\" is not valid Unicode text");
-        }
-    }
-
-    /// <summary>A JSON string as text; an escaped lone surrogate has no text form and is the sender's fault.</summary>
-    private static string TextOf(JsonElement element, string member)
-    {
-        try
-        {
-            return element.GetString()!;
-        }
-        catch (InvalidOperationException)
-        {
-            throw new RequestError(400, $"\"{member}\" is not valid Unicode text");
-        }
-    }
-
-    private sealed class RequestError(int status, string message) : Exception(message)
-    {
-        public int Status { get; } = status;
     }
 }
