@@ -23,7 +23,7 @@ public sealed partial class RouletteTable
     {
         if (name.Length == 0 || IsPictureName(name))
             return name;
-        _log.LogInformation("Table {Table}: {What} name from {User} is not a plain name, left empty", _context.MatchId, what, sender.Username);
+        TableLog.PictureNameDropped(_log, _context.MatchId, what, sender.Username);
         return "";
     }
 
@@ -96,18 +96,18 @@ public sealed partial class RouletteTable
                     MatchJson.Parse<DummyRequest>(body);
                     break;
                 default:
-                    _log.LogDebug("Table {Table}: opcode {Code} from {User} has no meaning here", _context.MatchId, code, sender.Username);
+                    TableLog.UnknownOpcode(_log, _context.MatchId, code, sender.Username);
                     break;
             }
         }
         catch (MatchBodyException e)
         {
-            _log.LogInformation("Table {Table}: dropped opcode {Code} from {User}: {Reason}", _context.MatchId, code, sender.Username, e.Message);
+            TableLog.MessageDropped(_log, _context.MatchId, code, sender.Username, e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A bank call that failed moved nothing (each is one transaction); the table goes on with the next message.
-            _log.LogError(e, "Table {Table}: opcode {Code} from {User} failed", _context.MatchId, code, sender.Username);
+            TableLog.MessageFailed(_log, e, _context.MatchId, code, sender.Username);
         }
     }
 
@@ -136,7 +136,7 @@ public sealed partial class RouletteTable
         var balance = take >= _options.MinBuyIn ? await _bank.BuyInAsync(sender.UserId, _context.MatchId, take) : null;
         if (balance is null)
         {
-            _log.LogInformation("Table {Table}: {User} cannot buy in {Amount} (wallet {Wallet})", _context.MatchId, sender.Username, amount, wallet);
+            TableLog.BuyInRefused(_log, _context.MatchId, sender.Username, amount, wallet);
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(false)), [sender]);
             return;
         }
@@ -170,7 +170,7 @@ public sealed partial class RouletteTable
         var balance = await _bank.BuyInAsync(player.UserId, _context.MatchId, amount);
         if (balance is null)
         {
-            _log.LogInformation("Table {Table}: {User} top-up of {Amount} refused by the wallet", _context.MatchId, player.Username, amount);
+            TableLog.TopUpRefused(_log, _context.MatchId, player.Username, amount);
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_COINS_DATA), MatchJson.Write(new PlayerCoinsDataParsing(player.Username, Coins(player.Stack))), [sender]);
             return;
         }
@@ -212,7 +212,7 @@ public sealed partial class RouletteTable
         var refusal = BetRefusal(player, kind, request);
         if (refusal is not null)
         {
-            _log.LogInformation("Table {Table}: bet {Kind} from {User} refused: {Reason}", _context.MatchId, kind, sender.Username, refusal);
+            TableLog.BetRefused(_log, _context.MatchId, kind, sender.Username, refusal);
             if (position is { } spotName)
                 _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_Undo_Chips), spotName.ToString(CultureInfo.InvariantCulture), [sender]);
             return;
@@ -329,7 +329,7 @@ public sealed partial class RouletteTable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A name is not worth refusing a seat: the user name stands in.
-            _log.LogWarning(e, "Table {Table}: no display name for {User}", _context.MatchId, presence.Username);
+            TableLog.NoDisplayName(_log, e, _context.MatchId, presence.Username);
             return presence.Username;
         }
     }

@@ -102,7 +102,7 @@ public sealed partial class RouletteTable
         }
         catch (Exception e)
         {
-            _log.LogWarning(e, "Table {Table}: round {Round} not recorded yet, retrying", _context.MatchId, _roundId);
+            TableLog.SettlementRetried(_log, e, _context.MatchId, _roundId);
             return;
         }
 
@@ -157,7 +157,7 @@ public sealed partial class RouletteTable
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // The stack stays recorded; the seat goes with the grace of the leaver's closed socket.
-                    _log.LogWarning(e, "Table {Table}: could not cash out {User} after the round", _context.MatchId, leaver.Username);
+                    TableLog.CashOutAfterRoundFailed(_log, e, _context.MatchId, leaver.Username);
                 }
             }
         _leaveAfterSettle.Clear();
@@ -182,7 +182,7 @@ public sealed partial class RouletteTable
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _log.LogWarning(e, "Table {Table}: could not settle {User} without chips; next round's end tries again", _context.MatchId, player.Username);
+                TableLog.OutOfChipsFailed(_log, e, _context.MatchId, player.Username);
             }
         }
     }

@@ -111,7 +111,7 @@ public sealed partial class RouletteTable : IMatchHandler
         {
             player.Presence = null;
             player.DroppedAt = Now;
-            _log.LogInformation("Table {Table}: {User} dropped, seat {Seat} held for {Grace} s", _context.MatchId, player.Username, player.Seat, _options.GraceSeconds);
+            TableLog.Dropped(_log, _context.MatchId, player.Username, player.Seat, _options.GraceSeconds);
         }
         return Task.CompletedTask;
     }
@@ -128,7 +128,7 @@ public sealed partial class RouletteTable : IMatchHandler
             foreach (var player in _players.Values)
                 if (player.Presence is not null && now - player.LastSeen > TimeSpan.FromSeconds(_options.IdleSeconds))
                 {
-                    _log.LogInformation("Table {Table}: {User} silent for {Idle} s, treated as dropped", _context.MatchId, player.Username, _options.IdleSeconds);
+                    TableLog.Silent(_log, _context.MatchId, player.Username, _options.IdleSeconds);
                     player.Presence = null;
                     player.DroppedAt = now;
                 }
@@ -146,7 +146,7 @@ public sealed partial class RouletteTable : IMatchHandler
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // The stack stays recorded and the seat held; the next tick tries again.
-                    _log.LogWarning(e, "Table {Table}: could not return the stack of {User} yet", _context.MatchId, player.Username);
+                    TableLog.StackNotReturned(_log, e, _context.MatchId, player.Username);
                 }
             }
         PublishLabel();
@@ -165,7 +165,7 @@ public sealed partial class RouletteTable : IMatchHandler
         if (now - _emptySince.Value < TimeSpan.FromSeconds(_options.EmptyCloseSeconds)) return false;
         _closing = true;
         _phase = RoundPhase.Idle;
-        _log.LogInformation("Table {Table}: empty for {Seconds} s, closed", _context.MatchId, _options.EmptyCloseSeconds);
+        TableLog.ClosedEmpty(_log, _context.MatchId, _options.EmptyCloseSeconds);
         _context.Close();
         return true;
     }
@@ -189,7 +189,7 @@ public sealed partial class RouletteTable : IMatchHandler
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The stack stays recorded; the next start returns it to the wallet.
-                _log.LogWarning(e, "Table {Table}: stack of {User} left for the next start to return", _context.MatchId, player.Username);
+                TableLog.StackLeftForRestart(_log, e, _context.MatchId, player.Username);
             }
         }
         _players.Clear();
@@ -218,7 +218,7 @@ public sealed partial class RouletteTable : IMatchHandler
     private async Task CashOutAsync(TablePlayer player)
     {
         var balance = await _bank.CashOutAsync(player.UserId, _context.MatchId);
-        _log.LogInformation("Table {Table}: {User} cashed out, wallet {Wallet}", _context.MatchId, player.Username, balance.Wallet);
+        TableLog.CashedOut(_log, _context.MatchId, player.Username, balance.Wallet);
     }
 
     private void PublishLabel()
