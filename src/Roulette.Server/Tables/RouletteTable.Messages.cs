@@ -31,7 +31,7 @@ public sealed partial class RouletteTable
     {
         // Opcodes travel as 64-bit numbers but only their low 32 bits name a message, on both sides.
         code = (long)MatchOpcodes.Narrow(code);
-        var player = _players.GetValueOrDefault(sender.UserId);
+        var player = _seats.Find(sender.UserId);
         if (player is not null)
         {
             // Any message, the ping included, keeps the seat alive and brings a dropped player back.
@@ -44,11 +44,6 @@ public sealed partial class RouletteTable
         }
         try
         {
-            if (BetKinds.TryFromOpcode(code, out var kind))
-            {
-                PlaceBet(sender, player, kind, body);
-                return;
-            }
             switch (code)
             {
                 case (long)MatchMessageType.OPCODE_PLAYER_COINS:
@@ -95,6 +90,9 @@ public sealed partial class RouletteTable
                 case MatchOpcodes.OPCODE_PING:
                     MatchJson.Parse<DummyRequest>(body);
                     break;
+                case var bet when BetKinds.TryFromOpcode(bet, out var kind):
+                    PlaceBet(sender, player, kind, body);
+                    break;
                 default:
                     TableLog.UnknownOpcode(_log, _context.MatchId, code, sender.Username);
                     break;
@@ -124,7 +122,7 @@ public sealed partial class RouletteTable
             SendTo(player, OpcodeOf(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS), TableStateBody());
             return;
         }
-        var seat = FreeSeat();
+        var seat = _seats.FreeSeat();
         if (_closing || seat < 0)
         {
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(false)), [sender]);
@@ -150,14 +148,12 @@ public sealed partial class RouletteTable
             Ready = true,
             DisplayName = await DisplayNameAsync(sender),
         };
-        _players[sender.UserId] = seated;
-        _waiting.Remove(sender.UserId);
-        _released.Remove(sender.UserId);
+        _seats.Seat(seated);
         PublishLabel();
         _context.Send(OpcodeOf(MatchMessageType.OPCODE_SET_PLAYER), SetPlayerBody(seated));
-        if (_phase == RoundPhase.Idle)
+        if (_round.Phase == RoundPhase.Idle)
             OpenRoundIfAnyone();
-        else if (_phase == RoundPhase.Betting)
+        else if (_round.Phase == RoundPhase.Betting)
             SendTo(seated, OpcodeOf(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS), TableStateBody());
     }
 
@@ -181,14 +177,14 @@ public sealed partial class RouletteTable
     /// <summary>7474: the coins of the named player (by user name), to the asker.</summary>
     private void AnswerCoins(Presence sender, PlayerCoinsQuery query)
     {
-        if (FindByUsername(query.playerid) is { } target)
+        if (_seats.FindByUsername(query.playerid) is { } target)
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_COINS_DATA), MatchJson.Write(new PlayerCoinsDataParsing(target.Username, Coins(target.Stack))), [sender]);
     }
 
     /// <summary>8741: the other seated players, as the brace-delimited "Players" text.</summary>
     private void AnswerOpponents(Presence sender)
     {
-        var others = _players.Values.Where(p => p.UserId != sender.UserId).OrderBy(p => p.Seat)
+        var others = _seats.Players.Where(p => p.UserId != sender.UserId).OrderBy(p => p.Seat)
             .Select(p => new ROtherPlayerInfo(p.UserId, p.Username, p.Avatar, p.Flag)).ToList();
         _context.Send(OpcodeOf(MatchMessageType.OPCODE_GET_OPPONENTS), MatchJson.Write(new PlayersParsing(OpponentsText.Write(others))), [sender]);
     }
@@ -301,7 +297,7 @@ public sealed partial class RouletteTable
         if (player is null)
             return;
         player.Ready = true;
-        if (_phase == RoundPhase.Results && EveryoneReady())
+        if (_round.Phase == RoundPhase.Results && EveryoneReady())
             await EndResultsAsync();
     }
 
@@ -316,7 +312,7 @@ public sealed partial class RouletteTable
     }
 
     private int[] OtherSeats(TablePlayer player)
-        => _players.Values.Where(p => p.UserId != player.UserId).Select(p => p.Seat).Order().ToArray();
+        => _seats.SeatsExcept(player);
 
     private async Task<string> DisplayNameAsync(Presence presence)
     {
@@ -344,7 +340,7 @@ public sealed partial class RouletteTable
 
     private string GameStateBody() => MatchJson.Write(new RouletteGameState
     {
-        Players = _players.Values.OrderBy(p => p.Seat).Select(p => new RoulettePlayer
+        Players = _seats.Players.OrderBy(p => p.Seat).Select(p => new RoulettePlayer
         {
             UserName = p.Username,
             DisplayName = p.DisplayName,

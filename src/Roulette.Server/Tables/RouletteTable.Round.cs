@@ -7,49 +7,38 @@ using Roulette.Server.Bank;
 
 namespace Roulette.Server.Tables;
 
-// The round: betting opens with a committed seed, closes at its time, the number follows from the seed,
-// the bank records the result once under the round id, then the players watch until they are ready.
+// Driving the round (TableRound): betting opens with a committed seed, closes at its time, the number
+// follows from the seed, the bank records the result once under the round id, then the players watch until
+// they are ready.
 public sealed partial class RouletteTable
 {
-    private RoundPhase _phase = RoundPhase.Idle;
-    private int _roundNumber;
-    private byte[] _seed = [];
-    private string _seedHash = "";
-    private string _roundId = "";
-    private DateTimeOffset _closeAt;
-    private DateTimeOffset _restartDeadline;
-    private int _winningNumber;
     private readonly HashSet<string> _leaveAfterSettle = [];
 
     /// <summary>The id of the current (or last) round.</summary>
-    public string RoundId => _roundId;
+    public string RoundId => _round.Id;
 
-    private bool HasUnsettledStakes(TablePlayer player) => _phase == RoundPhase.Settling && player.Bets.Count > 0;
+    private bool HasUnsettledStakes(TablePlayer player) => _round.Phase == RoundPhase.Settling && player.Bets.Count > 0;
 
-    private bool BettingOpen => _phase == RoundPhase.Betting && Now < _closeAt;
+    private bool BettingOpen => _round.BettingOpen(Now);
 
     private async Task AdvanceRoundAsync(DateTimeOffset now)
     {
-        switch (_phase)
+        switch (_round.Phase)
         {
             case RoundPhase.Idle:
                 OpenRoundIfAnyone();
                 break;
-            case RoundPhase.Betting when now >= _closeAt:
-                _winningNumber = RoundSeed.DeriveNumber(_seed);
-                _phase = RoundPhase.Settling;
-                await TrySettleAsync();
-                break;
+            case RoundPhase.Betting when _round.CloseIfDue(now):
             case RoundPhase.Settling:
                 await TrySettleAsync();
                 break;
-            case RoundPhase.Results when now >= _restartDeadline || EveryoneReady():
+            case RoundPhase.Results when _round.ResultsTimedOut(now) || EveryoneReady():
                 await EndResultsAsync();
                 break;
         }
     }
 
-    private bool EveryoneReady() => _players.Values.Where(p => p.Presence is not null).All(p => p.Ready);
+    private bool EveryoneReady() => _seats.Players.Where(p => p.Presence is not null).All(p => p.Ready);
 
     /// <summary>
     /// The players have watched the result (or the time-out passed): players left without a chip are offered
@@ -64,20 +53,13 @@ public sealed partial class RouletteTable
 
     private void OpenRoundIfAnyone()
     {
-        if (_closing || !_players.Values.Any(p => p.Presence is not null))
+        if (_closing || !_seats.Players.Any(p => p.Presence is not null))
         {
-            _phase = RoundPhase.Idle;
+            _round.Stop();
             return;
         }
-        _roundNumber++;
-        _seed = _seeds.NextSeed();
-        if (_seed.Length != RoundSeed.SeedLength)
-            throw new InvalidOperationException($"a round seed must be {RoundSeed.SeedLength} bytes");
-        _seedHash = RoundSeed.Hash(_seed);
-        _roundId = $"{_roundNumber}-{_seedHash[..16]}";
-        _closeAt = Now + TimeSpan.FromSeconds(_options.BettingSeconds);
-        _phase = RoundPhase.Betting;
-        foreach (var player in _players.Values)
+        _round.Open(_seeds.NextSeed(), Now + TimeSpan.FromSeconds(_options.BettingSeconds));
+        foreach (var player in _seats.Players)
         {
             player.Ready = false;
             player.Bets.Clear();
@@ -88,9 +70,9 @@ public sealed partial class RouletteTable
     /// <summary>Records the closed round in the bank; on failure the table stays here and tries again next tick.</summary>
     private async Task TrySettleAsync()
     {
-        var settlements = _players.Values
+        var settlements = _seats.Players
             .Where(p => p.Bets.Count > 0)
-            .Select(p => (Player: p, Result: RoundSettlement.Settle(p.UserId, p.Bets, _winningNumber)))
+            .Select(p => (Player: p, Result: _round.Settle(p.UserId, p.Bets)))
             .ToList();
         var changes = settlements.Where(s => s.Result.Delta != 0).Select(s => new StackChange(s.Player.UserId, s.Result.Delta)).ToList();
         try
@@ -98,11 +80,11 @@ public sealed partial class RouletteTable
             // False means this round id was already recorded (a retry after a lost answer): nothing more to pay.
             // A round without bets moves no coins and needs no record.
             if (settlements.Count > 0)
-                await _bank.SettleRoundAsync(_context.MatchId, _roundId, changes);
+                await _bank.SettleRoundAsync(_context.MatchId, _round.Id, changes);
         }
         catch (Exception e)
         {
-            TableLog.SettlementRetried(_log, e, _context.MatchId, _roundId);
+            TableLog.SettlementRetried(_log, e, _context.MatchId, _round.Id);
             return;
         }
 
@@ -118,37 +100,33 @@ public sealed partial class RouletteTable
                     lost.Add(new Lost(outcome.Bet.Spot.Position, TableLayout.HousePosition, outcome.Bet.Chip));
             player.Bets.Clear();
         }
-        _statistics.Add(_winningNumber);
-        if (_statistics.Count > _options.StatisticsCount)
-            _statistics.RemoveRange(0, _statistics.Count - _options.StatisticsCount);
-
+        // The number joins the past numbers the result shows; the players watch it until the time-out.
+        _round.Published(Now + TimeSpan.FromSeconds(_options.RestartTimeoutSeconds));
         var result412 = new RouletteWheelobject
         {
-            WheelNumber = _winningNumber,
-            Color = Wheel.ColorName(_winningNumber),
-            WheelNUMERstatistics = Statistics(),
+            WheelNumber = _round.WinningNumber,
+            Color = Wheel.ColorName(_round.WinningNumber),
+            WheelNUMERstatistics = _round.Statistics(),
             Won = won.ToArray(),
             Lost = lost.ToArray(),
-            PlayersCoins = _players.Values.OrderBy(p => p.Seat).Select(p => new PlayersCoin(p.Seat, Coins(p.Stack), p.Username)).ToArray(),
+            PlayersCoins = _seats.Players.OrderBy(p => p.Seat).Select(p => new PlayersCoin(p.Seat, Coins(p.Stack), p.Username)).ToArray(),
             WheelRotation = true,
-            RoundId = _roundId,
-            RoundSeed = Convert.ToHexStringLower(_seed),
+            RoundId = _round.Id,
+            RoundSeed = Convert.ToHexStringLower(_round.Seed),
         };
         _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION), MatchJson.Write(result412));
         // Every seated player gets the win amount, 0 without a bet: the client shows "YOU WIN" or "YOU LOSE"
         // from this message in every round's result, and would otherwise show an earlier round's text.
         var winnings = settlements.ToDictionary(s => s.Player.UserId, s => s.Result.Winnings);
-        foreach (var player in _players.Values)
+        foreach (var player in _seats.Players)
             SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT),
                 MatchJson.Write(new RWinData(Coins(winnings.GetValueOrDefault(player.UserId)), player.Seat)));
 
-        _phase = RoundPhase.Results;
-        _restartDeadline = Now + TimeSpan.FromSeconds(_options.RestartTimeoutSeconds);
-        foreach (var player in _players.Values)
+        foreach (var player in _seats.Players)
             player.Ready = player.Presence is null;
 
         foreach (var userId in _leaveAfterSettle.ToList())
-            if (_players.TryGetValue(userId, out var leaver))
+            if (_seats.Find(userId) is { } leaver)
             {
                 try
                 {
@@ -166,7 +144,7 @@ public sealed partial class RouletteTable
     /// <summary>A stack below the smallest chip: offer a buy-in when the wallet allows one, else the player leaves.</summary>
     private async Task SendOffPlayersWithoutChipsAsync()
     {
-        foreach (var player in _players.Values.Where(p => p.Stack < Chips.Smallest).ToList())
+        foreach (var player in _seats.Players.Where(p => p.Stack < Chips.Smallest).ToList())
         {
             try
             {
@@ -187,28 +165,21 @@ public sealed partial class RouletteTable
         }
     }
 
-    private WheelNUMERstatistic[] Statistics()
-    {
-        var count = Math.Max(5, _options.StatisticsCount);
-        var known = _statistics.TakeLast(count).Select(n => new WheelNUMERstatistic(n, Wheel.ColorName(n))).ToList();
-        return Enumerable.Repeat(WheelNUMERstatistic.Empty, count - known.Count).Concat(known).ToArray();
-    }
-
     private string TableStateBody() => MatchJson.Write(new TableRootObject
     {
-        MatchStartTimeRemaing = BettingOpen ? UnixSeconds(_closeAt) : 0,
+        MatchStartTimeRemaing = BettingOpen ? UnixSeconds(_round.CloseAt) : 0,
         ServerTime = UnixSeconds(Now),
         TableBetState = BettingOpen
-            ? _players.Values.SelectMany(p => p.Bets).Select(b => new TableBetState(b.Spot.Position, b.Chip)).ToArray()
+            ? _seats.Players.SelectMany(p => p.Bets).Select(b => new TableBetState(b.Spot.Position, b.Chip)).ToArray()
             : [],
-        WheelNUMERstatistics = Statistics(),
-        RoundSeedHash = _seedHash,
-        RoundId = _roundId,
+        WheelNUMERstatistics = _round.Statistics(),
+        RoundSeedHash = _round.SeedHash,
+        RoundId = _round.Id,
     });
 
     // Past the close time betting is over even before the next tick has settled the round: the clock says 0.
     private string TimerBody() => MatchJson.Write(new BeforeMatchParamsParsing(
-        BettingOpen ? UnixSeconds(_closeAt) : 0, UnixSeconds(Now)));
+        BettingOpen ? UnixSeconds(_round.CloseAt) : 0, UnixSeconds(Now)));
 
     /// <summary>Coins on the wire are 32-bit.</summary>
     private static int Coins(long amount) => (int)Math.Clamp(amount, int.MinValue, int.MaxValue);

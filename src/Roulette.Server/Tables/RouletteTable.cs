@@ -9,7 +9,9 @@ using Roulette.Server.Matches;
 namespace Roulette.Server.Tables;
 
 /// <summary>
-/// One roulette table: seats, bets, rounds and payouts. The match host calls it one method at a time and
+/// One roulette table: the adapter between the match host and the table's parts. It decodes the opcodes,
+/// keeps the seats (<see cref="TableSeats"/>) and the round (<see cref="TableRound"/>), calls the bank and
+/// writes the replies. The match host calls it one method at a time and
 /// supplies the clock (<see cref="IMatchContext.Time"/>); the seed source and the bank are injected, so a
 /// whole round runs in a test without a host. Coins move only through <see cref="ITableBank"/>: a buy-in
 /// moves wallet to stack, a round is settled once under its round id, leaving moves the stack back.
@@ -24,12 +26,8 @@ public sealed partial class RouletteTable : IMatchHandler
     private readonly ILogger _log;
     private readonly IPlayerNames? _names;
 
-    private readonly Dictionary<string, TablePlayer> _players = [];
-    /// <summary>Presences accepted or joined that have not bought in yet; they hold a seat's place.</summary>
-    private readonly Dictionary<string, (Presence Presence, DateTimeOffset Since)> _waiting = [];
-    /// <summary>Users whose seat was given up while they were away; told so when they come back.</summary>
-    private readonly HashSet<string> _released = [];
-    private readonly List<int> _statistics = [];
+    private readonly TableSeats _seats = new();
+    private readonly TableRound _round;
 
     private bool _closing;
     private DateTimeOffset? _emptySince;
@@ -39,6 +37,7 @@ public sealed partial class RouletteTable : IMatchHandler
     {
         _names = names;
         options.Validate();
+        _round = new TableRound(options.StatisticsCount);
         _context = context;
         _bank = bank;
         _seeds = seeds;
@@ -58,33 +57,30 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private static int UnixSeconds(DateTimeOffset time) => (int)time.ToUnixTimeSeconds();
 
-    /// <summary>Most joins at once that have not bought in: enough that a few idle joins cannot keep a player out.</summary>
-    internal const int MaxHolding = 2 * TableLayout.SeatCount;
+    /// <summary>Most joins at once that have not bought in (see <see cref="TableSeats.MaxHolding"/>).</summary>
+    internal const int MaxHolding = TableSeats.MaxHolding;
 
-    /// <summary>Joined but not bought in: they may sit if a seat is free when they buy in, but fill no seat.</summary>
-    private int Holding => _waiting.Keys.Count(id => !_players.ContainsKey(id));
-
-    public RoundPhase Phase => _phase;
+    public RoundPhase Phase => _round.Phase;
 
     public async Task<JoinDecision> JoinAttemptAsync(Presence presence)
     {
         if (_closing)
             return JoinDecision.Refuse(JoinRefusals.Rejected);
-        if (_players.ContainsKey(presence.UserId) || _waiting.ContainsKey(presence.UserId))
+        if (_seats.Knows(presence.UserId))
             return JoinDecision.Accept;
         // Only bought-in seats make a table full; joins that hold no seat are capped so they cannot pile up.
-        if (_players.Count >= TableLayout.SeatCount || Holding >= MaxHolding)
+        if (_seats.IsFull || _seats.Holding >= TableSeats.MaxHolding)
             return JoinDecision.Refuse(JoinRefusals.Rejected);
         if (await _bank.GetWalletAsync(presence.UserId) < _options.MinBuyIn)
             return JoinDecision.Refuse(JoinRefusals.OutOfChips);
-        _waiting[presence.UserId] = (presence, Now);
+        _seats.Hold(presence, Now);
         PublishLabel();
         return JoinDecision.Accept;
     }
 
     public Task JoinedAsync(Presence presence)
     {
-        if (_players.TryGetValue(presence.UserId, out var player))
+        if (_seats.Find(presence.UserId) is { } player)
         {
             // Back after a drop (or on a second socket): the seat is still theirs.
             player.Presence = presence;
@@ -92,12 +88,12 @@ public sealed partial class RouletteTable : IMatchHandler
             player.LastSeen = Now;
             SendTo(player, OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(true)));
             SendTo(player, OpcodeOf(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS), TableStateBody());
-            if (_phase == RoundPhase.Idle)
+            if (_round.Phase == RoundPhase.Idle)
                 OpenRoundIfAnyone();
             return Task.CompletedTask;
         }
-        _waiting[presence.UserId] = (presence, Now);
-        if (_released.Remove(presence.UserId))
+        _seats.Hold(presence, Now);
+        if (_seats.TakeReleased(presence.UserId))
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_IN_GAME), MatchJson.Write(new BoolParsing(false)), [presence]);
         PublishLabel();
         return Task.CompletedTask;
@@ -105,9 +101,9 @@ public sealed partial class RouletteTable : IMatchHandler
 
     public Task LeftAsync(Presence presence)
     {
-        if (_waiting.Remove(presence.UserId))
+        if (_seats.StopHolding(presence.UserId))
             PublishLabel();
-        if (_players.TryGetValue(presence.UserId, out var player) && player.Presence?.SessionId == presence.SessionId)
+        if (_seats.Find(presence.UserId) is { } player && player.Presence?.SessionId == presence.SessionId)
         {
             player.Presence = null;
             player.DroppedAt = Now;
@@ -120,12 +116,10 @@ public sealed partial class RouletteTable : IMatchHandler
     {
         var now = Now;
         if (CloseWhenLongEmpty(now)) return;
-        foreach (var (userId, (_, since)) in _waiting.ToList())
-            if (now - since > WaitingExpiry)
-                _waiting.Remove(userId);
+        _seats.ExpireHolds(now, WaitingExpiry);
 
         if (_options.IdleSeconds > 0)
-            foreach (var player in _players.Values)
+            foreach (var player in _seats.Players)
                 if (player.Presence is not null && now - player.LastSeen > TimeSpan.FromSeconds(_options.IdleSeconds))
                 {
                     TableLog.Silent(_log, _context.MatchId, player.Username, _options.IdleSeconds);
@@ -135,13 +129,13 @@ public sealed partial class RouletteTable : IMatchHandler
 
         await AdvanceRoundAsync(now);
 
-        foreach (var player in _players.Values.ToList())
+        foreach (var player in _seats.Players.ToList())
             if (player.DroppedAt is { } dropped && now - dropped >= TimeSpan.FromSeconds(_options.GraceSeconds) && !HasUnsettledStakes(player))
             {
                 try
                 {
                     await RemovePlayerAsync(player, announce: true);
-                    _released.Add(player.UserId);
+                    _seats.Released(player.UserId);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -156,7 +150,7 @@ public sealed partial class RouletteTable : IMatchHandler
     private bool CloseWhenLongEmpty(DateTimeOffset now)
     {
         if (_closing || _options.EmptyCloseSeconds <= 0) return false;
-        if (_players.Count > 0 || _waiting.Count > 0 || _context.Presences.Count > 0)
+        if (!_seats.IsEmpty || _context.Presences.Count > 0)
         {
             _emptySince = null;
             return false;
@@ -164,7 +158,7 @@ public sealed partial class RouletteTable : IMatchHandler
         _emptySince ??= now;
         if (now - _emptySince.Value < TimeSpan.FromSeconds(_options.EmptyCloseSeconds)) return false;
         _closing = true;
-        _phase = RoundPhase.Idle;
+        _round.Stop();
         TableLog.ClosedEmpty(_log, _context.MatchId, _options.EmptyCloseSeconds);
         _context.Close();
         return true;
@@ -175,9 +169,9 @@ public sealed partial class RouletteTable : IMatchHandler
         _closing = true;
         PublishLabel();
         _context.Send(OpcodeOf(MatchMessageType.BJ_OPCODE_GAME_PROBLEM), MatchJson.WriteJsonString(reason));
-        if (_phase == RoundPhase.Settling)
+        if (_round.Phase == RoundPhase.Settling)
             await TrySettleAsync();
-        foreach (var player in _players.Values.ToList())
+        foreach (var player in _seats.Players.ToList())
         {
             // Stakes of a round that never closed are not in the bank's books: dropping them returns them.
             if (!HasUnsettledStakes(player))
@@ -192,9 +186,8 @@ public sealed partial class RouletteTable : IMatchHandler
                 TableLog.StackLeftForRestart(_log, e, _context.MatchId, player.Username);
             }
         }
-        _players.Clear();
-        _waiting.Clear();
-        _phase = RoundPhase.Idle;
+        _seats.Clear();
+        _round.Stop();
         _context.Close();
     }
 
@@ -204,15 +197,14 @@ public sealed partial class RouletteTable : IMatchHandler
         // Bets of an open round never reached the bank: taking them off the table returns them.
         player.Bets.Clear();
         await CashOutAsync(player);
-        _players.Remove(player.UserId);
-        _waiting.Remove(player.UserId);
+        _seats.Remove(player.UserId);
         if (announce)
         {
             _context.Send(OpcodeOf(MatchMessageType.OPCODE_LEAVE_PLAYER), LeavePlayerBody.Write(player.UserId, player.Username, player.Seat), Others(player.Presence));
         }
         PublishLabel();
-        if (_players.Values.All(p => p.Presence is null) && _phase == RoundPhase.Results)
-            _phase = RoundPhase.Idle;
+        if (_seats.Players.All(p => p.Presence is null) && _round.Phase == RoundPhase.Results)
+            _round.Stop();
     }
 
     private async Task CashOutAsync(TablePlayer player)
@@ -223,22 +215,12 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private void PublishLabel()
     {
-        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - _players.Count), !_closing).Format();
+        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - _seats.Count), !_closing).Format();
         if (label == _label)
             return;
         _label = label;
         _context.SetLabel(label);
     }
-
-    private int FreeSeat()
-    {
-        for (var seat = 0; seat < TableLayout.SeatCount; seat++)
-            if (_players.Values.All(p => p.Seat != seat))
-                return seat;
-        return -1;
-    }
-
-    private TablePlayer? FindByUsername(string username) => _players.Values.FirstOrDefault(p => p.Username == username);
 
     private static long OpcodeOf(MatchMessageType type) => (long)type;
 
