@@ -15,7 +15,7 @@ internal static class AccountEndpoints
         app.MapPut("/v1/account", UpdateAccountAsync);
     }
 
-    private static async Task GetAccountAsync(HttpContext context, IGameRepository repository)
+    private static async Task GetAccountAsync(HttpContext context, IAccountStore repository)
     {
         var caller = await CallerAuthentication.RequireAsync(context);
         var user = await repository.GetUserAsync(caller.UserId) ?? throw new ApiException(404, "User account not found");
@@ -31,7 +31,7 @@ internal static class AccountEndpoints
         });
     }
 
-    private static async Task UpdateAccountAsync(HttpContext context, IGameRepository repository)
+    private static async Task UpdateAccountAsync(HttpContext context, IAccountStore repository)
     {
         var caller = await CallerAuthentication.RequireAsync(context);
         var body = await RequestBody.ReadObjectAsync(context.Request, BodyLimit);

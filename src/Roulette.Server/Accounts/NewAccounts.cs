@@ -7,7 +7,7 @@ using Roulette.Server.Data;
 namespace Roulette.Server.Accounts;
 
 /// <summary>What a new account starts with: a generated user name, a display name, the starting coins, the profile metadata and the avatar and flag lists.</summary>
-public sealed class NewAccounts(IGameRepository repository, ServerClock clock, ServerOptions options)
+public sealed class NewAccounts(IAccountStore repository, ServerClock clock, ServerOptions options)
 {
     private const string NameAlphabet = "abcdefghijkmnpqrstuvwxyz23456789";
 

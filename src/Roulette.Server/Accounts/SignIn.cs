@@ -7,7 +7,7 @@ using Roulette.Server.Data;
 namespace Roulette.Server.Accounts;
 
 /// <summary>Device and e-mail sign-in: finds or creates the account and issues a token.</summary>
-public sealed partial class SignIn(IGameRepository repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
+public sealed partial class SignIn(IAccountStore repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Roulette.Server.Accounts;
 using Roulette.Server.Auth;
+using Roulette.Server.Bank;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
@@ -108,11 +109,10 @@ public static class ServerApp
         Uri baseAddress;
         try
         {
-            var repository = app.Services.GetRequiredService<IGameRepository>();
-            await repository.InitializeAsync(ct);
+            await app.Services.GetRequiredService<Database>().InitializeAsync(ct);
             ServerAppLog.Database(logger, app.Services.GetRequiredService<SqlDialect>().Name, dataDirectory);
             // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
-            var returned = await repository.ReturnAllStacksAsync();
+            var returned = await app.Services.GetRequiredService<ITableBank>().ReturnAllStacksAsync();
             if (returned > 0)
             {
                 ServerAppLog.StacksReturned(logger, returned);

@@ -13,7 +13,7 @@ internal static class StorageEndpoints
 
     public static void MapStorage(this IEndpointRouteBuilder app) => app.MapPost("/v1/storage/read", ReadStorageAsync);
 
-    private static async Task ReadStorageAsync(HttpContext context, IGameRepository repository)
+    private static async Task ReadStorageAsync(HttpContext context, IStorageStore repository)
     {
         var caller = await CallerAuthentication.RequireAsync(context);
         var body = await RequestBody.ReadObjectAsync(context.Request, BodyLimit);

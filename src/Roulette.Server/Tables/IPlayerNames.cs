@@ -10,7 +10,7 @@ public interface IPlayerNames
 }
 
 /// <summary>Display names from the accounts in the server's store.</summary>
-public sealed class AccountPlayerNames(IGameRepository repository) : IPlayerNames
+public sealed class AccountPlayerNames(IAccountStore repository) : IPlayerNames
 {
     public async Task<string?> DisplayNameAsync(string userId)
         => (await repository.GetUserAsync(userId))?.DisplayName is { Length: > 0 } name ? name : null;
