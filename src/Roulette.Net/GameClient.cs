@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Roulette.Net.Http;
 using Roulette.Net.Realtime;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net;
 
@@ -196,9 +197,7 @@ public sealed class GameClient : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent(body) };
         request.Headers.Authorization = _serverKeyHeader;
         using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
-        var root = doc.RootElement;
-        var token = JsonBody.String(root, "token");
-        var created = JsonBody.Member(root, "created").ValueKind == JsonValueKind.True;
+        var (token, created) = SessionAnswer.Read(doc.RootElement);
         try
         {
             return Session.FromToken(token, created);
@@ -289,7 +288,7 @@ public sealed class GameClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(body);
-            var message = JsonBody.String(doc.RootElement, "message");
+            var message = WireError.Read(doc.RootElement).Message;
             if (message.Length > 0)
             {
                 return message;

@@ -1,3 +1,4 @@
+using Roulette.Protocol.Envelope;
 using Roulette.Server.Auth;
 using Roulette.Server.Common;
 using Roulette.Server.Http;
@@ -47,9 +48,5 @@ internal static class AuthEndpoints
     }
 
     private static Task WriteSessionAsync(HttpContext context, SignIn.Result result) =>
-        JsonAnswer.WriteAsync(context, w =>
-        {
-            w.WriteString("token", result.Token);
-            w.WriteBoolean("created", result.Created);
-        });
+        JsonAnswer.WriteAsync(context, w => SessionAnswer.WriteMembers(w, result.Token, result.Created));
 }

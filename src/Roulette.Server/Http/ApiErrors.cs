@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 using Roulette.Server.Accounts;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
@@ -70,8 +71,7 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         context.Response.ContentType = "application/json; charset=utf-8";
         await using var writer = new Utf8JsonWriter(context.Response.Body, JsonText.Writer);
         writer.WriteStartObject();
-        writer.WriteNumber("status", status);
-        writer.WriteString("message", message);
+        WireError.WriteMembers(writer, status, message);
         writer.WriteEndObject();
         await writer.FlushAsync();
     }

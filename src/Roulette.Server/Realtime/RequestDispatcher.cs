@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 using Roulette.Server.Matches;
 using Roulette.Server.Matches.Grains;
 
@@ -40,7 +41,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             {
                 throw new RequestError(400, "A message must be a JSON object");
             }
-            if (root.TryGetProperty("rid", out var ridElement))
+            if (root.TryGetProperty(EnvelopeNames.Rid, out var ridElement))
             {
                 rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
                 if (_answered is not null && _answered.TryGet(r, out var earlier))
@@ -84,30 +85,30 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     /// <summary>The answer to one request, and the match events that follow it to this socket.</summary>
     private async Task<(byte[] Answer, IReadOnlyList<MatchDelivery>? Then)> AnswerAsync(long? rid, JsonElement root)
     {
-        if (!root.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String)
+        if (!root.TryGetProperty(EnvelopeNames.Op, out var op) || op.ValueKind != JsonValueKind.String)
         {
             throw new RequestError(400, "\"op\" is required");
         }
         // Compared in place: the op is read on every message and never kept.
-        if (OpIs(op, "ping"))
+        if (OpIs(op, EnvelopeNames.Ping))
         {
             return (RealtimeMessages.Ok(rid), null);
         }
-        if (OpIs(op, "send"))
+        if (OpIs(op, EnvelopeNames.Send))
         {
             await SendAsync(root);
             return (RealtimeMessages.Ok(rid), null);
         }
-        if (OpIs(op, "join"))
+        if (OpIs(op, EnvelopeNames.Join))
         {
             return await JoinAsync(rid, MatchIdOf(root));
         }
-        if (OpIs(op, "leave"))
+        if (OpIs(op, EnvelopeNames.Leave))
         {
             await LeaveAsync(MatchIdOf(root));
             return (RealtimeMessages.Ok(rid), null);
         }
-        throw new RequestError(400, $"Unknown op \"{TextOf(op, "op")}\"");
+        throw new RequestError(400, $"Unknown op \"{TextOf(op, EnvelopeNames.Op)}\"");
     }
 
     private async Task<(byte[], IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
@@ -144,16 +145,16 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     private async Task SendAsync(JsonElement root)
     {
         var matchId = MatchIdOf(root);
-        if (!root.TryGetProperty("code", out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
+        if (!root.TryGetProperty(EnvelopeNames.Code, out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
         {
             throw new RequestError(400, "\"code\" must be a 64-bit whole number");
         }
         var body = "";
-        if (root.TryGetProperty("body", out var bodyElement))
+        if (root.TryGetProperty(EnvelopeNames.Body, out var bodyElement))
         {
             body = bodyElement.ValueKind switch
             {
-                JsonValueKind.String => TextOf(bodyElement, "body"),
+                JsonValueKind.String => TextOf(bodyElement, EnvelopeNames.Body),
                 JsonValueKind.Null => "",
                 _ => throw new RequestError(400, "\"body\" must be a string"),
             };
@@ -197,7 +198,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
 
     private static string MatchIdOf(JsonElement root)
     {
-        if (!root.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.String || TextOf(match, "match") is not { Length: > 0 and <= MaxMatchIdLength } id)
+        if (!root.TryGetProperty(EnvelopeNames.Match, out var match) || match.ValueKind != JsonValueKind.String || TextOf(match, EnvelopeNames.Match) is not { Length: > 0 and <= MaxMatchIdLength } id)
         {
             throw new RequestError(400, "\"match\" must be a match id");
         }
