@@ -22,7 +22,7 @@ public sealed class ClusterPortTests
         await using var server = await TestServer.StartAsync();
         var endpoints = server.Services.GetRequiredService<IOptions<EndpointOptions>>().Value;
 
-        foreach (var port in OpenedPorts(endpoints))
+        foreach (var port in OpenedPorts(endpoints).Append(server.Server.Port))
         {
             Assert.False(await ClientConnectsAsync(port), $"an outside client was let in on port {port}");
         }
@@ -56,7 +56,7 @@ public sealed class ClusterPortTests
             });
             var endpoints = server.Services.GetRequiredService<IOptions<EndpointOptions>>().Value;
 
-            foreach (var port in OpenedPorts(endpoints))
+            foreach (var port in OpenedPorts(endpoints).Append(server.Server.Port))
             {
                 Assert.False(await ClientConnectsAsync(port), $"a client without a certificate was let in on port {port}");
                 Assert.False(await ClientConnectsAsync(port, stranger), $"a client with a stranger's certificate was let in on port {port}");
