@@ -5,11 +5,6 @@ using Roulette.Engine.Ui;
 
 namespace Roulette.Engine.Tweens;
 
-/// <summary>What a tween changes.</summary>
-public enum TweenProperty { AnchoredPosition, WorldPosition, LocalPosition, Scale, Rotation, Color, Alpha, GroupAlpha }
-
-public enum LoopMode { Restart, Yoyo }
-
 /// <summary>
 /// One change of one property of one object over game time: start and end values, a duration, a delay, an
 /// easing curve and a completion callback. The start value is read when the tween begins (after its delay).
