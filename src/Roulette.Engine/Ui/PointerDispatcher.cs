@@ -64,8 +64,11 @@ internal sealed class PointerDispatcher
         }
         if (obj.Rect is not { } rect) return null;
         foreach (var c in obj.ComponentList)
+        {
             if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
                 return rect.ContainsWorld(world) ? obj : null;
+        }
+
         return null;
     }
 
@@ -165,8 +168,11 @@ internal sealed class PointerDispatcher
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var n = from; n is not null; n = n.Parent)
+        {
             foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
+        }
+
         return null;
     }
 
