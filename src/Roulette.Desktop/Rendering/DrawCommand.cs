@@ -174,7 +174,10 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
                 var box = Bounds(c);
                 if (OverlapsAny(redrawn, box)) return false;
             }
-            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip)) redrawn.Add(Bounds(c));
+            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip))
+            {
+                redrawn.Add(Bounds(c));
+            }
         }
         return true;
     }
