@@ -136,6 +136,18 @@ public sealed class HubConnectionTests(TableServer server) : IClassFixture<Table
     }
 
     [Fact]
+    public void Coming_back_from_a_pause_asks_for_the_betting_clock_and_a_pause_shows_the_connection_panel()
+    {
+        var p = Seated();
+        p.Do(() => p.Engine.SetPaused(true));
+        Assert.True(p.Hub.ConnectionPanel!.ActiveSelf);
+        p.Do(() => p.Engine.SetPaused(false));
+        p.Game.RunUntil(() => p.SentCount(MatchMessageType.ROULETTE_OPCODE_REQUEST_ONLY_TIMER) == 1
+                              && p.Game.Logs.Messages.Contains("============ ON PAUSE MATCH TIMER ==============="));
+        Assert.Contains(p.Sent(), s => s == ((long)MatchMessageType.ROULETTE_OPCODE_REQUEST_ONLY_TIMER, Roulette.Protocol.Bodies.OutgoingBodies.RequestOnlyTimer()));
+    }
+
+    [Fact]
     public void Quitting_at_the_table_sends_nothing()
     {
         var p = Seated();
