@@ -126,3 +126,45 @@ public sealed class MatchmakerTests(TableServer server) : IClassFixture<TableSer
         Assert.False(MatchmakerOf(eve).IsBusy);
     }
 }
+
+/// <summary>Table calls answered with what the matchmaker does not expect: each ends in a notice or another way to a table.</summary>
+public sealed class UnexpectedTableAnswerTests(TableServer server) : IClassFixture<TableServer>, IDisposable
+{
+    private readonly TablePlayer _player = new(server.Port);
+
+    public void Dispose() => _player.Dispose();
+
+    private string NoticeText => _player.Game.Find("TryAgainPanel/Box/Message").GetComponent<Roulette.Engine.Ui.TextLabel>()!.Text;
+
+    // Tables other tests of this class left open are not listed, so a creation is asked for.
+    private void Answer(string rpc, string text) =>
+        _player.Game.Requests.AnswerWith = line =>
+            line.Contains(rpc, StringComparison.Ordinal) ? text : line.Contains(Matchmaker.ListRpc, StringComparison.Ordinal) ? "[]" : null;
+
+    [Theory]
+    [InlineData(Matchmaker.ListRpc, "[{\"match_id\":", Matchmaker.ServerGoneText)]
+    [InlineData(Matchmaker.CreateRpc, Matchmaker.NoMatchFound, Matchmaker.NoTableText)]
+    [InlineData(Matchmaker.CreateRpc, "no-such-table", Matchmaker.JoinFailedText)]
+    public void The_player_stays_in_the_lobby_with_a_notice(string rpc, string answer, string notice)
+    {
+        var p = _player.EnterLobby();
+        Answer(rpc, answer);
+        p.PressPlay(500);
+        p.Game.RunUntil(() => p.Game.Find("TryAgainPanel").ActiveSelf);
+        p.Game.RunUntil(() => !p.Engine.FindComponent<Matchmaker>()!.IsBusy);
+
+        Assert.Equal(notice, NoticeText);
+        Assert.True(SceneNames.IsLobby(p.Game.ActiveScene!));
+        Assert.DoesNotContain("APP QUIT", p.Game.Logs.Messages);
+    }
+
+    [Fact]
+    public void A_single_listed_id_that_cannot_be_joined_leads_to_a_new_table()
+    {
+        var p = _player.EnterLobby();
+        Answer(Matchmaker.ListRpc, "not-a-table");
+        p.SitDown(500);
+        Assert.Contains(p.Game.Logs.Messages, m => m.StartsWith("Exception in roulette2 ", StringComparison.Ordinal));
+        Assert.Single(p.Game.Requests.Matching(Matchmaker.CreateRpc));
+    }
+}
