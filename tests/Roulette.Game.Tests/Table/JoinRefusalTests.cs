@@ -28,7 +28,7 @@ public sealed class JoinRefusalTests(HighStakesTableServer server) : IClassFixtu
     }
 }
 
-/// <summary>A server that runs one table: with its four seats taken, the fifth player gets a notice.</summary>
+/// <summary>A server that runs one table: with its four seats taken, the fifth player gets a notice, and a refusal when it tries that table.</summary>
 public sealed class NoFreeTableTests(OneTableServer server) : IClassFixture<OneTableServer>, IDisposable
 {
     private readonly List<TablePlayer> _players = [];
@@ -53,6 +53,16 @@ public sealed class NoFreeTableTests(OneTableServer server) : IClassFixture<OneT
         fifth.Game.RunUntil(() => fifth.Game.Find("TryAgainPanel").ActiveSelf);
 
         Assert.Equal(Matchmaker.NoTableText, fifth.Game.Find("TryAgainPanel/Box/Message").GetComponent<Roulette.Engine.Ui.TextLabel>()!.Text);
+        Assert.True(SceneNames.IsLobby(fifth.Game.ActiveScene!));
+        fifth.Game.RunUntil(() => !fifth.Engine.FindComponent<Matchmaker>()!.IsBusy);
+
+        // Handed the full table's id as the one open table, the join is refused and the refusal shown.
+        var full = _players[0].MatchId;
+        fifth.Game.Requests.AnswerWith = line => line.Contains(Matchmaker.ListRpc, StringComparison.Ordinal) ? full : null;
+        fifth.Do(() => fifth.Game.Click("RouletteBuyInPanel/PlayBtn"));
+        fifth.Game.RunUntil(() => fifth.Game.Find("RejectPanel").ActiveSelf);
+        Assert.Contains("Exception in roulette2 " + Matchmaker.JoinRejected, fifth.Game.Logs.Messages);
+        Assert.Single(fifth.Game.Requests.Matching(Matchmaker.CreateRpc));
         Assert.True(SceneNames.IsLobby(fifth.Game.ActiveScene!));
     }
 }
