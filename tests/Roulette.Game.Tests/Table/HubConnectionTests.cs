@@ -44,6 +44,28 @@ public sealed class HubConnectionTests(TableServer server) : IClassFixture<Table
     }
 
     [Fact]
+    public void Taking_over_with_the_socket_down_connects_and_joins_again_before_the_requests_go_out()
+    {
+        var p = new TablePlayer(server.Port);
+        _players.Add(p);
+        p.EnterLobby().PressPlay(500);
+        p.Game.RunUntil(() => p.Engine.FindComponent<Matchmaker>()?.Load is not null);
+        // The load waits while the socket closes, so that the hub takes over only once it is down.
+        var load = p.Engine.FindComponent<Matchmaker>()!.Load!;
+        load.Enabled = false;
+        CloseSocket(p);
+        load.Enabled = true;
+        p.Game.RunUntil(() => p.IsSeated);
+
+        Assert.True(p.Game.Manager.Socket.IsConnected);
+        // The hub found the socket down at its take-over: it never saw the close.
+        Assert.Equal(0, p.Game.LogCount("Socket Disconnected on Match communication manager Roulette"));
+        Assert.DoesNotContain(p.Game.Logs.Messages, m => m.StartsWith("Couldn't join match: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Game.Logs.Messages, m => m.StartsWith("Couldn't send ", StringComparison.Ordinal));
+        Assert.Equal([252L, 7474L, 8741L], p.Sent().Select(s => s.OpCode).Take(3));
+    }
+
+    [Fact]
     public void A_close_and_then_a_connect_rejoin_once_and_ask_for_the_table_with_reason_2()
     {
         var p = Seated();
