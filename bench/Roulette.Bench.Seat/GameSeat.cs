@@ -13,7 +13,7 @@ namespace Roulette.Bench.Seat;
 /// <summary>One headless game in its own profile: signed in, in the lobby, then timed from the play button to its seat.</summary>
 internal sealed class GameSeat : IDisposable
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(30);
 
     private readonly string _root = Directory.CreateTempSubdirectory("roulette-seat-game-").FullName;
     private readonly PreferenceStore _prefs;
@@ -32,9 +32,9 @@ internal sealed class GameSeat : IDisposable
         _host.Step();
         var sessions = _host.Engine.Instances.Get<SessionManager>();
         sessions.GetDeviceId();
-        _host.RunUntilComplete(sessions.ConnectAsync(), s_limit);
+        _host.RunUntilComplete(sessions.ConnectAsync(), _limit);
         _host.Engine.Scenes.Load(SceneNames.Lobby);
-        _host.RunUntil(() => _host.Engine.Instances.Get<NotificationCanvas>().LoadingPanel?.ActiveSelf == false, s_limit);
+        _host.RunUntil(() => _host.Engine.Instances.Get<NotificationCanvas>().LoadingPanel?.ActiveSelf == false, _limit);
     }
 
     private MatchHub? Hub => _host.Engine.Instances.Find<MatchHub>();
@@ -49,7 +49,7 @@ internal sealed class GameSeat : IDisposable
         Find("RouletteCard").GetComponent<Button>()!.Click();
         _host.Step();
         Find("PlayBtn").GetComponent<Button>()!.Click();
-        _host.RunUntil(() => Seated, s_limit);
+        _host.RunUntil(() => Seated, _limit);
         return (watch.Elapsed.TotalMilliseconds, _host.Engine.Clock.FrameCount - before);
     }
 

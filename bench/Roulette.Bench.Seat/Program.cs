@@ -9,7 +9,10 @@ using Roulette.Server.Hosting;
 var players = 10;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--players" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n is >= 1 and <= 100) players = n;
+    if (args[i] == "--players" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n is >= 1 and <= 100)
+    {
+        players = n;
+    }
     else
     {
         Console.Error.WriteLine("usage: Roulette.Bench.Seat [--players N]   (1 to 100, default 10)");

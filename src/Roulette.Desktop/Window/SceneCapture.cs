@@ -63,6 +63,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         var list = new List<ButtonSpot>();
         var listed = new HashSet<SceneObject>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+        {
             foreach (var target in canvas.SceneObject.GetComponentsInChildren<Component>())
             {
                 // Input fields have their own list.
@@ -78,6 +79,8 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 list.Add(new ButtonSpot(target.SceneObject.Name, PathOf(target.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
                     usable, target.GetType().Name));
             }
+        }
+
         return list;
     }
 
@@ -95,6 +98,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
     {
         var list = new List<FieldSpot>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+        {
             foreach (var field in canvas.SceneObject.GetComponentsInChildren<InputField>())
             {
                 var rect = field.SceneObject.GetComponent<RectPlacement>();
@@ -104,6 +108,8 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 list.Add(new FieldSpot(field.SceneObject.Name, PathOf(field.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
                     field.DisplayText, field.IsFocused));
             }
+        }
+
         return list;
     }
 

@@ -72,16 +72,19 @@ public sealed class HubConnectionTests(TableServer server) : IClassFixture<Table
         var hub = p.Hub;
         CloseSocket(p);
         CloseSocket(p);
-        p.Game.RunUntil(() => !hub.IsListening);
-        p.Game.Host.Step();
-        Assert.True(hub.ConnectionPanel!.ActiveSelf);
-
-        p.Game.RunUntil(() => p.Game.LogCount("Socket connected on Match communication manager Roulette") == 1 && p.SentCount(740) >= 2);
+        // Game time runs on while the test waits, so the next check may reconnect at any frame from here.
+        var panelShown = false;
+        p.Game.RunUntil(() =>
+        {
+            panelShown |= hub.ConnectionPanel!.ActiveSelf;
+            return p.Game.LogCount("Socket connected on Match communication manager Roulette") == 1 && p.SentCount(740) >= 2;
+        });
+        Assert.True(panelShown);
         p.Game.Host.RunFor(0.5);
         Assert.Equal(1, p.Game.LogCount("Socket Disconnected on Match communication manager Roulette"));
         Assert.Contains("request for state call due to 2", p.Game.Logs.Messages);
         Assert.True(hub.IsListening);
-        Assert.False(hub.ConnectionPanel.ActiveSelf);
+        Assert.False(hub.ConnectionPanel!.ActiveSelf);
         Assert.Equal(p.MatchId, p.Game.Prefs.GetString(PrefKeys.MatchId));
         // The seat was held: the table says so, and the table state follows (reason 4).
         p.Game.RunUntil(() => p.Game.Logs.Messages.Contains("request for state call due to 4"));
