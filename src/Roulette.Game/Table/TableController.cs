@@ -65,7 +65,9 @@ public sealed partial class TableController : GameComponent
         var plan = SeatPlan.Reconcile(hub.Roster, r => r.UserName, r => r.DisplayName == PlayerData.UnsetDisplayName, players);
         foreach (var p in plan.ToSeat) seats.PlacedPlayersOppo(p.Id, p.UserName, p.FlagName, p.DisplayPicture);
         foreach (var p in plan.ToFill)
+        {
             seats.PlayerAvatarEnable(p.DisplayName, p.UserName, p.Coins, p.SeatNumber, p.FlagName, p.DisplayPicture, p.SelectedChip);
+        }
         foreach (var name in plan.ToRemove) seats.RemoveOtherPlayer(name);
     }
 }

@@ -1,12 +1,11 @@
 using Roulette.Protocol.Messages;
-using Roulette.Server.Hosting;
 
 namespace Roulette.Game.Tests.Table;
 
 /// <summary>A server whose rounds open for two seconds of betting, so a test plays whole rounds.</summary>
 public sealed class QuickRoundsServer : TableServer
 {
-    protected override void Configure(ServerOptions options) => options.Extra["betting-seconds"] = "2";
+    protected override IReadOnlyDictionary<string, string> TableSettings { get; } = new Dictionary<string, string> { ["BettingSeconds"] = "2" };
 }
 
 /// <summary>
