@@ -60,7 +60,10 @@ public sealed class AnimationPlayer : Component
         _time += Engine.Clock.DeltaTime;
         if (_time >= _current.Duration)
         {
-            if (_current.Loop && _current.Duration > 0) _time %= _current.Duration;
+            if (_current.Loop && _current.Duration > 0)
+            {
+                _time %= _current.Duration;
+            }
             else
             {
                 _time = _current.Duration;

@@ -32,7 +32,10 @@ public sealed class BettingCountdown
             Remaining = FinalCalculatedTime;
             _warned = false;
         }
-        else Stop();
+        else
+        {
+            Stop();
+        }
         return Running;
     }
 

@@ -43,9 +43,13 @@ public sealed class BettingTimer : GameComponent
     {
         if (int.TryParse(serverTimer, NumberStyles.Integer, CultureInfo.InvariantCulture, out var server) &&
             int.TryParse(betTimer, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bet))
+        {
             CalculateTime(server, bet);
+        }
         else
+        {
             Log.Warning($"Betting clock not started: \"{betTimer}\" and \"{serverTimer}\" are not both whole numbers");
+        }
         return Task.FromResult(true);
     }
 

@@ -86,8 +86,10 @@ public sealed class ChipAnimator : Component
             {
                 var panel = Locate(seat) ?? throw new InvalidOperationException($"no player panel {seat}");
                 foreach (var child in panel.Children)
+                {
                     if (child.Name == ChipName)
                         child.SetActive(false);
+                }
             }
             catch (Exception e)
             {
@@ -153,8 +155,10 @@ public sealed class ChipAnimator : Component
             var level = alpha - step * FadeStep;
             var faces = Engine.FindObjectsWithTag(FaceTag);
             foreach (var face in faces)
+            {
                 if (face.GetComponent<Image>() is { } image)
                     image.Color = Rgba.White.WithAlpha(Math.Clamp(level, 0f, 1f));
+            }
             if (level < FadeStep / 2)
             {
                 foreach (var face in faces)

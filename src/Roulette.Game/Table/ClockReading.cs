@@ -7,7 +7,7 @@ namespace Roulette.Game;
 public readonly record struct ClockReading(int Minutes, string Seconds)
 {
     // The sixty texts, made once: the clock reads itself on every physics step.
-    private static readonly string[] s_seconds = Enumerable.Range(0, 60).Select(s => s.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] _seconds = Enumerable.Range(0, 60).Select(s => s.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public static ClockReading Zero { get; } = new(0, "00");
 
@@ -17,7 +17,7 @@ public readonly record struct ClockReading(int Minutes, string Seconds)
     public static ClockReading Of(double secondsLeft)
     {
         var whole = secondsLeft <= 0 || double.IsNaN(secondsLeft) ? 0L : (long)Math.Min(secondsLeft, 9 * 60 + 59);
-        return new ClockReading((int)(whole / 60), s_seconds[whole % 60]);
+        return new ClockReading((int)(whole / 60), _seconds[whole % 60]);
     }
 
     public override string ToString() => ShowsMinutes ? $"{Minutes}:{Seconds}" : Seconds;

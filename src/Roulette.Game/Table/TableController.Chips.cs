@@ -30,9 +30,12 @@ public sealed partial class TableController
     private void OnOpcodeChipMove()
     {
         foreach (var entry in AnimState.Pppp ?? [])
-            if (entry.Player is { } player)
-                foreach (var bet in player.Bet ?? [])
-                    _ = ChipPlacement?.SpawnCoins(player.Seatnumber, bet.BetPos, bet.SelectChip);
+        {
+            if (entry.Player is not { } player)
+                continue;
+            foreach (var bet in player.Bet ?? [])
+                _ = ChipPlacement?.SpawnCoins(player.Seatnumber, bet.BetPos, bet.SelectChip);
+        }
     }
 
     /// <summary>415161: the server refused a bet; the body is the spot as bare digits, whose last chip leaves it.</summary>

@@ -19,7 +19,7 @@ public static class WheelPockets
     /// <summary>Degrees between neighbouring pockets.</summary>
     public const float Spacing = 360f / Numbers.PocketCount;
 
-    private static readonly int[] IndexOfNumber = BuildIndex();
+    private static readonly int[] _indexOfNumber = BuildIndex();
 
     private static int[] BuildIndex()
     {
@@ -35,7 +35,7 @@ public static class WheelPockets
     public static float AngleOf(int number)
     {
         if (!Numbers.IsNumber(number)) throw new ArgumentOutOfRangeException(nameof(number), number, "Not a wheel number.");
-        return IndexOfNumber[number] * Spacing;
+        return _indexOfNumber[number] * Spacing;
     }
 
     /// <summary>The centre of the pocket at <paramref name="radius"/> in the unturned wheel's space (y up).</summary>

@@ -25,8 +25,14 @@ public sealed class BallLandingTests(ITestOutputHelper output)
             {
                 var landed = rig.Spin(n, SpinWindow);
                 var expected = WheelPockets.PocketName(n);
-                if (landed is null) failures.Add($"{Numbers.Label(n)} spin {spin}: never landed");
-                else if (rig.Ball.LandedPocket != expected) failures.Add($"{Numbers.Label(n)} spin {spin}: landed in {rig.Ball.LandedPocket}");
+                if (landed is null)
+                {
+                    failures.Add($"{Numbers.Label(n)} spin {spin}: never landed");
+                }
+                else if (rig.Ball.LandedPocket != expected)
+                {
+                    failures.Add($"{Numbers.Label(n)} spin {spin}: landed in {rig.Ball.LandedPocket}");
+                }
                 else
                 {
                     // At rest: the ball's image hidden, the pocket's own ball image shown, the body frozen.

@@ -36,13 +36,13 @@ public sealed class RoundTimelineTests : IDisposable
     private SceneObject Obj(string name) => Engine.FindObject(name, includeHidden: true)!;
     private bool Shown(string name) => Obj(name).ActiveInHierarchy;
 
-    private static readonly WheelNUMERstatistic[] s_before = [new(5, "Red"), new(8, "Black"), new(0, "Green"), new(12, "Red"), new(17, "Black")];
+    private static readonly WheelNUMERstatistic[] _before = [new(5, "Red"), new(8, "Black"), new(0, "Green"), new(12, "Red"), new(17, "Black")];
 
     private void OpenBetting(int secondsLeft = 20)
     {
         _table.Receive(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, MatchJson.Write(new TableRootObject
         {
-            ServerTime = 1_000, MatchStartTimeRemaing = 1_000 + secondsLeft, TableBetState = [], WheelNUMERstatistics = s_before,
+            ServerTime = 1_000, MatchStartTimeRemaing = 1_000 + secondsLeft, TableBetState = [], WheelNUMERstatistics = _before,
         }));
     }
 
@@ -52,7 +52,7 @@ public sealed class RoundTimelineTests : IDisposable
         _table.Receive(MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION, MatchJson.Write(new RouletteWheelobject
         {
             WheelNumber = number, Color = Protocol.Table.Wheel.ColorName(number), WheelRotation = rotation,
-            WheelNUMERstatistics = [.. s_before, new(number, Protocol.Table.Wheel.ColorName(number))], Won = [], Lost = [], PlayersCoins = [],
+            WheelNUMERstatistics = [.. _before, new(number, Protocol.Table.Wheel.ColorName(number))], Won = [], Lost = [], PlayersCoins = [],
         }));
     }
 
