@@ -30,4 +30,43 @@ public sealed class InputMappingTests
     [InlineData(0xD800, null)] // a lone surrogate is no character
     public void Typed_characters_become_text_and_control_characters_do_not(int codepoint, string? text) =>
         Assert.Equal(text, KeyMap.ToText(codepoint));
+
+    [Theory]
+    [InlineData(KeyboardKey.A, WindowEvent.ControlMod, Shortcut.SelectAll)]
+    [InlineData(KeyboardKey.V, WindowEvent.ControlMod, Shortcut.Paste)]
+    [InlineData(KeyboardKey.V, WindowEvent.ControlMod | WindowEvent.ShiftMod, Shortcut.Paste)]
+    [InlineData(KeyboardKey.V, 0, null)]                                            // a plain v is typed, not pasted
+    [InlineData(KeyboardKey.A, WindowEvent.ControlMod | WindowEvent.AltMod, null)]  // Ctrl+Alt is another chord
+    [InlineData(KeyboardKey.Home, WindowEvent.ControlMod, null)]
+    public void Control_with_a_letter_is_an_editing_shortcut(KeyboardKey key, int mods, Shortcut? shortcut) =>
+        Assert.Equal(shortcut, KeyMap.ToShortcut(key, mods));
+
+    [Theory]
+    [InlineData("hunter22\n", "hunter22")]          // a copied line keeps its characters, not its line break
+    [InlineData(" two words ", " two words ")]      // spaces are the player's own
+    [InlineData("a\r\nb\tc", "a  b c")]
+    [InlineData("\n\n", "")]
+    public void Pasted_text_fits_a_one_line_field(string clipboard, string pasted) =>
+        Assert.Equal(pasted, KeyMap.PastedText(clipboard));
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_both_reach_the_engine_in_order()
+    {
+        using var host = new Roulette.Engine.Hosting.HeadlessHost();
+        var engine = host.Engine;
+        var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
+        var obj = engine.CreateObject("Button", canvas.SceneObject);
+        obj.AddComponent<RectPlacement>().SizeDelta = new(200, 100);
+        obj.AddComponent<Roulette.Engine.Ui.Image>();
+        var clicks = 0;
+        obj.AddComponent<Button>().Clicked.AddListener(() => clicks++);
+        var input = new RaylibInput();
+        var box = Roulette.Desktop.Rendering.Letterbox.For(1920, 1080);
+        // Two quick clicks (a double click) in one frame: four button events at the centre of the window.
+        foreach (var action in new[] { WindowEvent.Press, WindowEvent.Release, WindowEvent.Press, WindowEvent.Release })
+            input.Handle(engine.Ui, box, new WindowEvent(WindowEventKind.Button, 960, 540, (int)MouseButton.Left, action));
+        host.Step();
+        Assert.Equal(2, clicks);
+        Assert.True(input.HadInput);
+    }
 }

@@ -58,6 +58,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Port = settings.ServerPort,
             ServerKey = settings.ServerKey,
             DataDirectory = dataDirectory,
+            LogProvider = new EmbeddedServerLog(),
         };
         var server = await ServerApp.StartAsync(options, ct);
         Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}", "desktop");

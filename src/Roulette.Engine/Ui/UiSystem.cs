@@ -294,6 +294,7 @@ public sealed class UiSystem
             case Ui.Key.Down: if (Focused is null) MoveSelection(0, -1); break;
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
+            case Ui.Key.SelectAll: Focused?.SelectAll(); break;
         }
     }
 

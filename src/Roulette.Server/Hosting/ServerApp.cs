@@ -62,7 +62,8 @@ public static class ServerApp
         builder.Configuration.AddInMemoryCollection(options.Extra);
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
+        if (options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(c =>
         {
             c.SingleLine = true;
             c.TimestampFormat = "HH:mm:ss ";
