@@ -114,7 +114,10 @@ public static class DesktopApp
                 new("Loading pictures", pictures, 1, Progress: () => window.Textures.SheetProgress, WhenDone: window.Textures.EnsureSheet),
                 new("Opening your profile", servicesTask, 0.5, ExpectedSeconds: 0.2, WhenDone: () =>
                 {
-                    var gameStart = GameInstaller.Install(engine, settings, servicesTask.GetAwaiter().GetResult());
+                    var services = servicesTask.GetAwaiter().GetResult();
+                    // The game's quit (its menu's button) closes the window like its close button: preferences saved, server stopped.
+                    services.Platform.QuitRequested += (_, _) => window.RequestClose();
+                    var gameStart = GameInstaller.Install(engine, settings, services);
                     start = settings.StartScene ?? gameStart;
                 }),
                 new("Starting the game server", server, 3, ExpectedSeconds: 1.3),

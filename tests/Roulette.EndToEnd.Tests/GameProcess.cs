@@ -51,6 +51,7 @@ public sealed class GameProcess : IDisposable
     public string Artefacts { get; }
     public string Home { get; }
     public int Port { get; }
+    public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
@@ -69,11 +70,17 @@ public sealed class GameProcess : IDisposable
         return File.Exists(file) ? File.ReadAllLines(file) : [];
     }
 
-    /// <summary>Waits (polling the window's capture files, within a wall-clock limit) for a capture that satisfies the condition.</summary>
-    public Capture WaitForCapture(Func<Capture, bool> condition, TimeSpan limit, string what)
+    /// <summary>How many captures the game has written so far (to wait only for later ones).</summary>
+    public int CaptureCount => SceneLog().Count(l => l.StartsWith("captured ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Waits (polling the window's capture files, within a wall-clock limit) for a capture that satisfies the
+    /// condition, among those from the <paramref name="from"/>-th on.
+    /// </summary>
+    public Capture WaitForCapture(Func<Capture, bool> condition, TimeSpan limit, string what, int from = 0)
     {
         var watch = Stopwatch.StartNew();
-        var seen = 0;
+        var seen = from;
         while (watch.Elapsed < limit)
         {
             if (_process.HasExited) throw new InvalidOperationException($"the game exited ({_process.ExitCode}) while waiting for {what}; see {Artefacts}/game.log");
@@ -95,14 +102,24 @@ public sealed class GameProcess : IDisposable
     private string WindowId =>
         _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
+    /// <summary>How a click is sent: held across several frames, or a plain quick click (press and release back to back, as a touchpad tap).</summary>
+    public enum ClickStyle { Held, Quick }
+
     /// <summary>Presses and releases the left button at the middle of a button, through the X server.</summary>
-    public void Click(ButtonSpot button) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2);
+    public void Click(ButtonSpot button, ClickStyle style = ClickStyle.Held) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2, style);
 
-    public void Click(FieldSpot field) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2);
+    public void Click(FieldSpot field, ClickStyle style = ClickStyle.Held) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2, style);
 
-    private void ClickAt(float x, float y) =>
+    private void ClickAt(float x, float y, ClickStyle style)
+    {
+        string[] move = ["mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString()];
+        if (style == ClickStyle.Quick) XdoTool([.. move, "click", "1"]);
         // The press is held across a few frames so the window sees it go down and come up.
-        XdoTool("mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        else XdoTool([.. move, "mousedown", "1", "sleep", "0.15", "mouseup", "1"]);
+    }
+
+    /// <summary>Waits (within a wall-clock limit) for the game to end by itself.</summary>
+    public bool WaitForExit(TimeSpan limit) => _process.WaitForExit((int)limit.TotalMilliseconds);
 
     /// <summary>Types text as key presses into the focused window.</summary>
     public void Type(string text) => XdoTool("type", "--window", WindowId, "--delay", "40", text);

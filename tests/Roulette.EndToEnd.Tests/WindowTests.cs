@@ -39,13 +39,16 @@ public sealed class WindowTests
 
     [Theory]
     // From the start: the first-run intro, then the start menu's guest button (which signs in through the sign-in screen).
-    [InlineData("from-start", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" }, 1280, 720)]
+    [InlineData("from-start", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" }, 1280, 720, GameProcess.ClickStyle.Held)]
     // Straight onto the sign-in screen and its own guest button.
-    [InlineData("from-sign-in", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 1280, 720)]
+    [InlineData("from-sign-in", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 1280, 720, GameProcess.ClickStyle.Held)]
     // A square window: the canvas is letterboxed between black bars and clicks still land on the button.
-    [InlineData("square-window", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 900, 900)]
+    [InlineData("square-window", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 900, 900, GameProcess.ClickStyle.Held)]
+    // The same with a plain quick click, press and release between two frames (a touchpad tap).
+    [InlineData("from-start-quick", null, "GuestMenuButton", new[] { "Start", "Registration", "PreLobby", "Lobby" }, 1280, 720, GameProcess.ClickStyle.Quick)]
+    [InlineData("from-sign-in-quick", "Registration", "PlayAsGuest", new[] { "Registration", "PreLobby", "Lobby" }, 1280, 720, GameProcess.ClickStyle.Quick)]
     public void A_fresh_player_signs_in_as_guest_by_clicking_and_reaches_the_lobby(string name, string? startScene, string guestButton,
-        string[] expectedScenes, int width, int height)
+        string[] expectedScenes, int width, int height, GameProcess.ClickStyle click)
     {
         using var display = VirtualDisplay.Start(Math.Max(1280, width), Math.Max(720, height));
         var artefacts = ArtefactDir(name);
@@ -54,7 +57,7 @@ public sealed class WindowTests
 
         var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), s_step, $"the {guestButton} button");
         AssertDrawn(signIn);
-        game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable));
+        game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable), click);
 
         var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
         AssertDrawn(lobby);
@@ -84,6 +87,48 @@ public sealed class WindowTests
         // The same run is kept in the profile's own log file.
         var fileLog = File.ReadAllText(Path.Combine(game.Home, "data", "roulette", "logs", "roulette.log"));
         Assert.Contains("Embedded server stopped", fileLog);
+    }
+
+    [Theory]
+    // Each step: a button to press with a quick click, then what must follow ("scene:NAME", "button:NAME" usable,
+    // "gone:NAME" no longer shown, "field:PATH-END" shown, "exit": the game ends by itself with code 0).
+    [InlineData("quick-start-email", null, new[] { "EmailMenuButton>field:LoginPanel/EmailInputField" })]
+    [InlineData("quick-start-quit", null, new[] { "QuitButton>exit" })]
+    [InlineData("quick-sign-in-login", "Registration", new[] { "OpenLoginButton>field:LoginPanel/PasswordInputField" })]
+    [InlineData("quick-sign-in-signup", "Registration", new[] { "OpenSignupButton>field:SignupPanel/ConfirmPasswordInputField" })]
+    [InlineData("quick-lobby", "Registration", new[]
+    {
+        "PlayAsGuest>button:Logout", "Logout>button:LogoutNo", "LogoutNo>gone:LogoutYes", "Logout>button:LogoutYes", "LogoutYes>scene:Registration",
+    })]
+    public void Every_button_of_the_first_screens_answers_a_plain_quick_click(string name, string? startScene, string[] steps)
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir(name);
+        using var game = new GameProcess(display, artefacts, startScene is null ? [] : ["--start-scene", startScene]);
+        foreach (var step in steps)
+        {
+            var (button, expect) = (step[..step.IndexOf('>')], step[(step.IndexOf('>') + 1)..]);
+            var before = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == button && b.Usable), s_step, $"the {button} button");
+            var mark = game.CaptureCount;
+            game.Click(before.Buttons.First(b => b.Name == button && b.Usable), GameProcess.ClickStyle.Quick);
+            var (kind, what) = expect.Contains(':') ? (expect[..expect.IndexOf(':')], expect[(expect.IndexOf(':') + 1)..]) : (expect, "");
+            if (kind == "exit")
+            {
+                Assert.True(game.WaitForExit(s_step), $"the game did not end after {button}");
+                Assert.Equal(0, game.ExitCode);
+                return;
+            }
+            Func<GameProcess.Capture, bool> shows = kind switch
+            {
+                "scene" => c => c.Scene == what,
+                "button" => c => c.Buttons.Any(b => b.Name == what && b.Usable),
+                "gone" => c => !c.Buttons.Any(b => b.Name == what),
+                "field" => c => c.Fields.Any(f => f.Path.EndsWith(what, StringComparison.Ordinal)),
+                _ => throw new ArgumentException($"unknown expectation {expect}"),
+            };
+            AssertDrawn(game.WaitForCapture(shows, s_step, $"{expect} after a quick click on {button}", from: mark));
+        }
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]
