@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Roulette.EndToEnd.Tests;
 
@@ -56,7 +54,7 @@ internal static partial class LaunchBench
         var home = Directory.CreateTempSubdirectory("roulette-launch-").FullName;
         try
         {
-            using var p = Process.Start(Game(display, "--home", home, "--server-port", FreePort().ToString(), "--mute"))!;
+            using var p = Process.Start(Game(display, "--home", home, "--server-port", GameProcess.FreePort().ToString(), "--mute"))!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             var reader = Task.Run(() =>
@@ -75,15 +73,6 @@ internal static partial class LaunchBench
         {
             Directory.Delete(home, true);
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [GeneratedRegex(@"First frame of \S+ drawn (\d+) ms after launch")]
