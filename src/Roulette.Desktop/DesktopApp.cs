@@ -20,6 +20,11 @@ public static class DesktopApp
 {
     public static async Task<int> RunAsync(DesktopSettings settings, CancellationToken ct = default)
     {
+        // A terminate or interrupt signal, from the very start, closes the window like the close button, so
+        // preferences are saved and the server stops; one that comes before the window opens ends the start-up.
+        using var closing = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; closing.Cancel(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; closing.Cancel(); });
         var dirs = AppDirectories.Resolve(settings.Profile, settings.Home).EnsureCreated();
         // The native libraries' and the embedded server's information goes to the log file, not the console.
         Log.AddSink(new ConsoleLogSink(NativeMessages.Category, EmbeddedServerLog.Category));
@@ -32,7 +37,7 @@ public static class DesktopApp
         try
         {
             // Everything from here on runs on this one thread: the window's GL context and the engine's main thread.
-            RunWindow(settings, dirs, server, services);
+            RunWindow(settings, dirs, server, services, closing.Token);
             return 0;
         }
         finally
@@ -88,7 +93,8 @@ public static class DesktopApp
         }
     }
 
-    private static void RunWindow(DesktopSettings settings, AppDirectories dirs, Task<EmbeddedServer?> server, Task<PlatformServices> servicesTask)
+    private static void RunWindow(DesktopSettings settings, AppDirectories dirs, Task<EmbeddedServer?> server, Task<PlatformServices> servicesTask,
+        CancellationToken closing)
     {
         NativeMessages.Install();
         var catalog = AssetCatalog.Default();
@@ -96,9 +102,7 @@ public static class DesktopApp
         var placement = settings.WindowGiven ? null : WindowPlacement.Load(placementFile);
         using var window = new GameWindow(new WindowOptions(settings.Width, settings.Height, settings.FullScreen, settings.VSync,
             settings.Mute, CaptureDirectory: settings.ScreenshotDir, Placement: placement, IdleRest: settings.IdleRest), catalog);
-        // A terminate or interrupt signal closes the window like the close button, so the server stops and preferences are saved.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });
+        using var close = closing.Register(window.RequestClose);
         try
         {
             var loop = new RealtimeLoop();

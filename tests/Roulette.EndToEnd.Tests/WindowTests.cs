@@ -132,6 +132,75 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void The_window_has_the_games_icon_and_comes_back_where_and_as_the_player_left_it()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("placement");
+        var home = Directory.CreateTempSubdirectory("roulette-placement-").FullName;
+        try
+        {
+            using (var first = GameProcess.WithHome(display, Path.Combine(artefacts, "first"), home, "--start-scene", "Registration"))
+            {
+                first.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen");
+                Assert.True(first.HasIcon(), "the window has no icon of its own");
+                first.OnWindow("windowsize", "WINDOW", "1000", "600", "windowmove", "WINDOW", "50", "40");
+                Assert.Equal((50, 40, 1000, 600), first.Geometry());
+                Assert.True(first.Stop(TimeSpan.FromSeconds(30)));
+            }
+            using (var second = GameProcess.WithHome(display, Path.Combine(artefacts, "second"), home, "--start-scene", "Registration"))
+            {
+                second.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen again");
+                Assert.Equal((50, 40, 1000, 600), second.Geometry());
+                second.Key("F11");
+                Assert.True(second.Stop(TimeSpan.FromSeconds(30)));
+            }
+            var kept = File.ReadAllText(Path.Combine(home, "config", "roulette", "window.json"));
+            Assert.Contains("\"FullScreen\":true", kept);
+            Assert.Contains("\"Width\":1000", kept);   // the size out of full screen is what is kept
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    public void A_terminate_signal_during_start_up_ends_the_game_cleanly_and_stops_its_server()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("terminated-early");
+        using var game = new GameProcess(display, artefacts);
+        // The first line is written once the game handles the signal; the server and the window are still on their way.
+        game.WaitForOutput("Config in", s_step);
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the game did not end on a terminate signal during its start-up");
+        Assert.Equal(0, game.ExitCode);
+        if (game.Output.Contains("Embedded server started", StringComparison.Ordinal))
+            Assert.Contains("Embedded server stopped", game.Output);
+    }
+
+    [Fact]
+    public void Editing_keys_work_in_a_field_select_all_replaces_and_home_goes_to_the_start()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("editing");
+        using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"), GameProcess.ClickStyle.Quick);
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), GameProcess.ClickStyle.Quick);
+        game.Type("wrong@address");
+        game.Key("ctrl+a");
+        game.Type("ce@roulette.local");
+        game.Key("Home");
+        game.Type("a");
+        var typed = game.WaitForCapture(c =>
+            c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal) && f.Shown == "ace@roulette.local"),
+            s_step, "the address typed over the selection");
+        AssertDrawn(typed);
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void Typing_fills_the_focused_field_tab_moves_on_and_passwords_show_only_masks()
     {
         using var display = VirtualDisplay.Start();

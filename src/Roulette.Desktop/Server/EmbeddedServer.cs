@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Logging;
 using Roulette.Server.Hosting;
@@ -59,6 +61,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ServerKey = settings.ServerKey,
             DataDirectory = dataDirectory,
             LogProvider = new EmbeddedServerLog(),
+            ConfigureServices = services => services.AddSingleton<IHostLifetime, GameLifetime>(),
         };
         var server = await ServerApp.StartAsync(options, ct);
         Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}", "desktop");
