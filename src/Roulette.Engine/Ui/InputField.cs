@@ -2,8 +2,6 @@ using System.Text;
 
 namespace Roulette.Engine.Ui;
 
-public enum InputContentType { Standard, Password, IntegerNumber, Email }
-
 /// <summary>
 /// A single-line text field: text, focus, caret, a selection (the whole text after select-all, replaced by what
 /// is typed or pasted next), character limit, password masking, submit (Return).
