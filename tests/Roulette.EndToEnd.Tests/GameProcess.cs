@@ -143,9 +143,14 @@ public sealed class GameProcess : IDisposable
 
     public void Click(FieldSpot field, ClickStyle style = ClickStyle.Held) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2, style);
 
+    private (int X, int Y)? _pointerAt;
+
     private void ClickAt(float x, float y, ClickStyle style)
     {
-        string[] move = ["mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString()];
+        // A synchronous move to where the pointer already is would wait for a motion that never comes.
+        var at = ((int)x, (int)y);
+        string[] move = _pointerAt == at ? [] : ["mousemove", "--window", WindowId, "--sync", at.Item1.ToString(), at.Item2.ToString()];
+        _pointerAt = at;
         if (style == ClickStyle.Quick) XdoTool([.. move, "click", "1"]);
         // The press is held across a few frames so the window sees it go down and come up.
         else XdoTool([.. move, "mousedown", "1", "sleep", "0.15", "mouseup", "1"]);

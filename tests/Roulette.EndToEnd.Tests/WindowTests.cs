@@ -179,6 +179,55 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Enter_submits_the_log_in_form_and_escape_closes_the_notice_then_the_form()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("form-keys");
+        using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"), GameProcess.ClickStyle.Quick);
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), GameProcess.ClickStyle.Quick);
+        game.Type("nobody@roulette.local");
+        game.Key("Tab");
+        game.Type("short");
+        var mark = game.CaptureCount;
+        game.Key("Return");
+        // The server refuses the log-in: one of the form's notices shows over it.
+        static bool NoticeShown(GameProcess.Capture c) => c.Buttons.Any(b => b.Usable && b.Path.Contains("/Notices/", StringComparison.Ordinal));
+        AssertDrawn(game.WaitForCapture(NoticeShown, s_step, "a notice after Return", from: mark));
+        mark = game.CaptureCount;
+        game.Key("Escape");
+        game.WaitForCapture(c => !NoticeShown(c) && c.Buttons.Any(b => b.Name == "LoginButton" && b.Usable), s_step, "the form again after Escape", from: mark);
+        mark = game.CaptureCount;
+        game.Key("Escape");
+        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable) && !c.Buttons.Any(b => b.Name == "LoginButton"),
+            s_step, "the sign-in choice after a second Escape", from: mark);
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public void Escape_cancels_the_log_out_question_and_enter_answers_it()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = ArtefactDir("dialog-keys");
+        using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "PlayAsGuest" && b.Usable), s_step, "the guest button");
+        game.Click(signIn.Buttons.First(b => b.Name == "PlayAsGuest" && b.Usable), GameProcess.ClickStyle.Quick);
+        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && c.Buttons.Any(b => b.Name == "Logout" && b.Usable), s_step, "the lobby");
+        game.Click(lobby.Buttons.First(b => b.Name == "Logout" && b.Usable), GameProcess.ClickStyle.Quick);
+        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), s_step, "the log-out question");
+        var mark = game.CaptureCount;
+        game.Key("Escape");
+        game.WaitForCapture(c => c.Scene == "Lobby" && !c.Buttons.Any(b => b.Name == "LogoutYes"), s_step, "the question gone after Escape", from: mark);
+        game.Click(lobby.Buttons.First(b => b.Name == "Logout" && b.Usable), GameProcess.ClickStyle.Quick);
+        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), s_step, "the log-out question again", from: mark);
+        game.Key("Return");
+        game.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen after Return", from: mark);
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void Editing_keys_work_in_a_field_select_all_replaces_and_home_goes_to_the_start()
     {
         using var display = VirtualDisplay.Start();

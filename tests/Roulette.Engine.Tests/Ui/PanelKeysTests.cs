@@ -46,7 +46,7 @@ public sealed class PanelKeysTests
     }
 
     [Fact]
-    public void Return_presses_the_submit_button_of_the_focused_fields_panel_even_under_another()
+    public void Return_submits_the_form_and_a_notice_over_it_takes_the_keys_from_it()
     {
         using var ui = new UiFixture();
         var log = new List<string>();
@@ -54,14 +54,17 @@ public sealed class PanelKeysTests
         var field = ui.ImageBox("Email", new(960, 500), new(400, 60), form.SceneObject).SceneObject.AddComponent<InputField>();
         var submitted = new List<string>();
         field.Submitted.AddListener(submitted.Add);
-        Panel(ui, "Notice", log);
+        var notice = Panel(ui, "Notice", log);
+        notice.SceneObject.SetActive(false);
         field.Focus();
         ui.Engine.Ui.TextInput("ace@roulette.local");
         Press(ui, Key.Return);
-        field.Blur();
-        Press(ui, Key.Return);   // no focus: the top-most panel
-        Assert.Equal(["Form submit", "Notice submit"], log);
-        Assert.Equal(["ace@roulette.local"], submitted);
+        notice.SceneObject.SetActive(true);   // the form's answer: a notice shows over it, the field still focused
+        Press(ui, Key.Return);
+        Press(ui, Key.Escape);
+        Assert.Equal(["Form submit", "Notice submit", "Notice close"], log);
+        Assert.True(form.SceneObject.ActiveSelf);
+        Assert.Equal(["ace@roulette.local", "ace@roulette.local"], submitted);
     }
 
     [Theory]
@@ -93,7 +96,7 @@ public sealed class PanelKeysTests
         Press(ui, Key.Escape);
         Assert.False(dialog.SceneObject.ActiveSelf);
         Assert.True(plain.SceneObject.ActiveSelf);
-        Press(ui, Key.Escape);
+        Press(ui, Key.Escape);   // the plain panel on top does not take Escape: it is the back key
         Assert.True(plain.SceneObject.ActiveSelf);
         Assert.Equal(1, backs);
     }
