@@ -14,13 +14,17 @@ internal static partial class LaunchBench
         using var display = VirtualDisplay.Start();
         var baseline = new List<double>();
         var firstFrame = new List<double>();
+        var serverReady = new List<double>();
         for (var i = 0; i < launches; i++)
         {
             baseline.Add(TimeHelp(display));
-            firstFrame.Add(TimeFirstFrame(display));
+            var (server, frame) = TimeFirstFrame(display);
+            serverReady.Add(server);
+            firstFrame.Add(frame);
         }
         Console.WriteLine($"launch to the first drawn frame of the start-up scene, {launches} fresh launches (embedded server started each time):");
         Console.WriteLine($"  first frame            {Figures(firstFrame)}");
+        Console.WriteLine($"  of which server ready  {Figures(serverReady)}  (the embedded server starts beside the window)");
         Console.WriteLine($"  baseline: --help only  {Figures(baseline)}  (runtime start and settings, no window, no server)");
         return 0;
     }
@@ -49,7 +53,7 @@ internal static partial class LaunchBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double TimeFirstFrame(VirtualDisplay display)
+    private static (double ServerReady, double FirstFrame) TimeFirstFrame(VirtualDisplay display)
     {
         var home = Directory.CreateTempSubdirectory("roulette-launch-").FullName;
         try
@@ -59,15 +63,19 @@ internal static partial class LaunchBench
             p.BeginErrorReadLine();
             var reader = Task.Run(() =>
             {
+                var server = double.NaN;
                 for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
-                    if (FirstFrame().Match(line) is { Success: true } m) return double.Parse(m.Groups[1].Value);
-                return double.NaN;
+                {
+                    if (ServerReady().Match(line) is { Success: true } s) server = double.Parse(s.Groups[1].Value);
+                    if (FirstFrame().Match(line) is { Success: true } m) return (server, double.Parse(m.Groups[1].Value));
+                }
+                return (double.NaN, double.NaN);
             });
-            var ms = reader.Wait(TimeSpan.FromSeconds(60)) ? reader.Result : double.NaN;
+            var (server, ms) = reader.Wait(TimeSpan.FromSeconds(60)) ? reader.Result : (double.NaN, double.NaN);
             Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit(5000);
             if (!p.WaitForExit(30000)) p.Kill(entireProcessTree: true);
-            if (double.IsNaN(ms)) throw new InvalidOperationException("the game never logged its first frame");
-            return ms;
+            if (double.IsNaN(ms) || double.IsNaN(server)) throw new InvalidOperationException("the game never logged its server start and first frame");
+            return (server, ms);
         }
         finally
         {
@@ -77,4 +85,7 @@ internal static partial class LaunchBench
 
     [GeneratedRegex(@"First frame of \S+ drawn (\d+) ms after launch")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Embedded server started .* \((\d+) ms after launch\)")]
+    private static partial Regex ServerReady();
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Roulette.Desktop.Assets;
 using Roulette.Desktop.Demo;
@@ -132,8 +131,7 @@ public static class DesktopApp
             window.SceneFirstDrawn = scene =>
             {
                 window.SceneFirstDrawn = null;
-                var launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Log.Info($"First frame of {scene} drawn {launched:0} ms after launch", "desktop");
+                Log.Info($"First frame of {scene} drawn {LaunchClock.Milliseconds:0} ms after launch", "desktop");
             };
             engine.Scenes.Load(start);
             window.Run(loop);

@@ -34,13 +34,9 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
     private Task<SheetPicture?>? _preparing;
     private int _sheetTotal, _sheetDone;
 
-    /// <summary>
-    /// The shared sheet's pictures, decoded and laid out but not yet made into a texture, and the large pictures
-    /// decoded (their textures are made when each is first drawn).
-    /// </summary>
+    /// <summary>The shared sheet's pictures, decoded and laid out but not yet made into a texture, and the large pictures decoded.</summary>
     private sealed record SheetPicture(Image Image, List<ShelfPacker.Placement> Placements, Dictionary<string, bool> Opaque, Dictionary<string, Image> Large);
 
-    private readonly Dictionary<string, Image> _decoded = [];
 
     /// <summary>How far the sheet's pictures are decoded (0 to 1), while <see cref="PrepareSheet"/> runs.</summary>
     public double SheetProgress => _sheetBuilt ? 1 : _sheetTotal == 0 ? 0 : Volatile.Read(ref _sheetDone) / (double)_sheetTotal;
@@ -74,12 +70,8 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         EnsureSheet();
         if (!_textures.TryGetValue(sprite.Path, out var loaded))
         {
-            if (_decoded.Remove(sprite.Path, out var image)) loaded = FromImage(image);
-            else
-            {
-                var file = Catalog.PictureFile(sprite.Path);
-                loaded = file is null ? null : FromFile(file);
-            }
+            var file = Catalog.PictureFile(sprite.Path);
+            loaded = file is null ? null : FromFile(file);
             _textures[sprite.Path] = loaded;
         }
         sprite.Texture = loaded;
@@ -100,7 +92,8 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         var sheet = (_preparing ?? Task.FromResult(DecodeSheet(large: false))).GetAwaiter().GetResult();
         _preparing = null;
         if (sheet is null) return;
-        foreach (var (path, image) in sheet.Large) _decoded[path] = image;
+        // The large pictures become textures now too, while the start-up screen waits anyway, not on the first scene's frame.
+        foreach (var (path, image) in sheet.Large) _textures[path] = FromImage(image);
         var texture = Raylib.LoadTextureFromImage(sheet.Image);
         Raylib.UnloadImage(sheet.Image);
         if (texture.Id == 0) return;
@@ -210,8 +203,6 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
             foreach (var image in unused.Large.Values) Raylib.UnloadImage(image);
         }
         _preparing = null;
-        foreach (var image in _decoded.Values) Raylib.UnloadImage(image);
-        _decoded.Clear();
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();
         _textures.Clear();

@@ -64,7 +64,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConfigureServices = services => services.AddSingleton<IHostLifetime, GameLifetime>(),
         };
         var server = await ServerApp.StartAsync(options, ct);
-        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}", "desktop");
+        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory} ({LaunchClock.Milliseconds:0} ms after launch)", "desktop");
         return new EmbeddedServer(server);
     }
 
