@@ -33,4 +33,13 @@ public sealed class FrameRestTests
         rest.Presented(Frame(10));
         Assert.False(rest.CanSkip(Frame(10)));
     }
+
+    [Theory]
+    [InlineData(null, 0.1)]      // nothing timed: the longest rest
+    [InlineData(10.05, 0.05)]    // a timed call in 50 ms: woken for it
+    [InlineData(10.5, 0.1)]      // one later than the rest: the rest
+    [InlineData(10.0, 1.0 / 60)] // a wait for the next frame: the usual frame rate, not a spin
+    [InlineData(9.0, 1.0 / 60)]  // overdue
+    public void A_resting_window_wakes_for_the_next_timed_call(double? nextDue, double wait) =>
+        Assert.Equal(wait, new FrameRest(enabled: true, restSeconds: 0.1).WaitFor(10.0, nextDue), 6);
 }

@@ -4,9 +4,9 @@ namespace Roulette.Desktop.Window;
 
 /// <summary>
 /// Lets the window rest while nothing on screen changes: a frame whose draw commands equal those of the last
-/// presented frame is not drawn again, and the window then waits for input (or posted work) for up to
-/// <see cref="RestSeconds"/> before the next frame, so a game sitting in a menu steps a few times a second
-/// instead of redrawing sixty times.
+/// presented frame is not drawn again, and the window then waits for input (or posted work) until the game's next
+/// timed call, at most <see cref="RestSeconds"/>, before the next frame, so a game sitting in a menu steps a few
+/// times a second instead of redrawing sixty times.
 /// </summary>
 public sealed class FrameRest(bool enabled, double restSeconds = 0.1)
 {
@@ -17,6 +17,14 @@ public sealed class FrameRest(bool enabled, double restSeconds = 0.1)
 
     /// <summary>How long a resting window waits for input before it steps the game again.</summary>
     public double RestSeconds { get; } = restSeconds;
+
+    /// <summary>
+    /// How long a resting window waits before its next frame: until the game's next timed call is due (so timers
+    /// keep their time), at most <see cref="RestSeconds"/>, and at least a sixtieth of a second, so a game waiting
+    /// frame by frame steps at the usual rate rather than as fast as it can.
+    /// </summary>
+    public double WaitFor(double now, double? nextDue) =>
+        Math.Clamp(nextDue is { } due ? due - now : RestSeconds, 1.0 / 60, RestSeconds);
 
     /// <summary>True when this frame would draw exactly the last presented picture.</summary>
     public bool CanSkip(IReadOnlyList<DrawCommand> commands)

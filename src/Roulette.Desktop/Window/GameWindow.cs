@@ -124,7 +124,7 @@ public sealed class GameWindow : IDisposable
             {
                 if (_closeRequested || Raylib.WindowShouldClose()) break;
                 // A frame that drew nothing new also did not poll the window: this wait does, and sleeps meanwhile.
-                if (!presented) WindowEvents.WaitForEvents(_rest.RestSeconds);
+                if (!presented) WindowEvents.WaitForEvents(_rest.WaitFor(loop.Engine.Clock.Time, loop.Engine.Scheduler.NextDue));
                 var minimised = Raylib.IsWindowMinimized();
                 if (minimised != paused)
                 {
