@@ -59,6 +59,12 @@ public sealed class WindowTests
         AssertDrawn(signIn);
         game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable), click);
 
+        // Before the first scene, the start-up screen: the game's name and a progress bar over the felt.
+        var startup = PngImage.Load(game.WaitForCapture(c => c.Scene == "Startup", s_step, "the start-up screen").Png);
+        var progress = (Y: (int)(height / 2.0 + Math.Min(height, width * 9.0 / 16) * (614 - 540) / 1080), X: width / 4);
+        Assert.NotEqual(startup.Mean(width / 2, height / 2 + 4, 8, 8), startup.Mean(progress.X, progress.Y - 1, width / 2, 3));
+        Assert.True(startup.DistinctColours(0, 0, width, height) > 8, "the start-up screen is nearly blank");
+
         var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
         AssertDrawn(lobby);
         var png = PngImage.Load(lobby.Png);

@@ -83,6 +83,9 @@ public sealed class GameWindow : IDisposable
 
     public bool CloseRequested => _closeRequested;
 
+    /// <summary>The captures asked for by the screenshot-dir setting, or null.</summary>
+    public SceneCapture? Capture => _capture;
+
     /// <summary>Drops the input that arrived so far (what was clicked on a loading screen).</summary>
     public void DiscardInput()
     {

@@ -43,6 +43,11 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
             _framesStable = 0;
         }
         if (++_framesStable != settleFrames && !first) return;
+        Write(name, buttons, fields);
+    }
+
+    private void Write(string name, List<ButtonSpot> buttons, List<FieldSpot> fields)
+    {
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
         Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
@@ -52,6 +57,19 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         File.WriteAllText(stem + ".fields.json", JsonSerializer.Serialize(fields));
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
+
+    /// <summary>The name the start-up screen's capture is listed under in scenes.log (it is no scene).</summary>
+    public const string StartupName = "Startup";
+
+    /// <summary>Writes the start-up screen as drawn (call before it is presented), once, listed as <see cref="StartupName"/>.</summary>
+    public void CaptureStartup()
+    {
+        if (_startupCaptured) return;
+        _startupCaptured = true;
+        Write(StartupName, [], []);
+    }
+
+    private bool _startupCaptured;
 
     /// <summary>
     /// True when the next frame must be drawn for a capture: a new scene, a change of what can be pressed, or a

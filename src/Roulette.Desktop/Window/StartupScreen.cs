@@ -71,6 +71,7 @@ public sealed class StartupScreen(GameWindow window)
         target.DrawRect(new CanvasRect(x, 600, BarWidth, BarHeight), Vector2.Zero, 0, s_track);
         target.DrawRect(new CanvasRect(x, 600, BarWidth * (float)progress, BarHeight), Vector2.Zero, 0, s_gold);
         Centred(target, text, 670, 40, false, s_cream);
+        window.Capture?.CaptureStartup();
         Raylib.EndDrawing();
     }
 
