@@ -185,6 +185,26 @@ public sealed class GameProcess : IDisposable
         return text.Contains("Icon (32 x 32)", StringComparison.Ordinal) || text.Contains("= 32, 32", StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Offers <paramref name="text"/> on the display's clipboard, as another program would: xclip owns the
+    /// selection until it has answered a few requests for it, or until the returned process is ended.
+    /// </summary>
+    public Process OfferClipboard(string text)
+    {
+        var info = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-loops", "3", "-quiet"])
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        _display.Apply(info);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("xclip did not start (tools/install-deps.sh installs it)");
+        p.StandardInput.Write(text);
+        p.StandardInput.Close();
+        return p;
+    }
+
     /// <summary>Types text as key presses into the focused window.</summary>
     public void Type(string text) => XdoTool("type", "--window", WindowId, "--delay", "40", text);
 

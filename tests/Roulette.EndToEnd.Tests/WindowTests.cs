@@ -234,7 +234,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Editing_keys_work_in_a_field_select_all_replaces_and_home_goes_to_the_start()
+    public void Editing_keys_work_in_a_field_select_all_replaces_home_goes_to_the_start_and_ctrl_v_pastes()
     {
         using var display = VirtualDisplay.Start();
         var artefacts = ArtefactDir("editing");
@@ -252,6 +252,21 @@ public sealed class WindowTests
             c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal) && f.Shown == "ace@roulette.local"),
             s_step, "the address typed over the selection");
         AssertDrawn(typed);
+
+        // A password copied from elsewhere, line break and all, pasted into the next field.
+        using var clipboard = game.OfferClipboard("hunter22x\n");
+        try
+        {
+            game.Key("Tab");
+            game.Key("ctrl+v");
+            game.WaitForCapture(c =>
+                c.Fields.Any(f => f.Path.EndsWith("LoginPanel/PasswordInputField", StringComparison.Ordinal) && f.Shown == "*********"),
+                s_step, "the pasted password");
+        }
+        finally
+        {
+            if (!clipboard.HasExited) clipboard.Kill();
+        }
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
     }
 
