@@ -6,7 +6,7 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowTests
 {
-    private static readonly TimeSpan s_step = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
 
     /// <summary>artifacts/test-results/window/NAME in the repository (or under ROULETTE_TEST_ARTIFACTS).</summary>
     private static string ArtefactDir(string name)
@@ -55,17 +55,17 @@ public sealed class WindowTests
         string[] args = ["--width", width.ToString(), "--height", height.ToString(), .. startScene is null ? [] : new[] { "--start-scene", startScene }];
         using var game = new GameProcess(display, artefacts, args);
 
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), s_step, $"the {guestButton} button");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), _step, $"the {guestButton} button");
         AssertDrawn(signIn);
         game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable), click);
 
         // Before the first scene, the start-up screen: the game's name and a progress bar over the felt.
-        var startup = PngImage.Load(game.WaitForCapture(c => c.Scene == "Startup", s_step, "the start-up screen").Png);
+        var startup = PngImage.Load(game.WaitForCapture(c => c.Scene == "Startup", _step, "the start-up screen").Png);
         var progress = (Y: (int)(height / 2.0 + Math.Min(height, width * 9.0 / 16) * (614 - 540) / 1080), X: width / 4);
         Assert.NotEqual(startup.Mean(width / 2, height / 2 + 4, 8, 8), startup.Mean(progress.X, progress.Y - 1, width / 2, 3));
         Assert.True(startup.DistinctColours(0, 0, width, height) > 8, "the start-up screen is nearly blank");
 
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
+        var lobby = game.WaitForCapture(c => c.Scene == "Lobby", _step, "the lobby");
         AssertDrawn(lobby);
         var png = PngImage.Load(lobby.Png);
         Assert.Equal((width, height), (png.Width, png.Height));
@@ -114,13 +114,13 @@ public sealed class WindowTests
         foreach (var step in steps)
         {
             var (button, expect) = (step[..step.IndexOf('>')], step[(step.IndexOf('>') + 1)..]);
-            var before = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == button && b.Usable), s_step, $"the {button} button");
+            var before = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == button && b.Usable), _step, $"the {button} button");
             var mark = game.CaptureCount;
             game.Click(before.Buttons.First(b => b.Name == button && b.Usable), GameProcess.ClickStyle.Quick);
             var (kind, what) = expect.Contains(':') ? (expect[..expect.IndexOf(':')], expect[(expect.IndexOf(':') + 1)..]) : (expect, "");
             if (kind == "exit")
             {
-                Assert.True(game.WaitForExit(s_step), $"the game did not end after {button}");
+                Assert.True(game.WaitForExit(_step), $"the game did not end after {button}");
                 Assert.Equal(0, game.ExitCode);
                 return;
             }
@@ -132,7 +132,7 @@ public sealed class WindowTests
                 "field" => c => c.Fields.Any(f => f.Path.EndsWith(what, StringComparison.Ordinal)),
                 _ => throw new ArgumentException($"unknown expectation {expect}"),
             };
-            AssertDrawn(game.WaitForCapture(shows, s_step, $"{expect} after a quick click on {button}", from: mark));
+            AssertDrawn(game.WaitForCapture(shows, _step, $"{expect} after a quick click on {button}", from: mark));
         }
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
     }
@@ -147,7 +147,7 @@ public sealed class WindowTests
         {
             using (var first = GameProcess.WithHome(display, Path.Combine(artefacts, "first"), home, "--start-scene", "Registration"))
             {
-                first.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen");
+                first.WaitForCapture(c => c.Scene == "Registration", _step, "the sign-in screen");
                 Assert.True(first.HasIcon(), "the window has no icon of its own");
                 first.OnWindow("windowsize", "WINDOW", "1000", "600", "windowmove", "WINDOW", "50", "40");
                 Assert.Equal((50, 40, 1000, 600), first.Geometry());
@@ -155,7 +155,7 @@ public sealed class WindowTests
             }
             using (var second = GameProcess.WithHome(display, Path.Combine(artefacts, "second"), home, "--start-scene", "Registration"))
             {
-                second.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen again");
+                second.WaitForCapture(c => c.Scene == "Registration", _step, "the sign-in screen again");
                 Assert.Equal((50, 40, 1000, 600), second.Geometry());
                 second.Key("F11");
                 Assert.True(second.Stop(TimeSpan.FromSeconds(30)));
@@ -177,7 +177,7 @@ public sealed class WindowTests
         var artefacts = ArtefactDir("terminated-early");
         using var game = new GameProcess(display, artefacts);
         // The first line is written once the game handles the signal; the server and the window are still on their way.
-        game.WaitForOutput("Config in", s_step);
+        game.WaitForOutput("Config in", _step);
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the game did not end on a terminate signal during its start-up");
         Assert.Equal(0, game.ExitCode);
         if (game.Output.Contains("Embedded server started", StringComparison.Ordinal))
@@ -190,9 +190,9 @@ public sealed class WindowTests
         using var display = VirtualDisplay.Start();
         var artefacts = ArtefactDir("form-keys");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), _step, "the log-in choice");
         game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"), GameProcess.ClickStyle.Quick);
-        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), _step, "the log-in form");
         game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), GameProcess.ClickStyle.Quick);
         game.Type("nobody@roulette.local");
         game.Key("Tab");
@@ -201,14 +201,14 @@ public sealed class WindowTests
         game.Key("Return");
         // The server refuses the log-in: one of the form's notices shows over it.
         static bool NoticeShown(GameProcess.Capture c) => c.Buttons.Any(b => b.Usable && b.Path.Contains("/Notices/", StringComparison.Ordinal));
-        AssertDrawn(game.WaitForCapture(NoticeShown, s_step, "a notice after Return", from: mark));
+        AssertDrawn(game.WaitForCapture(NoticeShown, _step, "a notice after Return", from: mark));
         mark = game.CaptureCount;
         game.Key("Escape");
-        game.WaitForCapture(c => !NoticeShown(c) && c.Buttons.Any(b => b.Name == "LoginButton" && b.Usable), s_step, "the form again after Escape", from: mark);
+        game.WaitForCapture(c => !NoticeShown(c) && c.Buttons.Any(b => b.Name == "LoginButton" && b.Usable), _step, "the form again after Escape", from: mark);
         mark = game.CaptureCount;
         game.Key("Escape");
         game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable) && !c.Buttons.Any(b => b.Name == "LoginButton"),
-            s_step, "the sign-in choice after a second Escape", from: mark);
+            _step, "the sign-in choice after a second Escape", from: mark);
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
     }
 
@@ -218,18 +218,18 @@ public sealed class WindowTests
         using var display = VirtualDisplay.Start();
         var artefacts = ArtefactDir("dialog-keys");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "PlayAsGuest" && b.Usable), s_step, "the guest button");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "PlayAsGuest" && b.Usable), _step, "the guest button");
         game.Click(signIn.Buttons.First(b => b.Name == "PlayAsGuest" && b.Usable), GameProcess.ClickStyle.Quick);
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && c.Buttons.Any(b => b.Name == "Logout" && b.Usable), s_step, "the lobby");
+        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && c.Buttons.Any(b => b.Name == "Logout" && b.Usable), _step, "the lobby");
         game.Click(lobby.Buttons.First(b => b.Name == "Logout" && b.Usable), GameProcess.ClickStyle.Quick);
-        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), s_step, "the log-out question");
+        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), _step, "the log-out question");
         var mark = game.CaptureCount;
         game.Key("Escape");
-        game.WaitForCapture(c => c.Scene == "Lobby" && !c.Buttons.Any(b => b.Name == "LogoutYes"), s_step, "the question gone after Escape", from: mark);
+        game.WaitForCapture(c => c.Scene == "Lobby" && !c.Buttons.Any(b => b.Name == "LogoutYes"), _step, "the question gone after Escape", from: mark);
         game.Click(lobby.Buttons.First(b => b.Name == "Logout" && b.Usable), GameProcess.ClickStyle.Quick);
-        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), s_step, "the log-out question again", from: mark);
+        game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "LogoutYes" && b.Usable), _step, "the log-out question again", from: mark);
         game.Key("Return");
-        game.WaitForCapture(c => c.Scene == "Registration", s_step, "the sign-in screen after Return", from: mark);
+        game.WaitForCapture(c => c.Scene == "Registration", _step, "the sign-in screen after Return", from: mark);
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
     }
 
@@ -239,9 +239,9 @@ public sealed class WindowTests
         using var display = VirtualDisplay.Start();
         var artefacts = ArtefactDir("editing");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), _step, "the log-in choice");
         game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"), GameProcess.ClickStyle.Quick);
-        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), _step, "the log-in form");
         game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), GameProcess.ClickStyle.Quick);
         game.Type("wrong@address");
         game.Key("ctrl+a");
@@ -250,7 +250,7 @@ public sealed class WindowTests
         game.Type("a");
         var typed = game.WaitForCapture(c =>
             c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal) && f.Shown == "ace@roulette.local"),
-            s_step, "the address typed over the selection");
+            _step, "the address typed over the selection");
         AssertDrawn(typed);
 
         // A password copied from elsewhere, line break and all, pasted into the next field.
@@ -261,7 +261,7 @@ public sealed class WindowTests
             game.Key("ctrl+v");
             game.WaitForCapture(c =>
                 c.Fields.Any(f => f.Path.EndsWith("LoginPanel/PasswordInputField", StringComparison.Ordinal) && f.Shown == "*********"),
-                s_step, "the pasted password");
+                _step, "the pasted password");
         }
         finally
         {
@@ -277,9 +277,9 @@ public sealed class WindowTests
         var artefacts = ArtefactDir("typing");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
 
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), _step, "the log-in choice");
         game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"));
-        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), _step, "the log-in form");
         AssertDrawn(form);
 
         game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)));
@@ -290,7 +290,7 @@ public sealed class WindowTests
 
         var typed = game.WaitForCapture(c =>
             c.Fields.Any(f => f.Path.EndsWith("LoginPanel/PasswordInputField", StringComparison.Ordinal) && f.Focused && f.Shown == "********"),
-            s_step, "the typed password");
+            _step, "the typed password");
         var email = typed.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal));
         Assert.Equal("ace@roulette.local", email.Shown);
         Assert.False(email.Focused);

@@ -13,8 +13,12 @@ public static class CursorShape
         {
             if (n.IsDestroyed || !n.ActiveInHierarchy) return MouseCursor.Default;
             foreach (var c in n.Components)
+            {
                 if (c is Selectable s && s.IsActiveAndEnabled)
+                {
                     return !s.IsUsable ? MouseCursor.Default : s is InputField ? MouseCursor.IBeam : MouseCursor.PointingHand;
+                }
+            }
         }
         return MouseCursor.Default;
     }

@@ -27,9 +27,12 @@ internal static class NativeSymbols
                 var wanted = new HashSet<string>(names) { exported };
                 var offsets = new Dictionary<string, ulong>();
                 foreach (var table in elf.GetSections<ISymbolTable>())
+                {
                     foreach (var entry in table.Entries)
-                        if (entry is SymbolEntry<ulong> { Type: SymbolType.Function } s && s.Value != 0 && wanted.Contains(s.Name))
-                            offsets.TryAdd(s.Name, s.Value);
+                    {
+                        if (entry is SymbolEntry<ulong> { Type: SymbolType.Function } s && s.Value != 0 && wanted.Contains(s.Name)) offsets.TryAdd(s.Name, s.Value);
+                    }
+                }
                 if (!offsets.TryGetValue(exported, out var anchorOffset)) return null;
                 var result = new Dictionary<string, IntPtr>();
                 foreach (var name in names)

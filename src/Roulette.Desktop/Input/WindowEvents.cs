@@ -30,21 +30,21 @@ public readonly record struct WindowEvent(WindowEventKind Kind, float X, float Y
 /// </summary>
 public static unsafe class WindowEvents
 {
-    private static readonly ConcurrentQueue<WindowEvent> s_queue = new();
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_nextButton;
-    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> s_nextCursor;
-    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> s_nextScroll;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> s_nextKey;
-    private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> s_nextChar;
-    private static delegate* unmanaged[Cdecl]<double, void> s_waitTimeout;
-    private static delegate* unmanaged[Cdecl]<void> s_postEmpty;
-    private static float s_x, s_y;
+    private static readonly ConcurrentQueue<WindowEvent> _queue = new();
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _nextButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> _nextCursor;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> _nextScroll;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _nextKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> _nextChar;
+    private static delegate* unmanaged[Cdecl]<double, void> _waitTimeout;
+    private static delegate* unmanaged[Cdecl]<void> _postEmpty;
+    private static float _x, _y;
 
     /// <summary>True once the callbacks are in place: events come from <see cref="TryDequeue"/>.</summary>
     public static bool IsInstalled { get; private set; }
 
     /// <summary>True when <see cref="WaitForEvents"/> can block until input arrives.</summary>
-    public static bool CanWait => s_waitTimeout != null;
+    public static bool CanWait => _waitTimeout != null;
 
     /// <summary>Hooks the callbacks of the window made by InitWindow; call once, on the window's thread.</summary>
     public static bool Install()
@@ -61,27 +61,27 @@ public static unsafe class WindowEvents
         var window = ((delegate* unmanaged[Cdecl]<IntPtr>)table["glfwGetCurrentContext"])();
         if (window == IntPtr.Zero) return false;
         var pos = Raylib.GetMousePosition();
-        (s_x, s_y) = (pos.X, pos.Y);
-        s_nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
+        (_x, _y) = (pos.X, pos.Y);
+        _nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)table["glfwSetMouseButtonCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-        s_nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
+        _nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)table["glfwSetCursorPosCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursor);
-        s_nextScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
+        _nextScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)table["glfwSetScrollCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnScroll);
-        s_nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
+        _nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)table["glfwSetKeyCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
-        s_nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)
+        _nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)table["glfwSetCharCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar);
-        s_waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)table["glfwWaitEventsTimeout"];
-        s_postEmpty = (delegate* unmanaged[Cdecl]<void>)table["glfwPostEmptyEvent"];
+        _waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)table["glfwWaitEventsTimeout"];
+        _postEmpty = (delegate* unmanaged[Cdecl]<void>)table["glfwPostEmptyEvent"];
         IsInstalled = true;
         return true;
     }
 
-    public static bool TryDequeue(out WindowEvent e) => s_queue.TryDequeue(out e);
+    public static bool TryDequeue(out WindowEvent e) => _queue.TryDequeue(out e);
 
     /// <summary>Adds an event as if the window had delivered it (the polling fallback and tests use this).</summary>
-    public static void Enqueue(in WindowEvent e) => s_queue.Enqueue(e);
+    public static void Enqueue(in WindowEvent e) => _queue.Enqueue(e);
 
     /// <summary>
     /// Sleeps until the window has input (handled at once through the callbacks), <see cref="Wake"/> is called,
@@ -89,48 +89,48 @@ public static unsafe class WindowEvents
     /// </summary>
     public static void WaitForEvents(double seconds)
     {
-        if (s_waitTimeout != null) s_waitTimeout(seconds);
+        if (_waitTimeout != null) _waitTimeout(seconds);
     }
 
     /// <summary>Ends a <see cref="WaitForEvents"/> early (safe from any thread).</summary>
     public static void Wake()
     {
-        if (s_postEmpty != null && IsInstalled) s_postEmpty();
+        if (_postEmpty != null && IsInstalled) _postEmpty();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        if (s_nextButton != null) s_nextButton(window, button, action, mods);
-        s_queue.Enqueue(new WindowEvent(WindowEventKind.Button, s_x, s_y, button, action, mods));
+        if (_nextButton != null) _nextButton(window, button, action, mods);
+        _queue.Enqueue(new WindowEvent(WindowEventKind.Button, _x, _y, button, action, mods));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnCursor(IntPtr window, double x, double y)
     {
-        if (s_nextCursor != null) s_nextCursor(window, x, y);
-        (s_x, s_y) = ((float)x, (float)y);
-        s_queue.Enqueue(new WindowEvent(WindowEventKind.Move, s_x, s_y));
+        if (_nextCursor != null) _nextCursor(window, x, y);
+        (_x, _y) = ((float)x, (float)y);
+        _queue.Enqueue(new WindowEvent(WindowEventKind.Move, _x, _y));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnScroll(IntPtr window, double x, double y)
     {
-        if (s_nextScroll != null) s_nextScroll(window, x, y);
-        s_queue.Enqueue(new WindowEvent(WindowEventKind.Scroll, s_x, s_y, Amount: (float)y));
+        if (_nextScroll != null) _nextScroll(window, x, y);
+        _queue.Enqueue(new WindowEvent(WindowEventKind.Scroll, _x, _y, Amount: (float)y));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
-        if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);
-        s_queue.Enqueue(new WindowEvent(WindowEventKind.Key, s_x, s_y, key, action, mods));
+        if (_nextKey != null) _nextKey(window, key, scancode, action, mods);
+        _queue.Enqueue(new WindowEvent(WindowEventKind.Key, _x, _y, key, action, mods));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnChar(IntPtr window, uint codepoint)
     {
-        if (s_nextChar != null) s_nextChar(window, codepoint);
-        s_queue.Enqueue(new WindowEvent(WindowEventKind.Char, s_x, s_y, (int)codepoint, WindowEvent.Press, 0));
+        if (_nextChar != null) _nextChar(window, codepoint);
+        _queue.Enqueue(new WindowEvent(WindowEventKind.Char, _x, _y, (int)codepoint, WindowEvent.Press, 0));
     }
 }

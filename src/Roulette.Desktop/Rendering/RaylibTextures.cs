@@ -138,12 +138,14 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         }
         var decoded = new Dictionary<string, Image>();
         if (large)
+        {
             foreach (var (path, file) in others)
             {
                 var image = Raylib.LoadImage(file);
                 if (image.Width > 0) decoded[path] = image;
                 Interlocked.Increment(ref _sheetDone);
             }
+        }
         return new SheetPicture(sheet, placements, opaque, decoded);
     }
 

@@ -12,11 +12,11 @@ namespace Roulette.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer
 {
-    private static readonly CanvasRect s_fullSource = new(0, 0, 1, 1);
-    private static readonly Rgba s_placeholderTint = new(1, 1, 1, 0.45f);
-    private static readonly Rgba s_selectionTint = new(0.35f, 0.55f, 0.95f, 0.45f);
+    private static readonly CanvasRect _fullSource = new(0, 0, 1, 1);
+    private static readonly Rgba _placeholderTint = new(1, 1, 1, 0.45f);
+    private static readonly Rgba _selectionTint = new(0.35f, 0.55f, 0.95f, 0.45f);
     // Fields without a label of their own draw dark ink, for the light field picture.
-    private static readonly Rgba s_fieldInk = new(0.12f, 0.1f, 0.08f);
+    private static readonly Rgba _fieldInk = new(0.12f, 0.1f, 0.08f);
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
     private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
@@ -92,12 +92,12 @@ public sealed class SceneRenderer
         // Buttons grow a little under the pointer and sink while pressed, besides the tint of their state.
         if (sel is Button { IsUsable: true } button && sel.TargetGraphic == image)
             bounds = button.IsPressed ? Shrink(bounds, 0.96f) : button.IsHovered ? Shrink(bounds, 1.03f) : bounds;
-        var source = s_fullSource;
+        var source = _fullSource;
         if (image.UseFill && image.FillMethod == ImageFillMethod.Radial360)
         {
             var fan = RadialFill.Fan(bounds, image.FillAmount);
             if (fan.Count > 0)
-                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, s_fullSource);
+                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, _fullSource);
             return;
         }
         if (image.UseFill)
@@ -147,7 +147,7 @@ public sealed class SceneRenderer
         var sprite = _textures.Find(path);
         var texture = sprite is null ? null : _textures.TextureFor(sprite);
         if (texture is null) target.DrawRect(rect, Vector2.Zero, 0, fallback * tint);
-        else target.DrawTexture(texture, rect, Vector2.Zero, 0, tint, s_fullSource, _textures.BorderFor(sprite!));
+        else target.DrawTexture(texture, rect, Vector2.Zero, 0, tint, _fullSource, _textures.BorderFor(sprite!));
     }
 
     private void DrawField(InputField field, ResolvedRect r, IDrawTarget target)
@@ -160,9 +160,9 @@ public sealed class SceneRenderer
         Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
-            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? s_fieldInk) * s_placeholderTint, box, target);
+            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? _fieldInk) * _placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
-            DrawLabel(shown, size, bold, alignment, false, s_fieldInk, box, target);
+            DrawLabel(shown, size, bold, alignment, false, _fieldInk, box, target);
         if (!field.IsFocused) return;
         // The caret and the selection sit among the characters of the same (masked) text that is shown.
         var lines = new List<string> { shown };
@@ -174,13 +174,13 @@ public sealed class SceneRenderer
             var x0 = origin.X + Measure(shown[..start], size).X;
             var x1 = origin.X + Measure(shown[..end], size).X;
             // Under the label, which is drawn after its field: the selected characters stay readable.
-            target.DrawRect(new CanvasRect(x0, origin.Y - size * 0.05f, x1 - x0, size * 1.1f), Vector2.Zero, 0, s_selectionTint);
+            target.DrawRect(new CanvasRect(x0, origin.Y - size * 0.05f, x1 - x0, size * 1.1f), Vector2.Zero, 0, _selectionTint);
         }
         if (CaretClock % 1.0 >= 0.5) return;
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
         var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
-            label?.DrawColor ?? s_fieldInk);
+            label?.DrawColor ?? _fieldInk);
     }
 
     private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target,

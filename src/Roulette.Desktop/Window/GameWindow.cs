@@ -216,7 +216,11 @@ public sealed class GameWindow : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        else Clear(box, bg);
+        else
+        {
+            Clear(box, bg);
+        }
+
         CommandBuffer.Replay(_commands.Commands, Target, plan.Cached, selected: false);
         _capture?.AfterDraw(engine, box);
         Raylib.EndDrawing();

@@ -15,10 +15,10 @@ public static unsafe class NativeMessages
 {
     public const string Category = "native";
 
-    private static int s_soundLibraryLines;
+    private static int _soundLibraryLines;
 
     /// <summary>How many lines the sound library wanted to print since <see cref="Install"/>.</summary>
-    public static int SoundLibraryLines => s_soundLibraryLines;
+    public static int SoundLibraryLines => _soundLibraryLines;
 
     /// <summary>Call once, before the window and the audio device open.</summary>
     public static void Install()
@@ -40,7 +40,7 @@ public static unsafe class NativeMessages
     // Only counted: its file, line and message are of no use to a player, and the game says in its own words what failed.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnSoundLibraryError(IntPtr file, int line, IntPtr function, int error, IntPtr format) =>
-        Interlocked.Increment(ref s_soundLibraryLines);
+        Interlocked.Increment(ref _soundLibraryLines);
 
     private static string Format(sbyte* format, sbyte* args)
     {

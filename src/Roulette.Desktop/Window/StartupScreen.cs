@@ -17,10 +17,10 @@ public sealed class StartupScreen(GameWindow window)
     /// <summary>One thing to wait for; <paramref name="WhenDone"/> then runs on the window's thread (GL and engine work).</summary>
     public sealed record Stage(string Text, Task Task, double Weight, double ExpectedSeconds = 1, Func<double>? Progress = null, Action? WhenDone = null);
 
-    private static readonly Rgba s_felt = Rgba.FromBytes(12, 74, 46);
-    private static readonly Rgba s_track = Rgba.FromBytes(6, 40, 25);
-    private static readonly Rgba s_gold = Rgba.FromBytes(226, 182, 76);
-    private static readonly Rgba s_cream = Rgba.FromBytes(245, 236, 214);
+    private static readonly Rgba _felt = Rgba.FromBytes(12, 74, 46);
+    private static readonly Rgba _track = Rgba.FromBytes(6, 40, 25);
+    private static readonly Rgba _gold = Rgba.FromBytes(226, 182, 76);
+    private static readonly Rgba _cream = Rgba.FromBytes(245, 236, 214);
 
     /// <summary>The bar's last drawn fill, 0 to 1.</summary>
     public double Progress { get; private set; }
@@ -63,14 +63,14 @@ public sealed class StartupScreen(GameWindow window)
         target.Box = box;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        target.DrawRect(new CanvasRect(0, 0, 1920, 1080), Vector2.Zero, 0, s_felt);
-        Centred(target, "ROULETTE", 420, 120, true, s_gold);
+        target.DrawRect(new CanvasRect(0, 0, 1920, 1080), Vector2.Zero, 0, _felt);
+        Centred(target, "ROULETTE", 420, 120, true, _gold);
         const float BarWidth = 900, BarHeight = 28;
         var x = (1920 - BarWidth) / 2;
-        target.DrawRect(new CanvasRect(x - 4, 600 - 4, BarWidth + 8, BarHeight + 8), Vector2.Zero, 0, s_gold);
-        target.DrawRect(new CanvasRect(x, 600, BarWidth, BarHeight), Vector2.Zero, 0, s_track);
-        target.DrawRect(new CanvasRect(x, 600, BarWidth * (float)progress, BarHeight), Vector2.Zero, 0, s_gold);
-        Centred(target, text, 670, 40, false, s_cream);
+        target.DrawRect(new CanvasRect(x - 4, 600 - 4, BarWidth + 8, BarHeight + 8), Vector2.Zero, 0, _gold);
+        target.DrawRect(new CanvasRect(x, 600, BarWidth, BarHeight), Vector2.Zero, 0, _track);
+        target.DrawRect(new CanvasRect(x, 600, BarWidth * (float)progress, BarHeight), Vector2.Zero, 0, _gold);
+        Centred(target, text, 670, 40, false, _cream);
         window.Capture?.CaptureStartup();
         Raylib.EndDrawing();
     }

@@ -43,8 +43,12 @@ public sealed class PanelKeys : Component
     {
         PanelKeys? top = null;
         foreach (var canvas in ui.GetCanvasesInDrawOrder())
+        {
             foreach (var panel in canvas.SceneObject.GetComponentsInChildren<PanelKeys>())
+            {
                 if (panel.IsActiveAndEnabled && UiGroup.AllowsInteraction(panel.SceneObject)) top = panel;
+            }
+        }
         return top;
     }
 

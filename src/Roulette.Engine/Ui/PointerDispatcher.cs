@@ -65,7 +65,10 @@ internal sealed class PointerDispatcher
         if (!obj.ActiveInHierarchy) return null;
         var rect = obj.Rect;
         Vector2 local, size = default;
-        if (rect is null) local = obj.ParentToLocal(parentPoint);
+        if (rect is null)
+        {
+            local = obj.ParentToLocal(parentPoint);
+        }
         else
         {
             size = parentRect ? rect.SizeIn(parentSize) : rect.SizeDelta;
@@ -192,8 +195,11 @@ internal sealed class PointerDispatcher
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var n = from; n is not null; n = n.Parent)
+        {
             foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
+        }
+
         return null;
     }
 

@@ -162,12 +162,14 @@ public sealed class HitTestTests
 
         var images = new[] { leaf, panel.SceneObject };   // top-most first
         for (var x = 0; x <= 1920; x += 40)
+        {
             for (var y = 0; y <= 1080; y += 40)
             {
                 var world = CanvasSpace.CanvasToWorld(new(x, y));
                 var expected = images.FirstOrDefault(o => o.GetComponent<RectPlacement>()!.ContainsWorld(world));
                 Assert.Equal(expected?.Name, ui.Engine.Ui.HitTest(new(x, y))?.Name);
             }
+        }
         Assert.Contains(Enumerable.Range(0, 48).SelectMany(i => Enumerable.Range(0, 27).Select(j => (i * 40, j * 40))),
             p => ui.Engine.Ui.HitTest(new(p.Item1, p.Item2))?.Name == "leaf");
     }
