@@ -17,6 +17,7 @@ public sealed class RaylibInput
     private readonly List<WindowEvent> _polled = [];
     private Vector2 _lastCanvas = new(float.NaN, float.NaN);
     private Vector2 _lastWindow = new(float.NaN, float.NaN);
+    private Vector2? _pendingMove;
 
     /// <summary>True when the last poll saw any input at all.</summary>
     public bool HadInput { get; private set; }
@@ -31,22 +32,32 @@ public sealed class RaylibInput
         if (WindowEvents.IsInstalled)
         {
             while (WindowEvents.TryDequeue(out var e)) Handle(engine.Ui, box, e);
-            return;
         }
-        PollStates();
-        foreach (var e in _polled) Handle(engine.Ui, box, e);
+        else
+        {
+            PollStates();
+            foreach (var e in _polled) Handle(engine.Ui, box, e);
+        }
+        FlushMove(engine.Ui);
     }
 
-    /// <summary>One window event as engine input.</summary>
+    /// <summary>
+    /// One window event as engine input. A run of pointer moves becomes one move to where the run ends (a mouse
+    /// reports hundreds a second, and each costs a hit-test); it is sent before the next other event, or by
+    /// <see cref="FlushMove"/>, so presses and releases still happen where the pointer was then.
+    /// </summary>
     public void Handle(UiSystem ui, Letterbox box, in WindowEvent e)
     {
         HadInput = true;
         var canvas = box.ToCanvas(new Vector2(e.X, e.Y));
+        if (e.Kind == WindowEventKind.Move)
+        {
+            _pendingMove = canvas;
+            return;
+        }
+        FlushMove(ui);
         switch (e.Kind)
         {
-            case WindowEventKind.Move:
-                MoveTo(ui, canvas);
-                break;
             case WindowEventKind.Button when e.Code == (int)MouseButton.Left:
                 MoveTo(ui, canvas);
                 if (e.Action == WindowEvent.Press) ui.PointerDown(canvas);
@@ -62,6 +73,14 @@ public sealed class RaylibInput
                 if (KeyMap.ToText(e.Code) is { } text) ui.TextInput(text);
                 break;
         }
+    }
+
+    /// <summary>Sends the pointer move still held back, if any.</summary>
+    public void FlushMove(UiSystem ui)
+    {
+        if (_pendingMove is not { } canvas) return;
+        _pendingMove = null;
+        MoveTo(ui, canvas);
     }
 
     private void MoveTo(UiSystem ui, Vector2 canvas)
