@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Logging;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Desktop.Server;
