@@ -14,12 +14,24 @@ using Roulette.Engine.Rendering;
 // step of wheel and ball. Goals are printed beside what is measured; nothing is asserted.
 // Without a DISPLAY it starts its own Xvfb and re-runs itself there with Mesa's software GL.
 //   dotnet run --project bench/Roulette.Bench.Render -c Release [-- --frames 600 --width 1280 --height 720 --chips 200 --screenshot FILE.png]
+// Other modes run the real game in its own window and display:
+//   -- --mode idle [--seconds 10]    CPU share idle in the lobby, resting and drawing every frame
+//   -- --mode launch [--launches 5]  process start to the first drawn frame of the start-up scene
 const double CpuP99GoalMs = 1.7;
 var frames = Arg("--frames", 600);
 var width = Arg("--width", 1280);
 var height = Arg("--height", 720);
 var chips = Arg("--chips", TableBenchScene.DefaultChips);
 var screenshot = Text("--screenshot");
+switch (Text("--mode") ?? "busy")
+{
+    case "idle": return IdleBench.Run(Arg("--seconds", 10));
+    case "launch": return LaunchBench.Run(Arg("--launches", 5));
+    case "busy": break;
+    default:
+        Console.Error.WriteLine("Roulette.Bench.Render: --mode is busy, idle or launch");
+        return 2;
+}
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
