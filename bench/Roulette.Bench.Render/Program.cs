@@ -9,7 +9,7 @@ using Roulette.Engine.Hosting;
 using Roulette.Engine.Rendering;
 
 // Renders the game's table scene "roulette" during a spin (four seated players, chips on the layout, the ball
-// in flight) for a number of frames without vsync, beside an empty scene measured in the same run, and prints
+// in flight) for a number of frames without vsync, beside a scene of one turning square measured in the same run, and prints
 // main-thread CPU per frame (mean and p99), frames per second and bytes allocated per frame, then the physics
 // step of wheel and ball. Goals are printed beside what is measured; nothing is asserted.
 // Without a DISPLAY it starts its own Xvfb and re-runs itself there with Mesa's software GL.
@@ -55,8 +55,17 @@ loop.Engine.Resources.Provider = new DesktopResources(catalog);
 const float step = 1f / 60f;
 void Frame() => window.Frame(loop, step);
 
-// Baseline: an empty scene (camera only), the cost of a frame itself.
-loop.Engine.Scenes.Register("BenchEmpty", scene => scene.CreateObject("Main Camera").AddComponent<CameraView>());
+// Baseline: a scene of one turning square, the cost of a frame itself (it changes every frame, so the window
+// draws every frame instead of resting on an unchanged picture).
+loop.Engine.Scenes.Register("BenchEmpty", scene =>
+{
+    scene.CreateObject("Main Camera").AddComponent<CameraView>();
+    var canvas = scene.CreateObject("Canvas");
+    canvas.AddComponent<Roulette.Engine.Ui.Canvas>();
+    var square = scene.Engine.CreateObject("Square", canvas);
+    square.AddComponent<Roulette.Engine.Ui.Image>();
+    square.AddComponent<Roulette.Game.Spinner>();
+});
 loop.Engine.Scenes.Load("BenchEmpty");
 for (var i = 0; i < 60; i++) Frame();
 var empty = FrameFigures.Measure(frames, Frame);
@@ -80,7 +89,7 @@ Console.WriteLine($"scene            {table.Table.SceneObject.Scene?.Name} ({dra
 Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
 Console.WriteLine($"window           {width} x {height}, vsync off, font {window.Fonts.File ?? "built-in"}");
 Console.WriteLine($"gl               {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "Mesa software" : "default driver")} on display {Environment.GetEnvironmentVariable("DISPLAY")}");
-Console.WriteLine(empty.Line("empty scene"));
+Console.WriteLine(empty.Line("one square"));
 Console.WriteLine(figures.Line("table, spinning"));
 Console.WriteLine(steady.Line("table, at rest"));
 Console.WriteLine($"goals            main-thread CPU p99 ≤ {CpuP99GoalMs} ms (measured {Math.Max(figures.CpuP99Ms, steady.CpuP99Ms):0.000} ms); " +
