@@ -68,6 +68,8 @@ public sealed class TableWindowTests
         // The second window opens over the first and plays against the first one's server.
         using var second = new GameProcess(display, WindowTests.ArtefactDir("table-second"), first, "--profile", "second", "--start-scene", "Registration");
         var secondTable = SitDown(second);
+        WindowTests.AssertDrawn(table);
+        WindowTests.AssertDrawn(secondTable);
         Assert.Equal(matchId, MatchId(second));
         Assert.DoesNotContain("Embedded server started", Log(second));
 
