@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Roulette.Bench.Seat;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 // From a press of play to a seat at a table: the game (headless, its engine stepped) beside the same
