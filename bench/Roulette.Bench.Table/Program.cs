@@ -16,7 +16,7 @@ const int playersPerTable = 4;
 if (args.Contains("--server"))
 {
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0));
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
     return;
 }
 

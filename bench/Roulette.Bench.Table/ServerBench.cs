@@ -20,6 +20,9 @@ namespace Roulette.Bench.Table;
 /// </summary>
 internal static class ServerBench
 {
+    // Socket messages sent and received by every bot, for the server's CPU per 1,000 messages.
+    private static long _frames;
+
     private sealed class Bot(int table, int seat, ClientWebSocket socket)
     {
         public int Table { get; } = table;
@@ -34,7 +37,7 @@ internal static class ServerBench
         public bool Recording;
     }
 
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank, int signUps)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank, int signUps, bool separate = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -56,9 +59,12 @@ internal static class ServerBench
         options.Extra["restart-timeout-seconds"] = "2";
         // The setup creates tables faster than their players buy in.
         options.Extra["Roulette:MaxEmptyTables"] = tables.ToString();
-        await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
-        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        Console.WriteLine($"server at {server.BaseAddress}, data {data}");
+        // --separate: the server in a process of its own, so its CPU is read apart from the clients'.
+        await using var inProcess = separate ? null : await ServerApp.StartAsync(options, CancellationToken.None);
+        await using var apart = separate ? await SeparateServer.StartAsync(options, TimeSpan.FromSeconds(120)) : null;
+        var baseAddress = inProcess?.BaseAddress ?? apart!.BaseAddress;
+        using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        Console.WriteLine($"server at {baseAddress}{(apart is null ? " in this process" : $" in process {apart.ProcessId}")}, data {data}");
 
         var setup = Stopwatch.StartNew();
         var bots = new Bot[tables * 4];
@@ -75,7 +81,7 @@ internal static class ServerBench
                     matchId ??= await RpcAsync(http, token, "createMatchRoulette");
                     var socket = new ClientWebSocket();
                     socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-                    await socket.ConnectAsync(new Uri($"ws://{server.BaseAddress.Authority}/v1/realtime"), CancellationToken.None);
+                    await socket.ConnectAsync(new Uri($"ws://{baseAddress.Authority}/v1/realtime"), CancellationToken.None);
                     var bot = bots[t * 4 + seat] = new Bot(t, seat, socket) { MatchId = matchId };
                     _ = Task.Run(() => ReceiveAsync(bot));
                     await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
@@ -89,10 +95,13 @@ internal static class ServerBench
         }));
         Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
 
-        var (cpu, elapsed, latencies) = Measure(bots, seconds, betsPerSecond, warmup);
+        var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
         var tableSeconds = tables * elapsed.TotalSeconds;
         Console.WriteLine($"bets answered {latencies.Length}, refused {bots.Sum(b => b.Refused)}");
-        Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        if (apart is null)
+            Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        else
+            await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, elapsed, serverCpu, cpu, frames);
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
 
         if (signUps > 0)
@@ -112,7 +121,7 @@ internal static class ServerBench
                         Interlocked.Increment(ref refused);
                 }
             })).ToArray();
-            var (_, loadedElapsed, loaded) = Measure(bots, seconds, betsPerSecond, warmup);
+            var (_, loadedElapsed, loaded, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
             stop.Cancel();
             await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
             Console.WriteLine($"with {signUps} concurrent e-mail sign-ups ({created / loadedElapsed.TotalSeconds:F0} accounts/s, {refused} refused):");
@@ -124,12 +133,14 @@ internal static class ServerBench
         {
             try { bot.Socket.Abort(); } catch (WebSocketException) { }
         }
-        await server.StopAsync();
+        if (inProcess is not null)
+            await inProcess.StopAsync();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
-    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup)
+    /// <returns>this process's CPU, the server's when it runs apart, and the socket messages both ways, over the measured time</returns>
+    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
         foreach (var bot in bots)
         {
@@ -144,6 +155,8 @@ internal static class ServerBench
         var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
         var wall = Stopwatch.StartNew();
         var cpuStart = process.TotalProcessorTime;
+        var serverCpuStart = TimeSpan.Zero;
+        long framesStart = 0;
         var measuring = false;
         while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         {
@@ -155,6 +168,8 @@ internal static class ServerBench
                     bot.Recording = true;
                 process.Refresh();
                 cpuStart = process.TotalProcessorTime;
+                serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
+                framesStart = Interlocked.Read(ref _frames);
                 wall.Restart();
                 for (var i = 0; i < next.Length; i++)
                     next[i] -= TimeSpan.FromSeconds(warmup);
@@ -176,8 +191,10 @@ internal static class ServerBench
         var elapsed = wall.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
+        var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
+        var frames = Interlocked.Read(ref _frames) - framesStart;
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
-        return (cpu, elapsed, latencies);
+        return (cpu, elapsed, latencies, serverCpu, frames);
     }
 
     private static string Figures(double[] latencies)
@@ -220,6 +237,7 @@ internal static class ServerBench
         try
         {
             await bot.Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+            Interlocked.Increment(ref _frames);
         }
         catch (WebSocketException)
         {
@@ -245,6 +263,7 @@ internal static class ServerBench
                 if (!result.EndOfMessage)
                     continue;
                 var received = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref _frames);
                 using var frame = JsonDocument.Parse(message.GetBuffer().AsMemory(0, (int)message.Length));
                 message.SetLength(0);
                 var root = frame.RootElement;
