@@ -38,7 +38,7 @@ internal sealed class SoakRun
     private int _late;
     private int _stalls;
     private long _coinsLost;
-    private AuditReport? _lastAudit;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public SoakRun(SoakOptions options, string serverDll, string dataDirectory)
     {
@@ -143,7 +143,7 @@ internal sealed class SoakRun
     /// <summary>Runs the soak and returns its closing line's figures.</summary>
     public async Task<SoakResult> RunAsync()
     {
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
         var deadline = TimeSpan.FromMinutes(Options.MaxMinutes);
         using var stop = new CancellationTokenSource();
         await StartServerAsync();
@@ -316,8 +316,7 @@ internal sealed class SoakRun
                 Violation($"{user} was charged {count} buy-ins at {table} but asked for {intended.GetValueOrDefault((user, table))}");
         if (Math.Abs(report.CoinsLost) > Math.Abs(_coinsLost))
             _coinsLost = report.CoinsLost;
-        _lastAudit = report;
-        Console.WriteLine($"audit {when}: rounds {Rounds}, ledger rows {report.LedgerRows}, settled rounds {report.SettledRounds}, " +
+        Console.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s audit {when}: rounds {Rounds}, ledger rows {report.LedgerRows}, settled rounds {report.SettledRounds}, " +
                           $"minted {report.Minted}, round results {report.RoundResults}, held {report.Held}, " +
                           $"results held against the books {observed.Count} (payouts {observed.Count(o => o.ExpectedDelta is not null)}), violations {report.Violations.Count}");
     }
