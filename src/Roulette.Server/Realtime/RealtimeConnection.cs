@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Roulette.Server.Http;
 using Roulette.Server.Matches;
 using Roulette.Server.Matches.Hosting;
 
@@ -192,6 +193,10 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new RequestError(400, "A message must be a JSON object");
+            }
+            if (JsonTextCheck.HasUnreadableText(root, deep: false))
+            {
+                throw new RequestError(400, "A message must hold only valid text");
             }
             if (root.TryGetProperty("rid", out var ridElement))
             {
