@@ -246,7 +246,7 @@ internal sealed class SoakRun
     private async Task KillAsync(string what)
     {
         var server = _server!;
-        _up = NewEpochSource();
+        MarkDown();
         await server.KillAsync();
         await server.DisposeAsync();
         _kills++;
@@ -282,7 +282,7 @@ internal sealed class SoakRun
             player.AtTable = false;
         // A clean stop ends every table and cashes everybody out; a start after it must find nothing to return.
         var server = _server!;
-        _up = NewEpochSource();
+        MarkDown();
         await server.StopAsync();
         await server.DisposeAsync();
         await AuditAsync("after the last stop", expectNoStacks: false);
@@ -359,6 +359,16 @@ internal sealed class SoakRun
                               $"duplicate requests {_duplicates}, late bets {_late}, stalls {_stalls}, server lives {_epoch}");
             return new SoakResult(_rounds.Count, _kills, disconnects, _violations.Count, Math.Abs(_coinsLost), reached);
         }
+    }
+
+    /// <summary>
+    /// Players wait for the next life on a fresh source; one that is still waiting (a second kill before the
+    /// next start) is kept, or the players already waiting on it would wait for ever.
+    /// </summary>
+    private void MarkDown()
+    {
+        if (_up.Task.IsCompleted)
+            _up = NewEpochSource();
     }
 
     private static TaskCompletionSource<ServerEpoch> NewEpochSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
