@@ -2,12 +2,6 @@ using System.Data.Common;
 
 namespace Roulette.Soak;
 
-/// <summary>What a player saw of one settled round: its stack in the result, and what its own bets should have paid.</summary>
-internal sealed record RoundObservation(string TableId, string RoundId, string UserId, long ShownStack, long? ExpectedDelta, bool RoundHadBets);
-
-/// <summary>The figures of one audit: every broken rule in words, and the coins that are not where the books say.</summary>
-internal sealed record AuditReport(IReadOnlyList<string> Violations, long CoinsLost, long Minted, long RoundResults, long Held, int LedgerRows, int SettledRounds);
-
 /// <summary>
 /// Reads the whole money state of the database in one read transaction (one consistent snapshot, also while
 /// the server runs) and checks the rules every coin movement must keep:

@@ -6,11 +6,11 @@ namespace Roulette.Soak;
 internal sealed class SoakOptions
 {
     public int Rounds { get; set; } = 300;
-    public int Kills { get; set; } = 4;
-    public int Disconnects { get; set; } = 30;
-    public int Tables { get; set; } = 8;
+    public int Kills { get; set; } = 5;
+    public int Disconnects { get; set; } = 40;
+    public int Tables { get; set; } = 12;
     public int PlayersPerTable { get; set; } = 3;
-    public int Seed { get; set; } = 1;
+    public int Seed { get; set; } = 20;
     public double BettingSeconds { get; set; } = 0.6;
     public double GraceSeconds { get; set; } = 2;
     public double IdleSeconds { get; set; } = 1.5;

@@ -6,15 +6,6 @@ using System.Threading.Channels;
 
 namespace Roulette.Soak;
 
-/// <summary>A match message the table sent to this player.</summary>
-internal readonly record struct TableMessage(long Code, string Body);
-
-/// <summary>A refused realtime request: its status and message.</summary>
-internal sealed class RequestRefusedException(int status, string message) : Exception(message)
-{
-    public int Status { get; } = status;
-}
-
 /// <summary>
 /// One player's realtime socket, spoken to frame by frame so the driver can also close it, abort it or leave it
 /// silent. Table messages arrive in <see cref="Messages"/> in order; the channel completes when the socket ends.

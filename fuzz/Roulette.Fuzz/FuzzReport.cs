@@ -1,8 +1,5 @@
 namespace Roulette.Fuzz;
 
-/// <summary>One finding: the input (also saved to <see cref="SavedAs"/>) and what went wrong with it.</summary>
-internal sealed record FuzzFinding(string Target, string SavedAs, string Error);
-
 /// <summary>What a bounded run did.</summary>
 internal sealed record FuzzReport(string Target, long Inputs, TimeSpan Elapsed, IReadOnlyList<FuzzFinding> Findings)
 {

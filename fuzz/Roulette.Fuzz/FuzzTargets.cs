@@ -3,18 +3,6 @@ using Call = Roulette.Fuzz.Targets.HttpBodyTarget.Call;
 
 namespace Roulette.Fuzz;
 
-/// <summary>A target ready to run, with the server and sockets it needs; disposing it stops them.</summary>
-internal sealed class FuzzSession(IFuzzTarget target, params IAsyncDisposable[] parts) : IAsyncDisposable
-{
-    public IFuzzTarget Target { get; } = target;
-
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var part in parts)
-            await part.DisposeAsync();
-    }
-}
-
 /// <summary>Every fuzz target by name: one per parser of outside input.</summary>
 internal static class FuzzTargets
 {

@@ -15,7 +15,8 @@ public sealed partial class ShortSoakTests
     [Fact]
     public async Task Every_coin_is_kept_through_kills_disconnects_and_retries()
     {
-        var options = new SoakOptions { Rounds = 300, Kills = 5, Disconnects = 40, Tables = 12, Seed = 20, MaxMinutes = 6 };
+        // The program's own defaults are this short run.
+        var options = new SoakOptions { MaxMinutes = 6 };
         var data = Path.Combine(Path.GetTempPath(), "roulette-soak-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
 
