@@ -17,6 +17,27 @@ if (Flag("--list") || Option("--target") is not { } name)
     return Flag("--list") ? 0 : 2;
 }
 
+// Under a coverage-guided fuzzer the target (and the server it may start) is opened inside the first input:
+// instrumented code must not run before the fuzzer's coverage map is attached.
+FuzzSession? lazy = null;
+IFuzzTarget Target() => (lazy ??= FuzzTargets.OpenAsync(name).GetAwaiter().GetResult()).Target;
+if (Flag("--libfuzzer"))
+{
+    // Coverage comes from assemblies instrumented with the sharpfuzz tool; a finding is an exception thrown here.
+    Fuzzer.LibFuzzer.Run(span => Target().Run(span));
+    return 0;
+}
+if (Flag("--afl"))
+{
+    Fuzzer.OutOfProcess.Run(stream =>
+    {
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        Target().Run(copy.ToArray());
+    });
+    return 0;
+}
+
 await using var session = await FuzzTargets.OpenAsync(name);
 var target = session.Target;
 
@@ -32,22 +53,6 @@ if (Option("--replay") is { } file)
 {
     target.Run(File.ReadAllBytes(file));
     Console.WriteLine("handled as the contract says");
-    return 0;
-}
-if (Flag("--libfuzzer"))
-{
-    // Coverage comes from assemblies instrumented with the sharpfuzz tool; a finding is an exception thrown here.
-    Fuzzer.LibFuzzer.Run(span => target.Run(span));
-    return 0;
-}
-if (Flag("--afl"))
-{
-    Fuzzer.OutOfProcess.Run(stream =>
-    {
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        target.Run(copy.ToArray());
-    });
     return 0;
 }
 
