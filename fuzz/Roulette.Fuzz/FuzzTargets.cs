@@ -7,7 +7,7 @@ namespace Roulette.Fuzz;
 internal static class FuzzTargets
 {
     public static IReadOnlyList<string> Names { get; } =
-        ["match-body", "http-auth", "account-update", "storage-read", "rpc-payload", "socket-envelope", "table-message"];
+        ["match-body", "session-token", "http-auth", "account-update", "storage-read", "rpc-payload", "socket-envelope", "table-message"];
 
     private static readonly string[] RpcIds =
     [
@@ -19,6 +19,8 @@ internal static class FuzzTargets
     {
         if (name == "match-body")
             return new FuzzSession(new MatchBodyTarget());
+        if (name == "session-token")
+            return new FuzzSession(new SessionTokenTarget());
         if (!Names.Contains(name))
             throw new ArgumentException($"unknown fuzz target \"{name}\"; known: {string.Join(", ", Names)}");
 
