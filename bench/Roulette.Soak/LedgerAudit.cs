@@ -17,7 +17,7 @@ internal static class LedgerAudit
     private const string WalletTable = "";
 
     /// <summary>Wallet credits that bring new coins in.</summary>
-    private static readonly HashSet<string> MintReasons = ["new account", "free chips", "advert"];
+    private static readonly HashSet<string> _mintReasons = ["new account", "free chips", "advert"];
 
     private sealed record Row(long Id, string UserId, string TableId, long Delta, long BalanceAfter, string Reason);
 
@@ -75,15 +75,25 @@ internal static class LedgerAudit
                 Violation($"stack of {user} at {table} holds {amount}, its ledger rows add up to {booked}");
         }
         foreach (var ((user, table), booked) in sums)
+        {
             if (table != WalletTable && booked != 0 && !stacks.ContainsKey((table, user)))
                 Violation($"stack of {user} at {table} is gone, its ledger rows add up to {booked}");
+        }
+
         foreach (var user in sums.Keys.Select(k => k.User).Distinct())
+        {
             if (!wallets.ContainsKey(user))
                 Violation($"ledger rows of an unknown user {user}");
+        }
+
         if (expectNoStacks)
+        {
             foreach (var ((table, user), amount) in stacks)
+            {
                 if (amount != 0)
                     Violation($"stack of {user} at {table} ({amount}) was not returned at start");
+            }
+        }
 
         // Each movement between wallet and stack: what leaves one side arrives on the other.
         long minted = 0, roundResults = 0;
@@ -93,7 +103,7 @@ internal static class LedgerAudit
         {
             if (row.TableId == WalletTable)
             {
-                if (MintReasons.Contains(row.Reason))
+                if (_mintReasons.Contains(row.Reason))
                     minted += row.Delta;
                 else if (SplitTable(row.Reason, "buy-in ") is { } buyInTable)
                     Add(transfers, (row.UserId, buyInTable, "buy-in"), row.Delta);
@@ -129,11 +139,16 @@ internal static class LedgerAudit
             }
         }
         foreach (var ((user, table, kind), net) in transfers)
+        {
             if (net != 0)
                 Violation($"{kind} of {user} at {table}: wallet and stack sides differ by {net}");
+        }
+
         foreach (var ((user, table, round), p) in paid)
+        {
             if (p.Count > 1)
                 Violation($"round {round} at {table} paid {user} {p.Count} times");
+        }
 
         // What the players were shown against what was booked.
         foreach (var seen in observed)

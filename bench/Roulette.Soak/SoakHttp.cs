@@ -10,7 +10,7 @@ internal static class SoakHttp
 {
     private const string ServerKey = "quxmoravin";
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) })
+    private static readonly HttpClient _http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) })
     {
         Timeout = TimeSpan.FromSeconds(15),
     };
@@ -50,7 +50,7 @@ internal static class SoakHttp
         if (body is not null)
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         request.Headers.Authorization = auth;
-        using var response = await Http.SendAsync(request);
+        using var response = await _http.SendAsync(request);
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 }

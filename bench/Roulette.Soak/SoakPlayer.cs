@@ -16,8 +16,8 @@ namespace Roulette.Soak;
 /// </summary>
 internal sealed class SoakPlayer(int index, int group, SoakRun run, Random random)
 {
-    private static readonly int[] BetChips = [5, 10, 50, 100];
-    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(15);
+    private static readonly int[] _betChips = [5, 10, 50, 100];
+    private static readonly TimeSpan _stall = TimeSpan.FromSeconds(15);
     private const int BuyIn = 2000;
 
     private readonly string _deviceId = $"soak-{run.RunId}-{index}";
@@ -39,7 +39,13 @@ internal sealed class SoakPlayer(int index, int group, SoakRun run, Random rando
     public string Username { get; private set; } = "";
 
     /// <summary>True while the player sits at a table with an open socket: only such a player can be disconnected.</summary>
-    public volatile bool AtTable;
+    public bool AtTable
+    {
+        get => Volatile.Read(ref _atTable);
+        set => Volatile.Write(ref _atTable, value);
+    }
+
+    private bool _atTable;
 
     /// <summary>Asks the player to leave the network in the given way; it acts on it in its own loop.</summary>
     public bool OrderDisconnect(DisconnectKind kind)
@@ -167,7 +173,7 @@ internal sealed class SoakPlayer(int index, int group, SoakRun run, Random rando
             try
             {
                 using var stall = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
-                stall.CancelAfter(Stall);
+                stall.CancelAfter(_stall);
                 if (!await socket.Messages.WaitToReadAsync(stall.Token))
                     return Outcome.SocketEnded;
                 message = await socket.Messages.ReadAsync(stall.Token);
@@ -251,7 +257,7 @@ internal sealed class SoakPlayer(int index, int group, SoakRun run, Random rando
             _roundsWithoutSeat = 0;
             await SitAsync(socket, table);
         }
-        _chip = BetChips[random.Next(BetChips.Length)];
+        _chip = _betChips[random.Next(_betChips.Length)];
         await socket.SendAsync(table, (long)MatchMessageType.ROULETTE_OPCODE_Selected_Chips, OutgoingBodies.SelectedChips(_chip));
         var bets = random.Next(1, 4);
         for (var i = 0; i < bets; i++)

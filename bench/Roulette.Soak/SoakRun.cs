@@ -88,7 +88,10 @@ internal sealed class SoakRun
             var key = (server.Number, group);
             if (_tables.TryGetValue(key, out var existing) && !existing.IsFaulted && !existing.IsCanceled
                 && (replace is null || !existing.IsCompletedSuccessfully || existing.Result != replace))
+            {
                 return existing;
+            }
+
             var created = CreateTableAsync(server, token);
             _tables[key] = created;
             return created;
@@ -124,8 +127,10 @@ internal sealed class SoakRun
     public void Violation(string text)
     {
         lock (_gate)
+        {
             if (_violations.Add(text) && _violations.Count <= 20)
                 Console.WriteLine("violation: " + text);
+        }
     }
 
     public void CountDuplicate() => Interlocked.Increment(ref _duplicates);
@@ -312,8 +317,11 @@ internal sealed class SoakRun
         foreach (var text in report.Violations)
             Violation(text);
         foreach (var ((user, table), count) in await BuyInsAsync())
+        {
             if (count > intended.GetValueOrDefault((user, table)))
                 Violation($"{user} was charged {count} buy-ins at {table} but asked for {intended.GetValueOrDefault((user, table))}");
+        }
+
         if (Math.Abs(report.CoinsLost) > Math.Abs(_coinsLost))
             _coinsLost = report.CoinsLost;
         Console.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s audit {when}: rounds {Rounds}, ledger rows {report.LedgerRows}, settled rounds {report.SettledRounds}, " +

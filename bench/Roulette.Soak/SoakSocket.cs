@@ -12,7 +12,7 @@ namespace Roulette.Soak;
 /// </summary>
 internal sealed class SoakSocket : IAsyncDisposable
 {
-    private static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan _requestLimit = TimeSpan.FromSeconds(15);
 
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<TableMessage> _messages = Channel.CreateUnbounded<TableMessage>(new UnboundedChannelOptions { SingleReader = true });
@@ -28,7 +28,7 @@ internal sealed class SoakSocket : IAsyncDisposable
         socket._socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
         socket._socket.Options.KeepAliveInterval = TimeSpan.Zero;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(RequestLimit);
+        limit.CancelAfter(_requestLimit);
         await socket._socket.ConnectAsync(new Uri($"ws://{server.Authority}/v1/realtime"), limit.Token);
         _ = socket.ReceiveLoopAsync();
         return socket;
@@ -82,7 +82,7 @@ internal sealed class SoakSocket : IAsyncDisposable
         try
         {
             await SendFrameAsync(Frame(rid, members));
-            return await answer.Task.WaitAsync(RequestLimit, ct);
+            return await answer.Task.WaitAsync(_requestLimit, ct);
         }
         finally
         {
@@ -108,7 +108,7 @@ internal sealed class SoakSocket : IAsyncDisposable
         await _sendGate.WaitAsync();
         try
         {
-            using var limit = new CancellationTokenSource(RequestLimit);
+            using var limit = new CancellationTokenSource(_requestLimit);
             await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, limit.Token);
         }
         finally

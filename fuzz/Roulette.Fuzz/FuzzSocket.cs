@@ -56,7 +56,10 @@ internal sealed class FuzzSocket : IAsyncDisposable
                 throw new FuzzFault("a frame that is not a JSON object: " + frame);
             if (frame.TryGetProperty("error", out var error)
                 && (!error.TryGetProperty("status", out var status) || status.GetInt32() is < 400 or >= 500))
+            {
                 throw new FuzzFault("a refusal that is not a 4xx: " + frame);
+            }
+
             if (frame.TryGetProperty("rid", out var r) && r.TryGetInt64(out var value) && value == rid)
                 return frame;
         }

@@ -9,7 +9,7 @@ internal static class FuzzTargets
     public static IReadOnlyList<string> Names { get; } =
         ["match-body", "session-token", "http-auth", "account-update", "storage-read", "rpc-payload", "socket-envelope", "table-message"];
 
-    private static readonly string[] RpcIds =
+    private static readonly string[] _rpcIds =
     [
         "getAppVersion", "get_server_timestamp", "collect_free_chips", "watchads", "SelectInGameCurrencyAvatar",
         "UpdatePlayerProfileFlag", "buymessages", "buyemojies", "MatchlistRoulette", "createMatchRoulette",
@@ -69,7 +69,7 @@ internal static class FuzzTargets
                 (0, "{\"objects\":[{\"collection\":\"Flags\",\"key\":\"flags\"},{\"collection\":\"Avatars\",\"key\":\"avatars\",\"user_id\":\"someone-else\"}]}"),
             ]),
         "rpc-payload" => new HttpBodyTarget(name, server, token,
-            RpcIds.Select(id => new Call(HttpMethod.Post, "v1/rpc/" + id, false)).ToList(),
+            _rpcIds.Select(id => new Call(HttpMethod.Post, "v1/rpc/" + id, false)).ToList(),
             [
                 (0, "{}"), (1, "timestamp"), (2, "collect_free_chips"), (3, "{\"Value\":\"200\"}"),
                 (4, "{\"AVATARNAME\":\"avatar5\"}"), (5, "{\"FlagName\":\"india\"}"), (6, "{\"MessagePack\":\"chatpack1\"}"),

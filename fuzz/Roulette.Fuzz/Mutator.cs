@@ -8,7 +8,7 @@ namespace Roulette.Fuzz;
 /// </summary>
 internal sealed class Mutator(IReadOnlyList<byte[]> corpus, int seed, int maxLength = 8192)
 {
-    private static readonly byte[][] Tokens = new[]
+    private static readonly byte[][] _tokens = new[]
     {
         "{", "}", "[", "]", "\"", ":", ",", "null", "true", "false", "0", "-1", "-0", "1e400", "2147483648", "-2147483649",
         "9223372036854775808", "4294967296", "1.5", "\"\"", "\"\\ud800\"", "\"\\u0000\"", "\\", "\\u00", "{}", "[]", "[[[[[[[[[[[[[[[[[[[[",
@@ -17,7 +17,7 @@ internal sealed class Mutator(IReadOnlyList<byte[]> corpus, int seed, int maxLen
         "{", "..", "/", "%", "\u202e", "\u00e9", "\ufeff", "\r\n", "\t", " ",
     }.Select(Encoding.UTF8.GetBytes).ToArray();
 
-    private static readonly byte[] InterestingBytes = [0, 1, 0x7f, 0x80, 0xff, (byte)'"', (byte)'\\', (byte)'{', (byte)'}', (byte)'0', (byte)'9', 0xc3, 0xed, 0xf0];
+    private static readonly byte[] _interestingBytes = [0, 1, 0x7f, 0x80, 0xff, (byte)'"', (byte)'\\', (byte)'{', (byte)'}', (byte)'0', (byte)'9', 0xc3, 0xed, 0xf0];
 
     private readonly Random _random = new(seed);
 
@@ -41,10 +41,10 @@ internal sealed class Mutator(IReadOnlyList<byte[]> corpus, int seed, int maxLen
                 input[at] ^= (byte)(1 << _random.Next(8));
                 break;
             case 1 when input.Count > 0:
-                input[at] = InterestingBytes[_random.Next(InterestingBytes.Length)];
+                input[at] = _interestingBytes[_random.Next(_interestingBytes.Length)];
                 break;
             case 2:
-                input.InsertRange(at, Tokens[_random.Next(Tokens.Length)]);
+                input.InsertRange(at, _tokens[_random.Next(_tokens.Length)]);
                 break;
             case 3 when input.Count > 0:
                 input.RemoveRange(at, Math.Min(input.Count - at, 1 + _random.Next(16)));

@@ -24,8 +24,11 @@ internal static class BoundedFuzzRun
     public static string FindingsDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "Roulette.slnx")))
                 return Path.Combine(dir.FullName, "artifacts", "fuzz-findings");
+        }
+
         return Path.Combine(Path.GetTempPath(), "roulette-fuzz-findings");
     }
 }

@@ -15,7 +15,7 @@ namespace Roulette.Soak.Tests;
 /// </summary>
 public sealed class LedgerAuditTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(30);
     private const string Table = "table-1";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "roulette-audit-tests", Guid.NewGuid().ToString("N"));
@@ -26,17 +26,17 @@ public sealed class LedgerAuditTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        await using var server = await ServerApp.StartAsync(new ServerOptions { Port = 0, DataDirectory = _data, LogLevel = LogLevel.Warning }, CancellationToken.None).WaitAsync(Limit);
-        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = Limit };
+        await using var server = await ServerApp.StartAsync(new ServerOptions { Port = 0, DataDirectory = _data, LogLevel = LogLevel.Warning }, CancellationToken.None).WaitAsync(_limit);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = _limit };
         _alice = await NewPlayerAsync(http, "alice");
         _bob = await NewPlayerAsync(http, "bob");
         var bank = server.Services.GetRequiredService<ITableBank>();
-        await bank.BuyInAsync(_alice, Table, 1000).WaitAsync(Limit);
-        await bank.BuyInAsync(_bob, Table, 800).WaitAsync(Limit);
-        await bank.SettleRoundAsync(Table, "1-aa", [new StackChange(_alice, 350), new StackChange(_bob, -10)]).WaitAsync(Limit);
-        await bank.SettleRoundAsync(Table, "2-bb", [new StackChange(_alice, -100)]).WaitAsync(Limit);
-        await bank.CashOutAsync(_bob, Table).WaitAsync(Limit);
-        await server.StopAsync().WaitAsync(Limit);
+        await bank.BuyInAsync(_alice, Table, 1000).WaitAsync(_limit);
+        await bank.BuyInAsync(_bob, Table, 800).WaitAsync(_limit);
+        await bank.SettleRoundAsync(Table, "1-aa", [new StackChange(_alice, 350), new StackChange(_bob, -10)]).WaitAsync(_limit);
+        await bank.SettleRoundAsync(Table, "2-bb", [new StackChange(_alice, -100)]).WaitAsync(_limit);
+        await bank.CashOutAsync(_bob, Table).WaitAsync(_limit);
+        await server.StopAsync().WaitAsync(_limit);
     }
 
     public Task DisposeAsync()
@@ -136,7 +136,7 @@ public sealed class LedgerAuditTests : IAsyncLifetime
     }
 
     private Task<AuditReport> AuditAsync(IReadOnlyCollection<RoundObservation> shown, bool expectNoStacks)
-        => LedgerAudit.RunAsync(Connect, shown, expectNoStacks).WaitAsync(Limit);
+        => LedgerAudit.RunAsync(Connect, shown, expectNoStacks).WaitAsync(_limit);
 
     private SqliteConnection Connect() => new(new SqliteConnectionStringBuilder { DataSource = Database, Pooling = false }.ToString());
 
@@ -156,12 +156,12 @@ public sealed class LedgerAuditTests : IAsyncLifetime
             Content = new StringContent(JsonSerializer.Serialize(new { id = "device-" + username, username }), Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("quxmoravin:")));
-        using var answer = await http.SendAsync(request).WaitAsync(Limit);
+        using var answer = await http.SendAsync(request).WaitAsync(_limit);
         answer.EnsureSuccessStatusCode();
         var token = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         using var account = new HttpRequestMessage(HttpMethod.Get, "v1/account");
         account.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var reply = await http.SendAsync(account).WaitAsync(Limit);
+        using var reply = await http.SendAsync(account).WaitAsync(_limit);
         return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("user").GetProperty("id").GetString()!;
     }
 }

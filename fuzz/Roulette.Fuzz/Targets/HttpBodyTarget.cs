@@ -15,7 +15,7 @@ internal sealed class HttpBodyTarget : IFuzzTarget
     /// <summary>One call: method and path, and whether it carries the server key or the player's token.</summary>
     public sealed record Call(HttpMethod Method, string Path, bool ServerKey);
 
-    private static readonly HashSet<HttpStatusCode> Refusals =
+    private static readonly HashSet<HttpStatusCode> _refusals =
         [HttpStatusCode.BadRequest, HttpStatusCode.Unauthorized, HttpStatusCode.NotFound, HttpStatusCode.Conflict, HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.TooManyRequests];
 
     private readonly LoopbackServer _server;
@@ -56,7 +56,7 @@ internal sealed class HttpBodyTarget : IFuzzTarget
             throw new FuzzFault($"{call.Method} {call.Path}: the server logged a fault: {string.Join(" | ", _server.Errors.Since(errors))}");
         if (answer.IsSuccessStatusCode)
             return;
-        if (!Refusals.Contains(answer.StatusCode))
+        if (!_refusals.Contains(answer.StatusCode))
             throw new FuzzFault($"{call.Method} {call.Path}: answered {(int)answer.StatusCode} {text}");
         JsonElement error;
         try
@@ -69,6 +69,8 @@ internal sealed class HttpBodyTarget : IFuzzTarget
         }
         if (error.ValueKind != JsonValueKind.Object || !error.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.Number
             || status.GetInt32() != (int)answer.StatusCode || !error.TryGetProperty("message", out var message) || message.ValueKind != JsonValueKind.String)
+        {
             throw new FuzzFault($"{call.Method} {call.Path}: refusal {(int)answer.StatusCode} is not {{\"status\", \"message\"}}: {text}");
+        }
     }
 }

@@ -19,7 +19,7 @@ internal sealed class MatchBodyTarget : IFuzzTarget
     private static Reader Typed<T>() where T : class
         => new(typeof(T).Name, body => MatchJson.Write(MatchJson.Parse<T>(body)));
 
-    private static readonly Reader[] Readers =
+    private static readonly Reader[] _readers =
     [
         Typed<PlayerCoinsDataParsing>(), Typed<BoolParsing>(), Typed<ZeroCoinParsing>(), Typed<PlayersParsing>(),
         Typed<RoulettePlayerAvatarParsing>(), Typed<BeforeMatchParamsParsing>(), Typed<SmsParsing>(),
@@ -46,7 +46,7 @@ internal sealed class MatchBodyTarget : IFuzzTarget
     {
         if (input.IsEmpty)
             return;
-        var reader = Readers[input[0] % Readers.Length];
+        var reader = _readers[input[0] % _readers.Length];
         var body = Encoding.UTF8.GetString(input[1..]);
         string? written;
         try
@@ -128,7 +128,7 @@ internal sealed class MatchBodyTarget : IFuzzTarget
         };
         return bodies.Select(b =>
         {
-            var index = Array.FindIndex(Readers, r => r.Name == b.Reader);
+            var index = Array.FindIndex(_readers, r => r.Name == b.Reader);
             if (index < 0)
                 throw new InvalidOperationException("no reader " + b.Reader);
             return new[] { (byte)index }.Concat(Encoding.UTF8.GetBytes(b.Body)).ToArray();

@@ -12,7 +12,7 @@ namespace Roulette.Fuzz.Targets;
 /// </summary>
 internal sealed class TableMessageTarget(LoopbackServer server, TableSeat seat) : IFuzzTarget
 {
-    private static readonly long[] Opcodes =
+    private static readonly long[] _opcodes =
     [
         (long)MatchMessageType.OPCODE_PLAYER_COINS, MatchOpcodes.OPCODE_BUY_IN_COINS, (long)MatchMessageType.OPCODE_REQ_PLAYER_COINS,
         (long)MatchMessageType.OPCODE_GET_OPPONENTS, MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, (long)MatchMessageType.ROULETTE_OPCODE_REQUEST_ONLY_TIMER,
@@ -31,7 +31,7 @@ internal sealed class TableMessageTarget(LoopbackServer server, TableSeat seat) 
     {
         if (input.IsEmpty)
             return;
-        var code = Opcodes[input[0] % Opcodes.Length];
+        var code = _opcodes[input[0] % _opcodes.Length];
         RunAsync(code, Encoding.UTF8.GetString(input[1..])).GetAwaiter().GetResult();
     }
 
@@ -69,6 +69,6 @@ internal sealed class TableMessageTarget(LoopbackServer server, TableSeat seat) 
             var spot = TableLayout.SpotsOf(kind).First();
             bodies.Add(((long)kind, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position)));
         }
-        return bodies.Select(b => new[] { (byte)Array.IndexOf(Opcodes, b.Code) }.Concat(Encoding.UTF8.GetBytes(b.Body)).ToArray()).ToArray();
+        return bodies.Select(b => new[] { (byte)Array.IndexOf(_opcodes, b.Code) }.Concat(Encoding.UTF8.GetBytes(b.Body)).ToArray()).ToArray();
     }
 }

@@ -22,17 +22,17 @@ internal static class JsonTextCheck
                 foreach (var member in element.EnumerateObject())
                 {
                     if (Unreadable(JsonMarshal.GetRawUtf8PropertyName(member), () => member.Name))
+                    {
                         return true;
-                    if (member.Value.ValueKind == JsonValueKind.String || deep)
-                        if (HasUnreadableText(member.Value, deep))
-                            return true;
+                    }
+                    if ((member.Value.ValueKind == JsonValueKind.String || deep) && HasUnreadableText(member.Value, deep))
+                    {
+                        return true;
+                    }
                 }
                 return false;
             case JsonValueKind.Array when deep:
-                foreach (var item in element.EnumerateArray())
-                    if (HasUnreadableText(item, deep))
-                        return true;
-                return false;
+                return element.EnumerateArray().Any(item => HasUnreadableText(item, deep));
             default:
                 return false;
         }

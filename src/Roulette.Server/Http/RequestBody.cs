@@ -7,7 +7,7 @@ namespace Roulette.Server.Http;
 /// <summary>Reads request bodies within a size limit and picks typed members out of JSON objects.</summary>
 internal static class RequestBody
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
 
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int limit)
     {
@@ -66,7 +66,7 @@ internal static class RequestBody
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, DocumentOptions);
+            document = JsonDocument.Parse(json, _documentOptions);
         }
         catch (JsonException)
         {

@@ -8,13 +8,13 @@ namespace Roulette.Protocol.Tests.Properties;
 /// <summary>Generators of the values the wire carries: any text (braces, quotes, escapes, any script), layout spots, number sets.</summary>
 public static class ProtocolArbitraries
 {
-    private static readonly Gen<char> Character = Gen.OneOf(
+    private static readonly Gen<char> _character = Gen.OneOf(
         Gen.Elements('{', '}', '"', '\\', '/', ',', ':', '[', ']', ' ', '\n', '\t', '\u0000', '\u007f', 'é', '\u202e', '❤', '中'),
         Gen.Choose('a', 'z').Select(c => (char)c),
         Gen.Choose(0x20, 0xd7ff).Select(c => (char)c));
 
     /// <summary>Text with no lone surrogate: anything a client can type or a server can hold.</summary>
-    public static Gen<string> Text { get; } = Gen.ListOf(Character).Select(chars => new string(chars.ToArray()));
+    public static Gen<string> Text { get; } = Gen.ListOf(_character).Select(chars => new string(chars.ToArray()));
 
     public static Arbitrary<ROtherPlayerInfo[]> Opponents() => Arb.From(
         Gen.ArrayOf(Gen.Zip(Gen.Zip(Text, Text), Gen.Zip(Text, Text))

@@ -23,10 +23,10 @@ public sealed class SettlementProperties(LedgerBank bank) : IClassFixture<Ledger
 
     public static class Generators
     {
-        private static readonly Gen<PlacedBet> Bet =
+        private static readonly Gen<PlacedBet> _bet =
             Gen.Elements(TableLayout.Spots.ToArray()).SelectMany(spot => Gen.Elements(Chips.Values.ToArray()).Select(chip => new PlacedBet(spot, chip)));
 
-        public static Arbitrary<Bets> Bets() => Arb.From(Gen.Choose(1, 30).SelectMany(n => Gen.ArrayOf(Bet, n)).Select(b => new Bets(b)));
+        public static Arbitrary<Bets> Bets() => Arb.From(Gen.Choose(1, 30).SelectMany(n => Gen.ArrayOf(_bet, n)).Select(b => new Bets(b)));
 
         public static Arbitrary<int> Number() => Arb.From(Gen.Choose(0, 37));
     }

@@ -42,21 +42,21 @@ public sealed class TableModelProperties(LedgerBank bank) : IClassFixture<Ledger
 
     public static class Scripts
     {
-        private static readonly Gen<int> Player = Gen.Choose(0, 2);
-        private static readonly Gen<bool> Twice = Gen.Frequency((3, Gen.Constant(false)), (1, Gen.Constant(true)));
+        private static readonly Gen<int> _player = Gen.Choose(0, 2);
+        private static readonly Gen<bool> _twice = Gen.Frequency((3, Gen.Constant(false)), (1, Gen.Constant(true)));
 
-        private static readonly Gen<Move> AnyMove = Gen.Frequency(
-            (3, Player.SelectMany(p => Gen.Elements(0, 500, 1500, 5000, 50_000).SelectMany(a => Twice.Select(t => (Move)new Sit(p, a, t))))),
-            (7, Player.SelectMany(p => Gen.Choose(0, TableLayout.Spots.Count - 1).SelectMany(s => Gen.Elements(5, 10, 50, 100, 1000, 10_000).Select(c => (Move)new PlaceBet(p, s, c))))),
-            (1, Player.SelectMany(p => Gen.Elements(0, 100, 1000, 100_000).Select(a => (Move)new TopUp(p, a)))),
-            (1, Player.SelectMany(p => Twice.Select(t => (Move)new Leave(p, t)))),
-            (2, Player.SelectMany(p => Twice.Select(t => (Move)new Ready(p, t)))),
-            (1, Player.Select(p => (Move)new Drop(p))),
-            (1, Player.Select(p => (Move)new Rejoin(p))),
+        private static readonly Gen<Move> _anyMove = Gen.Frequency(
+            (3, _player.SelectMany(p => Gen.Elements(0, 500, 1500, 5000, 50_000).SelectMany(a => _twice.Select(t => (Move)new Sit(p, a, t))))),
+            (7, _player.SelectMany(p => Gen.Choose(0, TableLayout.Spots.Count - 1).SelectMany(s => Gen.Elements(5, 10, 50, 100, 1000, 10_000).Select(c => (Move)new PlaceBet(p, s, c))))),
+            (1, _player.SelectMany(p => Gen.Elements(0, 100, 1000, 100_000).Select(a => (Move)new TopUp(p, a)))),
+            (1, _player.SelectMany(p => _twice.Select(t => (Move)new Leave(p, t)))),
+            (2, _player.SelectMany(p => _twice.Select(t => (Move)new Ready(p, t)))),
+            (1, _player.Select(p => (Move)new Drop(p))),
+            (1, _player.Select(p => (Move)new Rejoin(p))),
             (3, Gen.Elements(1.0, 5.0, 20.0, 36.0, 61.0).Select(s => (Move)new Wait(s))));
 
         public static Arbitrary<Script> Script() => Arb.From(
-            Gen.Choose(5, 45).SelectMany(n => Gen.ListOf(AnyMove, n))
+            Gen.Choose(5, 45).SelectMany(n => Gen.ListOf(_anyMove, n))
                 .SelectMany(moves => Gen.ListOf(Gen.Choose(0, 37), 30).Select(numbers => new Script([.. moves], [.. numbers]))));
     }
 
