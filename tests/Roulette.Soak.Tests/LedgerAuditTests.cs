@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Roulette.Server.Bank;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Soak.Tests;
