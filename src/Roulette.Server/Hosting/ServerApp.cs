@@ -64,11 +64,18 @@ public static class ServerApp
         builder.Configuration.AddInMemoryCollection(options.Extra);
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
+        if (options.LogProvider is { } provider)
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss ";
+            });
+        }
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
@@ -186,7 +193,8 @@ public static class ServerApp
             });
             if (clustering == "localhost")
             {
-                silo.UseLocalhostClustering(siloPort, serviceId: "roulette", clusterId: options.ClusterId);
+                var primary = options.PrimarySiloPort is { } port ? new IPEndPoint(siloAddress, port) : null;
+                silo.UseLocalhostClustering(siloPort, primarySiloEndpoint: primary, serviceId: "roulette", clusterId: options.ClusterId);
             }
             else
             {

@@ -171,7 +171,6 @@ public sealed class TableAbuseTests : IAsyncLifetime
 
     private sealed record ListedTable
     {
-        [System.Text.Json.Serialization.JsonPropertyName("match_id")]
-        public string MatchId { get; init; } = "";
+        [System.Text.Json.Serialization.JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
     }
 }
