@@ -12,8 +12,8 @@ namespace Roulette.Game;
 /// </summary>
 public sealed class BetSpotControl : GameComponent, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
 {
-    private static readonly Rgba Idle = new(1f, 0.87f, 0.4f, 0f);
-    private static readonly Rgba Targeted = new(1f, 0.87f, 0.4f, 0.3f);
+    private static readonly Rgba _idle = new(1f, 0.87f, 0.4f, 0f);
+    private static readonly Rgba _targeted = new(1f, 0.87f, 0.4f, 0.3f);
 
     private Image? _highlight;
 
@@ -63,7 +63,7 @@ public sealed class BetSpotControl : GameComponent, IPointerDownHandler, IPointe
     private void Show(bool targeted)
     {
         if (_highlight is not null)
-            _highlight.Color = targeted ? Targeted : Idle;
+            _highlight.Color = targeted ? _targeted : _idle;
     }
 
     private static BetSpotControl? SpotAt(SceneObject? obj) => obj?.GetComponentInParent<BetSpotControl>();

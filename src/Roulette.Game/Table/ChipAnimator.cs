@@ -85,9 +85,8 @@ public sealed class ChipAnimator : Component
             try
             {
                 var panel = Locate(seat) ?? throw new InvalidOperationException($"no player panel {seat}");
-                foreach (var child in panel.Children)
-                    if (child.Name == ChipName)
-                        child.SetActive(false);
+                foreach (var child in panel.Children.Where(c => c.Name == ChipName))
+                    child.SetActive(false);
             }
             catch (Exception e)
             {
@@ -153,8 +152,10 @@ public sealed class ChipAnimator : Component
             var level = alpha - step * FadeStep;
             var faces = Engine.FindObjectsWithTag(FaceTag);
             foreach (var face in faces)
+            {
                 if (face.GetComponent<Image>() is { } image)
                     image.Color = Rgba.White.WithAlpha(Math.Clamp(level, 0f, 1f));
+            }
             if (level < FadeStep / 2)
             {
                 foreach (var face in faces)

@@ -16,7 +16,9 @@ public static class SpotNames
         // Exactly the decimal text of the position: no sign, spaces or leading zeros.
         if (string.IsNullOrEmpty(name) || !name.All(char.IsAsciiDigit)
             || !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var position) || Of(position) != name)
+        {
             return false;
+        }
         var found = TableLayout.FindSpot(position);
         if (found is null)
             return false;

@@ -71,8 +71,10 @@ public sealed partial class TableController
     {
         var selected = LocalPlayer?.SelectedChip ?? PlayerData.DefaultChip;
         for (var slot = 0; slot < BetChips.Count && slot < Chips.Values.Count; slot++)
+        {
             if (BetChips[slot].SceneObject.FindChild(TableBettingPanels.SelectedRing) is { } ring)
                 ring.SetActive(Chips.Values[slot] == selected);
+        }
     }
 
     /// <summary>Closes the table for a player who can afford no chip: the round's overlay covers the spots.</summary>

@@ -38,7 +38,9 @@ public sealed partial class TableController
             return;
         if (SeatPanels.Panel(Engine, chat.Sender) is { ChildCount: > 2 } panel
             && panel.GetChild(2).GetComponent<SeatChatBubble>() is { } bubble)
+        {
             _ = bubble.Say(chat.ItemData);
+        }
     }
 
     /// <summary>691: a gift flying to each receiving seat in turn, one second apart.</summary>

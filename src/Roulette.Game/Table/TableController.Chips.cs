@@ -29,10 +29,11 @@ public sealed partial class TableController
 
     private void OnOpcodeChipMove()
     {
-        foreach (var entry in AnimState.Pppp ?? [])
-            if (entry.Player is { } player)
-                foreach (var bet in player.Bet ?? [])
-                    _ = ChipPlacement?.SpawnCoins(player.Seatnumber, bet.BetPos, bet.SelectChip);
+        foreach (var player in (AnimState.Pppp ?? []).Select(p => p.Player).OfType<RAnimPlayer>())
+        {
+            foreach (var bet in player.Bet ?? [])
+                _ = ChipPlacement?.SpawnCoins(player.Seatnumber, bet.BetPos, bet.SelectChip);
+        }
     }
 
     /// <summary>415161: the server refused a bet; the body is the spot as bare digits, whose last chip leaves it.</summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net.Realtime;
 
@@ -11,7 +12,7 @@ namespace Roulette.Net.Realtime;
 /// </summary>
 internal sealed class RealtimeConnection
 {
-    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _closeHandshakeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly GameSocket _owner;
     private readonly ClientWebSocket _ws;
@@ -79,7 +80,7 @@ internal sealed class RealtimeConnection
         _localCloseReason ??= reason;
         try
         {
-            using var limit = new CancellationTokenSource(CloseHandshakeTimeout);
+            using var limit = new CancellationTokenSource(_closeHandshakeTimeout);
             await _sendLock.WaitAsync(limit.Token).ConfigureAwait(false);
             try
             {
@@ -163,7 +164,7 @@ internal sealed class RealtimeConnection
         }
         try
         {
-            using var limit = new CancellationTokenSource(CloseHandshakeTimeout);
+            using var limit = new CancellationTokenSource(_closeHandshakeTimeout);
             await _sendLock.WaitAsync(limit.Token).ConfigureAwait(false);
             try
             {
@@ -212,34 +213,34 @@ internal sealed class RealtimeConnection
             {
                 return;
             }
-            if (root.TryGetProperty("rid", out var ridElement) && ridElement.TryGetInt64(out var rid))
+            if (root.TryGetProperty(EnvelopeNames.Rid, out var ridElement) && ridElement.TryGetInt64(out var rid))
             {
                 if (_pending.TryRemove(rid, out var waiting))
                 {
-                    if (root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object)
+                    if (root.TryGetProperty(EnvelopeNames.Error, out var error) && error.ValueKind == JsonValueKind.Object)
                     {
                         waiting.TrySetException(RealtimeMessages.Error(error));
                     }
                     else
                     {
-                        waiting.TrySetResult(root.TryGetProperty("ok", out var ok) ? ok.Clone() : default);
+                        waiting.TrySetResult(root.TryGetProperty(EnvelopeNames.Ok, out var ok) ? ok.Clone() : default);
                     }
                 }
                 return;
             }
-            if (!root.TryGetProperty("event", out var kind) || kind.ValueKind != JsonValueKind.String)
+            if (!root.TryGetProperty(EnvelopeNames.Event, out var kind) || kind.ValueKind != JsonValueKind.String)
             {
                 return;
             }
             switch (kind.GetString())
             {
-                case "state":
+                case EnvelopeNames.StateEvent:
                     if (RealtimeMessages.State(root) is { } state)
                     {
                         _owner.OnState(state);
                     }
                     break;
-                case "presence":
+                case EnvelopeNames.PresenceEvent:
                     _owner.OnPresence(RealtimeMessages.PresenceEvent(root));
                     break;
             }

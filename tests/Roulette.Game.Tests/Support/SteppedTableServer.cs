@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Game.Tests;
