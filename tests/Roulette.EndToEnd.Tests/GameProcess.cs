@@ -12,7 +12,7 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
-    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
+    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable, string Kind = "Button");
 
     public sealed record FieldSpot(string Name, string Path, float X, float Y, float Width, float Height, string Shown, bool Focused);
 
@@ -22,13 +22,24 @@ public sealed class GameProcess : IDisposable
     private readonly VirtualDisplay _display;
     private readonly StreamWriter _log;
     private string? _windowId;
+    private readonly bool _ownsHome;
 
     public GameProcess(VirtualDisplay display, string artefacts, params string[] extraArgs)
+        : this(display, artefacts, null, extraArgs)
+    {
+    }
+
+    /// <summary>
+    /// A second window beside <paramref name="first"/>: the same home and server port (so it plays against the
+    /// first one's server); give it its own "--profile".
+    /// </summary>
+    public GameProcess(VirtualDisplay display, string artefacts, GameProcess? first, params string[] extraArgs)
     {
         _display = display;
         Artefacts = artefacts;
-        Home = Directory.CreateTempSubdirectory("roulette-window-").FullName;
-        Port = FreePort();
+        _ownsHome = first is null;
+        Home = first?.Home ?? Directory.CreateTempSubdirectory("roulette-window-").FullName;
+        Port = first?.Port ?? FreePort();
         Directory.CreateDirectory(artefacts);
         var info = new ProcessStartInfo("dotnet")
         {
@@ -92,8 +103,9 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no capture showed {what} within {limit.TotalSeconds} s; scenes: {string.Join(" | ", SceneLog())}");
     }
 
+    // By the process, so that two windows of the same title each get their own clicks.
     private string WindowId =>
-        _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
     /// <summary>Presses and releases the left button at the middle of a button, through the X server.</summary>
     public void Click(ButtonSpot button) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2);
@@ -140,6 +152,7 @@ public sealed class GameProcess : IDisposable
         }
         _process.Dispose();
         lock (_log) _log.Dispose();
-        try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownsHome)
+            try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
