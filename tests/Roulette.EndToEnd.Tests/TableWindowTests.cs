@@ -9,31 +9,31 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class TableWindowTests
 {
-    private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
+    internal static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
 
-    private static GameProcess.ButtonSpot Usable(GameProcess.Capture c, string name) => c.Buttons.First(b => b.Name == name && b.Usable);
+    internal static GameProcess.ButtonSpot Usable(GameProcess.Capture c, string name) => c.Buttons.First(b => b.Name == name && b.Usable);
 
-    private static bool Has(GameProcess.Capture c, string name) => c.Buttons.Any(b => b.Name == name && b.Usable);
+    internal static bool Has(GameProcess.Capture c, string name) => c.Buttons.Any(b => b.Name == name && b.Usable);
 
     /// <summary>Clicks through from the sign-in screen to a seat at the table and returns the table's capture.</summary>
-    private static GameProcess.Capture SitDown(GameProcess game)
+    internal static GameProcess.Capture SitDown(GameProcess game)
     {
-        var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), _step, "the guest button");
+        var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), Step, "the guest button");
         game.Click(Usable(signIn, "PlayAsGuest"));
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && Has(c, "RouletteCard"), _step, "the roulette card");
+        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && Has(c, "RouletteCard"), Step, "the roulette card");
         game.Click(Usable(lobby, "RouletteCard"));
-        var panel = game.WaitForCapture(c => Has(c, "PlayBtn"), _step, "the buy-in panel");
+        var panel = game.WaitForCapture(c => Has(c, "PlayBtn"), Step, "the buy-in panel");
         Assert.Contains(panel.Buttons, b => b.Name == "RouletteSlider" && b.Kind == "Slider");
         game.Click(Usable(panel, "PlayBtn"));
-        return game.WaitForCapture(c => c.Scene == "roulette" && Has(c, "ExitButton"), _step, "the table");
+        return game.WaitForCapture(c => c.Scene == "roulette" && Has(c, "ExitButton"), Step, "the table");
     }
 
-    private static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));
+    internal static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));
 
     private static string MatchId(GameProcess game)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < _step)
+        while (watch.Elapsed < Step)
         {
             var m = Regex.Match(Log(game), "opcode 740 And MatchID is :: ([0-9a-f]+)");
             if (m.Success) return m.Groups[1].Value;
@@ -46,12 +46,12 @@ public sealed class TableWindowTests
     private static List<string> ShownPlayers(GameProcess game) =>
         Regex.Matches(Log(game), "OPCODE IS 9874 DATA FROM SERVER IS \\{\"Username\":\"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
 
-    private static void WaitFor(Func<bool> condition, string what)
+    internal static void WaitFor(Func<bool> condition, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > _step) throw new TimeoutException("waited in vain for " + what);
+            if (watch.Elapsed > Step) throw new TimeoutException("waited in vain for " + what);
             Thread.Sleep(100);
         }
     }
@@ -81,7 +81,7 @@ public sealed class TableWindowTests
         Assert.Contains("\"UserName\":\"" + names[0] + "\"", Log(second));
 
         second.Click(Usable(secondTable, "ExitButton"));
-        second.WaitForCapture(c => c.Scene == "lobby" && Has(c, "RouletteCard"), _step, "the lobby after leaving");
+        second.WaitForCapture(c => c.Scene == "lobby" && Has(c, "RouletteCard"), Step, "the lobby after leaving");
         WaitFor(() => Log(first).Contains("OPCODE IS 7841", StringComparison.Ordinal), "the first window to see the second one leave");
 
         Assert.True(second.Stop(TimeSpan.FromSeconds(30)), "the second window did not end");
