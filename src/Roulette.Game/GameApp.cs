@@ -42,6 +42,7 @@ public static class GameApp
         scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
         TableTemplates.Register(engine.Resources);
         scenes.Register(SceneNames.Roulette, TableScene.Build);
+        scenes.Register(TableTestGridScene.Name, TableTestGridScene.Build);
     }
 
     /// <summary>Loads the start-up scene.</summary>

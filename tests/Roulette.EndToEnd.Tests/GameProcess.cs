@@ -35,21 +35,21 @@ public sealed class GameProcess : IDisposable
     /// first one's server); give it its own "--profile".
     /// </summary>
     public GameProcess(VirtualDisplay display, string artefacts, GameProcess? first, params string[] extraArgs)
-        : this(display, artefacts, first, null, extraArgs)
+        : this(display, artefacts, first?.Home, first?.Port, extraArgs)
     {
     }
 
     /// <summary>A game that keeps its profile in <paramref name="home"/>, kept after it ends (a second run of the same player).</summary>
     public static GameProcess WithHome(VirtualDisplay display, string artefacts, string home, params string[] extraArgs) =>
-        new(display, artefacts, null, home, extraArgs);
+        new(display, artefacts, home, null, extraArgs);
 
-    private GameProcess(VirtualDisplay display, string artefacts, GameProcess? first, string? home, string[] extraArgs)
+    private GameProcess(VirtualDisplay display, string artefacts, string? home, int? port, string[] extraArgs)
     {
         _display = display;
         Artefacts = artefacts;
-        _ownsHome = first is null && home is null;
-        Home = first?.Home ?? home ?? Directory.CreateTempSubdirectory("roulette-window-").FullName;
-        Port = first?.Port ?? FreePort();
+        _ownsHome = home is null;
+        Home = home ?? Directory.CreateTempSubdirectory("roulette-window-").FullName;
+        Port = port ?? FreePort();
         Directory.CreateDirectory(artefacts);
         var info = new ProcessStartInfo("dotnet")
         {

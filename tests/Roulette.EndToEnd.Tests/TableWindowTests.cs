@@ -19,13 +19,29 @@ public sealed class TableWindowTests
     internal static GameProcess.Capture SitDown(GameProcess game)
     {
         var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), Step, "the guest button");
-        game.Click(Usable(signIn, "PlayAsGuest"));
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && Has(c, "RouletteCard"), Step, "the roulette card");
-        game.Click(Usable(lobby, "RouletteCard"));
-        var panel = game.WaitForCapture(c => Has(c, "PlayBtn"), Step, "the buy-in panel");
+        var lobby = ClickUntil(game, signIn, "PlayAsGuest", c => c.Scene == "Lobby" && Has(c, "RouletteCard"), "the roulette card");
+        var panel = ClickUntil(game, lobby, "RouletteCard", c => Has(c, "PlayBtn"), "the buy-in panel");
         Assert.Contains(panel.Buttons, b => b.Name == "RouletteSlider" && b.Kind == "Slider");
-        game.Click(Usable(panel, "PlayBtn"));
-        return game.WaitForCapture(c => c.Scene == "roulette" && Has(c, "ExitButton"), Step, "the table");
+        return ClickUntil(game, panel, "PlayBtn", c => c.Scene == "roulette" && Has(c, "ExitButton"), "the table");
+    }
+
+    // The window can still lose a quick click now and then: a click that changed nothing within a while is
+    // sent once more (pressing any of these buttons twice does no harm), at most three times.
+    private static GameProcess.Capture ClickUntil(GameProcess game, GameProcess.Capture on, string button,
+        Func<GameProcess.Capture, bool> reached, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            game.Click(Usable(on, button));
+            try
+            {
+                return game.WaitForCapture(reached, attempt < 3 ? TimeSpan.FromSeconds(15) : Step, what);
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                if (!Has(on, button)) throw;
+            }
+        }
     }
 
     internal static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Ui;
 using Roulette.Protocol.Table;
+using Numbers = Roulette.Protocol.Table.Wheel;
 using static Roulette.Game.SceneKit;
 
 namespace Roulette.Game;
@@ -40,7 +41,7 @@ internal static class BettingLayout
     private static int DrawOrder(BetSpot spot) => spot.Kind switch
     {
         BetKind.Corner or BetKind.FiveNumbers or BetKind.SixLine => 2,
-        BetKind.Street when spot.Numbers.Contains(0) || spot.Numbers.Contains(Wheel.DoubleZero) => 2,
+        BetKind.Street when spot.Numbers.Contains(0) || spot.Numbers.Contains(Numbers.DoubleZero) => 2,
         BetKind.Split or BetKind.Street => 1,
         _ => 0,
     };
@@ -52,7 +53,7 @@ internal static class BettingLayout
         switch (spot.Kind)
         {
             case BetKind.Straight:
-                return n[0] is 0 or Wheel.DoubleZero
+                return n[0] is 0 or Numbers.DoubleZero
                     ? (Picture(70, n[0] == 0 ? Top + CellHeight * 2.25f : Top + CellHeight * 0.75f), new(100, CellHeight * 1.5f))
                     : (CellCentre(n[0]), new(CellWidth, CellHeight));
             case BetKind.Column:
@@ -66,7 +67,7 @@ internal static class BettingLayout
                 };
                 return (Picture(Left + (box * 2 + 1) * CellWidth, GridBottom + OutsideHeight * 1.5f), new(2 * CellWidth, OutsideHeight));
         }
-        if (n.Contains(0) || n.Contains(Wheel.DoubleZero))
+        if (n.Contains(0) || n.Contains(Numbers.DoubleZero))
             return ZeroArea(spot);
         switch (spot.Kind)
         {
@@ -95,7 +96,7 @@ internal static class BettingLayout
             BetKind.Street when n.Contains(1) => (Picture(Left, Top + 2 * CellHeight), joint),
             BetKind.Street when n.Contains(3) => (Picture(Left, Top + CellHeight), joint),
             BetKind.Street => (Picture(Left, Top + 1.5f * CellHeight), joint),
-            _ when n.SequenceEqual([0, Wheel.DoubleZero]) => (Picture(70, Top + 1.5f * CellHeight), new(100 - Joint, Line)),
+            _ when n.SequenceEqual([0, Numbers.DoubleZero]) => (Picture(70, Top + 1.5f * CellHeight), new(100 - Joint, Line)),
             _ when n.Contains(1) => (Picture(Left, RowCentreY(2)), new(Line, CellHeight - Joint)),
             _ when n.Contains(3) => (Picture(Left, RowCentreY(0)), new(Line, CellHeight - Joint)),
             _ when n.Contains(0) => (Picture(Left, Top + 1.75f * CellHeight), new(Line, CellHeight / 2 - Joint)),

@@ -85,8 +85,11 @@ public sealed class ChipAnimator : Component
             try
             {
                 var panel = Locate(seat) ?? throw new InvalidOperationException($"no player panel {seat}");
-                foreach (var child in panel.Children.Where(c => c.Name == ChipName))
-                    child.SetActive(false);
+                foreach (var child in panel.Children)
+                {
+                    if (child.Name == ChipName)
+                        child.SetActive(false);
+                }
             }
             catch (Exception e)
             {

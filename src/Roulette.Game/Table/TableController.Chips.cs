@@ -29,8 +29,10 @@ public sealed partial class TableController
 
     private void OnOpcodeChipMove()
     {
-        foreach (var player in (AnimState.Pppp ?? []).Select(p => p.Player).OfType<RAnimPlayer>())
+        foreach (var entry in AnimState.Pppp ?? [])
         {
+            if (entry.Player is not { } player)
+                continue;
             foreach (var bet in player.Bet ?? [])
                 _ = ChipPlacement?.SpawnCoins(player.Seatnumber, bet.BetPos, bet.SelectChip);
         }

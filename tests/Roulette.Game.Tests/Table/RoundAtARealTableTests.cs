@@ -4,6 +4,7 @@ using Roulette.Protocol.Json;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using static Roulette.Game.Tests.TableBets;
+using Numbers = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game.Tests;
 
@@ -32,13 +33,13 @@ public sealed class RoundAtARealTableTests(SteppedTableServer server) : IClassFi
         Tap(ann, SpotNames.Of(TableLayout.RedSpot));
         Tap(ann, SpotNames.Of(TableLayout.BlackSpot));
         Choose(bob, 5);
-        foreach (var n in Enumerable.Range(0, Wheel.PocketCount))
+        foreach (var n in Enumerable.Range(0, Numbers.PocketCount))
             Tap(bob, SpotNames.Of(TableLayout.CellPosition(n)));
         _table.RunAll(() => TotalBet(ann) == "$200" && TotalBet(bob) == "$190"
                      && ann.Seat(bob.Me!.PlayerPos).Coins == (stacks[bob] - 190).ToString() && bob.Seat(ann.Me!.PlayerPos).Coins == (stacks[ann] - 200).ToString());
 
         // Bob's chips arrived at Ann's table from his seat.
-        Assert.All(Enumerable.Range(0, Wheel.PocketCount), n => Assert.Equal(1, ChipsOn(Spot(ann, SpotNames.Of(TableLayout.CellPosition(n))))));
+        Assert.All(Enumerable.Range(0, Numbers.PocketCount), n => Assert.Equal(1, ChipsOn(Spot(ann, SpotNames.Of(TableLayout.CellPosition(n))))));
 
         // Betting closes on the server's clock; the settlement follows on its next ticks.
         _table.RunAllWithServerClock(() => Received(ann, MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT).Any() && Received(bob, MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT).Any());

@@ -28,6 +28,8 @@ public sealed class TableBettingTests : IDisposable
         _table.Game.Overlay.HideLoading();
         _table.Hub.ConnectionPanel!.SetActive(false);
         _table.Hub.ConnectionPanel = null;
+        // The table starts closed under the round's overlay; these tests bet as if betting were open.
+        Table.TableInteractable(false);
     }
 
     public void Dispose() => _table.Dispose();
