@@ -34,6 +34,9 @@ internal sealed class RealtimeConnection
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private Queue<byte[]>? _outbox;
     private bool _sending;
+    // While a request is handled, what the socket is sent waits for its answer, so the events a request causes
+    // here (a bet's own answers) and the answer itself leave in one write.
+    private bool _answering;
     private bool _overflowed;
     // Bytes queued or being sent.
     private long _outboxBytes;
@@ -102,7 +105,7 @@ internal sealed class RealtimeConnection
                 }
                 _outboxBytes += frame.Length;
                 (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
-                if (!_sending)
+                if (!_sending && !_answering)
                 {
                     _sending = start = true;
                 }
@@ -221,6 +224,33 @@ internal sealed class RealtimeConnection
         }
     }
 
+    /// <summary>Handles one request with the sends held until its answer is queued, then lets them all go.</summary>
+    private async Task AnswerAsync(ReadOnlyMemory<byte> request)
+    {
+        lock (_gate)
+        {
+            _answering = true;
+        }
+        try
+        {
+            await _requests.HandleAsync(request);
+        }
+        finally
+        {
+            bool start;
+            lock (_gate)
+            {
+                _answering = false;
+                start = !_sending && _outbox is { Count: > 0 };
+                _sending |= start;
+            }
+            if (start)
+            {
+                _ = DrainAsync();
+            }
+        }
+    }
+
     /// <summary>Waits while the queue is at least half full, so a peer that does not read stops being read.</summary>
     private Task RoomAsync(CancellationToken ct)
     {
@@ -315,7 +345,7 @@ internal sealed class RealtimeConnection
                 }
                 else
                 {
-                    await _requests.HandleAsync(buffer.AsMemory(0, length));
+                    await AnswerAsync(buffer.AsMemory(0, length));
                 }
                 if (buffer.Length > ReceiveChunk)
                 {
