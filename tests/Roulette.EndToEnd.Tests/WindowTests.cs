@@ -9,7 +9,7 @@ public sealed class WindowTests
     private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
 
     /// <summary>artifacts/test-results/window/NAME in the repository (or under ROULETTE_TEST_ARTIFACTS).</summary>
-    private static string ArtefactDir(string name)
+    internal static string ArtefactDir(string name)
     {
         var root = Environment.GetEnvironmentVariable("ROULETTE_TEST_ARTIFACTS");
         if (string.IsNullOrEmpty(root))
