@@ -156,7 +156,7 @@ public sealed partial class MatchHub : GameComponent
             var socket = Socket;
             if (socket is { IsConnected: true })
             {
-                _ = SendReqPingServer();
+                _ = PingAndMeasure();
                 ConnectionPanel?.SetActive(false);
             }
             else

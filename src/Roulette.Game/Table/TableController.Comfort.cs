@@ -35,6 +35,9 @@ public sealed partial class TableController
     /// <summary>Asks the server to take back every bet of this round (3102).</summary>
     public void ClearBets() => SendTakeBack(MatchOpcodes.OPCODE_CLEAR_BETS);
 
+    /// <summary>Places a saved set of bets, each with its own chip.</summary>
+    public void PlaceSet(IReadOnlyList<(int Spot, int Chip)> bets) => PlaceAll(bets, "That favourite holds no bets.");
+
     /// <summary>A straight bet on each of the five numbers of a neighbour bet around <paramref name="number"/>.</summary>
     public void BetNeighbours(int number)
     {
@@ -127,6 +130,18 @@ public sealed partial class TableController
             Log.Warning("Couldn't read the table's notice: " + json);
             return;
         }
+        Services.Sounds?.PlaySound(SoundIds.Warning);
+        ShowNotice(text);
+    }
+
+    /// <summary>The local player's coins at the seat and on the layout, once the server has sent them.</summary>
+    public long? LocalCoins => LocalPlayer is { } me && me.PlayerChips != PlayerData.UnknownChips
+        ? ChipChoice.ReadCoins(me.PlayerChips) + Recall.Current.Sum(b => (long)b.Chip)
+        : null;
+
+    /// <summary>The session reminder's line, shown like the table's notices.</summary>
+    public void Remind(string text)
+    {
         Services.Sounds?.PlaySound(SoundIds.Warning);
         ShowNotice(text);
     }

@@ -75,6 +75,7 @@ internal static class TableScene
         TableCoinsLayout.Build(parts);
         TableChatLayout.Build(parts);
         TableComfortLayout.Build(parts);
+        TableSettingsLayout.Build(parts);
     }
 
     /// <summary>
