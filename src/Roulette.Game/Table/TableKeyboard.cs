@@ -41,7 +41,7 @@ public sealed class TableKeyboard : Component
         if (command is { } c)
             Run(c);
         if (TypedLabel is not null)
-            TypedLabel.Text = _keys.Typed.Length > 0 ? _keys.Typed + "  (Enter bets it)" : "";
+            TypedLabel.Text = _keys.Typed.Length > 0 ? _keys.Typed + "_" : "";
     }
 
     /// <summary>Carries out one command at the table.</summary>

@@ -12,7 +12,7 @@ namespace Roulette.Game;
 /// </summary>
 internal static class TableComfortLayout
 {
-    public const float ButtonsY = -455, RacetrackY = -512, CellWidth = 34, CellGap = 2;
+    public const float ButtonsX = 180, ButtonsY = -455, RacetrackX = 160, RacetrackY = -512, CellWidth = 26, CellGap = 2;
 
     /// <summary>The key help, one line per key.</summary>
     public const string HelpText =
@@ -28,7 +28,7 @@ internal static class TableComfortLayout
         var holder = Empty(parts.Canvas, "ComfortHolder");
         holder.SiblingIndex = parts.ChatHolder.SiblingIndex + 1;
         var table = parts.Controller;
-        var row = Empty(holder, "ComfortButtons", TableBettingLayout.X, ButtonsY, 860, 60);
+        var row = Empty(holder, "ComfortButtons", ButtonsX, ButtonsY, 860, 60);
         (string Name, string Text, Action Click)[] buttons =
         [
             ("RebetButton", "REBET", table.Rebet),
@@ -52,7 +52,7 @@ internal static class TableComfortLayout
         var helpButton = Button(row, "KeyHelpButton", "?", 390, 0, 64, 56);
         helpButton.Clicked.AddListener(() => help.SetActive(!help.ActiveSelf));
 
-        var notice = Label(holder, "TableNotice", "", TableBettingLayout.X, 200, 1300, 56, size: 30, color: Gold, bold: true);
+        var notice = Label(holder, "TableNotice", "", TableBettingLayout.X, 192, 1300, 40, size: 30, color: Gold, bold: true);
         notice.SceneObject.AddComponent<AutoDisable>().DisableTime = 5f;
         notice.SceneObject.GetComponent<AutoDisable>()!.HidesAfterDelay = true;
         notice.SceneObject.SetActive(false);
@@ -63,7 +63,7 @@ internal static class TableComfortLayout
         var keyboard = holder.AddComponent<TableKeyboard>();
         keyboard.Controller = table;
         keyboard.HelpPanel = help;
-        keyboard.TypedLabel = Label(holder, "TypedNumber", "", TableBettingLayout.X + 560, ButtonsY, 360, 56, size: 30, alignment: TextAlignment.MiddleLeft);
+        keyboard.TypedLabel = Label(holder, "TypedNumber", "", ButtonsX + 470, ButtonsY, 100, 56, size: 34, color: Gold, bold: true);
     }
 
     /// <summary>The wheel's numbers in wheel order; a click bets the number and its two neighbours on each side.</summary>
@@ -71,7 +71,7 @@ internal static class TableComfortLayout
     {
         var order = WheelPockets.Order;
         var width = order.Count * (CellWidth + CellGap);
-        var track = Panel(holder, "Racetrack", 0, RacetrackY, width + 16, 52, Felt.WithAlpha(0.9f));
+        var track = Panel(holder, "Racetrack", RacetrackX, RacetrackY, width + 12, 52, Felt.WithAlpha(0.9f));
         for (var i = 0; i < order.Count; i++)
         {
             var number = order[i];
@@ -80,7 +80,7 @@ internal static class TableComfortLayout
             var button = cell.SceneObject.AddComponent<Button>();
             button.TargetGraphic = cell;
             button.Clicked.AddListener(() => table.BetNeighbours(number));
-            Label(cell.SceneObject, "Text", Numbers.Label(number), 0, 0, CellWidth, 40, size: 20, bold: true);
+            Label(cell.SceneObject, "Text", Numbers.Label(number), 0, 0, CellWidth, 40, size: 17, bold: true);
         }
     }
 }

@@ -22,9 +22,9 @@ internal static class TableSettingsLayout
 
         var settings = SettingsPanel(parts.Canvas);
         var favourites = FavouritesPanel(parts.Canvas, table);
-        var open = Button(holder, "SettingsButton", "SETTINGS", -640, 490, 220, 80);
+        var open = Button(holder, "SettingsButton", "SETTINGS", -650, 490, 220, 80);
         open.Clicked.AddListener(() => settings.SceneObject.SetActive(!settings.SceneObject.ActiveSelf));
-        var fav = Button(holder, "FavouritesButton", "FAVOURITES", -400, 490, 240, 80);
+        var fav = Button(holder, "FavouritesButton", "FAVOURITES", -380, 490, 270, 80);
         fav.Clicked.AddListener(() => favourites.SetActive(!favourites.ActiveSelf));
         settings.ColourBlindMarks = RedMarks(parts.Canvas);
 
@@ -111,7 +111,7 @@ internal static class TableSettingsLayout
             {
                 if (cell is null)
                     continue;
-                var mark = Image(cell, MarkName, 0, dy, size, size, Rgba.White, "ui/panel");
+                var mark = Image(cell, MarkName, 0, dy, size, size, Rgba.White);
                 mark.HitTestTarget = false;
                 mark.SceneObject.LocalRotation = 45;
                 mark.SceneObject.SetActive(false);
