@@ -75,8 +75,12 @@ using var table = new TableBenchScene(loop.Engine);
 table.Load(Frame);
 // Without a server the hub would cover the table with its connection notice.
 table.HideConnectionNotice();
+// A first whole round warms textures and the JIT on every path of the round (spin, drop, landing, strip, blink,
+// wins, reset); the second round's spin is measured.
+table.OpenBettingAndSpin(chips, number: 5);
+for (var i = 0; i < 60 * 29; i++) Frame();
 table.OpenBettingAndSpin(chips, number: 17);
-for (var i = 0; i < 60 * 2 + 6; i++) Frame(); // the spin begins 2 s after the result; the first frames warm textures and JIT
+for (var i = 0; i < 60 * 2 + 6; i++) Frame(); // the spin begins 2 s after the result
 var drawn = window.Renderer.ObjectsDrawn;
 var spinning = table.Table.Wheel?.PlayFlag == true;
 // The wheel is reset 20 s after the result: the spin's frames (ride, drop, landing) until 12 s, then the steady

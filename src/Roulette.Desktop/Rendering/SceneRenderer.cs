@@ -207,13 +207,16 @@ public sealed class SceneRenderer
 
     private Func<string, float, Vector2> MeasureFor(IDrawTarget target, bool bold)
     {
-        if (!ReferenceEquals(target, _measureTarget))
-        {
-            _measureTarget = target;
-            _measureRegular = (t, sz) => target.MeasureText(t, sz, false);
-            _measureBold = (t, sz) => target.MeasureText(t, sz, true);
-        }
+        if (!ReferenceEquals(target, _measureTarget)) MakeMeasures(target);
         return bold ? _measureBold! : _measureRegular!;
+    }
+
+    // Apart from MeasureFor: the closure over the target is made where the lambdas are, so only when the target changes.
+    private void MakeMeasures(IDrawTarget target)
+    {
+        _measureTarget = target;
+        _measureRegular = (t, sz) => target.MeasureText(t, sz, false);
+        _measureBold = (t, sz) => target.MeasureText(t, sz, true);
     }
 
     private static CanvasRect Shrink(CanvasRect r, float k) =>
