@@ -71,6 +71,21 @@ public sealed class FavouritesAndSettingsTests : IDisposable
         Assert.Equal((40, true, true), (again.EffectsVolume, again.Muted, again.FullScreen));
     }
 
+    [Fact]
+    public void The_colour_blind_setting_marks_every_red_number_of_the_layout_and_the_racetrack_at_once()
+    {
+        var panel = _table.Game.Engine.FindComponent<TableSettingsPanel>(includeHidden: true)!;
+        int Shown() => panel.ColourBlindMarks.Count(m => m.ActiveSelf);
+        var before = Shown();
+
+        _table.Game.Engine.MainThread.Post(panel.ToggleColourBlind);
+        _table.Game.Host.Step();
+
+        Assert.Equal(0, before);
+        Assert.Equal(18 + 18 + 1, Shown());
+        Assert.True(new PlayerSettings(_table.Game.Prefs).ColourBlindTable);
+    }
+
     [Theory]
     [InlineData(59, 0L, "You have played 0 min: net result 0 coins.")]
     [InlineData(1800, 120L, "You have played 30 min: net result +120 coins.")]

@@ -109,15 +109,22 @@ internal static class TableSettingsLayout
                 continue;
             foreach (var (cell, size, dy) in new[] { (layout?.FindChild(SpotNames.Of(TableLayout.CellPosition(n))), 22f, 36f), (track?.FindChild("n" + Numbers.Label(n)), 10f, 15f) })
             {
-                if (cell is null)
-                    continue;
-                var mark = Image(cell, MarkName, 0, dy, size, size, Rgba.White);
-                mark.HitTestTarget = false;
-                mark.SceneObject.LocalRotation = 45;
-                mark.SceneObject.SetActive(false);
-                marks.Add(mark.SceneObject);
+                if (cell is not null)
+                    marks.Add(Mark(cell, size, dy));
             }
         }
+        // The red diamond of the even-money row too: both diamonds are the same shape.
+        if (layout?.FindChild(SpotNames.Of(TableLayout.RedSpot)) is { } red)
+            marks.Add(Mark(red, 22, 0));
         return marks;
+    }
+
+    private static SceneObject Mark(SceneObject cell, float size, float dy)
+    {
+        var mark = Image(cell, MarkName, 0, dy, size, size, Rgba.White);
+        mark.HitTestTarget = false;
+        mark.SceneObject.LocalRotation = 45;
+        mark.SceneObject.SetActive(false);
+        return mark.SceneObject;
     }
 }
