@@ -86,6 +86,19 @@ public sealed class FavouritesAndSettingsTests : IDisposable
         Assert.True(new PlayerSettings(_table.Game.Prefs).ColourBlindTable);
     }
 
+    [Fact]
+    public void The_session_reminder_shows_every_interval_of_the_engine_s_clock()
+    {
+        new PlayerSettings(_table.Game.Prefs).ReminderMinutes = 15;
+
+        _table.Game.Host.RunFor(14 * 60, frameDelta: 0.25f);
+        var early = _table.Table.Notice;
+        _table.Game.Host.RunFor(61, frameDelta: 0.25f);
+
+        Assert.Equal("", early);
+        Assert.StartsWith("You have played 15 min", _table.Table.Notice, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(59, 0L, "You have played 0 min: net result 0 coins.")]
     [InlineData(1800, 120L, "You have played 30 min: net result +120 coins.")]
