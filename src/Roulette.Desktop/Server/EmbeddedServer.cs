@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Logging;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Desktop.Server;
