@@ -6,7 +6,7 @@ namespace Roulette.Server.Common;
 /// <summary>Picks typed members out of JSON objects that callers send; anything out of shape is a <see cref="BadInputException"/>.</summary>
 public static class JsonInput
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
 
     /// <summary>
     /// <paramref name="json"/> as a JSON object (a copy that outlives the text). A member given twice is
@@ -16,7 +16,7 @@ public static class JsonInput
     {
         try
         {
-            using var document = JsonDocument.Parse(json, DocumentOptions);
+            using var document = JsonDocument.Parse(json, _documentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new BadInputException(what + " must be a JSON object");

@@ -13,7 +13,7 @@ namespace Roulette.Server.Common;
 public static class VisibleText
 {
     // Letters and symbols that draw nothing: they would let a name look empty or like another's.
-    private static readonly SearchValues<char> Blank = SearchValues.Create("\u115F\u1160\u3164\uFFA0\u2800\u034F");
+    private static readonly SearchValues<char> _blank = SearchValues.Create("\u115F\u1160\u3164\uFFA0\u2800\u034F");
 
     public static bool Shows(string text)
     {
@@ -41,7 +41,7 @@ public static class VisibleText
         {
             return false;
         }
-        if (rune.IsBmp && Blank.Contains((char)rune.Value))
+        if (rune.IsBmp && _blank.Contains((char)rune.Value))
         {
             return true;
         }

@@ -18,7 +18,7 @@ internal sealed class RealtimeConnection
     private const int ReceiveChunk = 1024;
 
     // How long a peer closed for overflowing may take to answer the close before the socket is dropped.
-    private static readonly TimeSpan OverflowCloseGrace = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _overflowCloseGrace = TimeSpan.FromSeconds(5);
 
     // Queued after everything else: the close handshake once what was queued before has gone out.
     private static readonly byte[] _closeMarker = [];
@@ -187,7 +187,7 @@ internal sealed class RealtimeConnection
     {
         RealtimeConnectionLog.LogOverflow(_logger, Self.SessionId, _maxOutboxBytes);
         // The frame in flight may never finish when the peer does not read: the close gets a while, then the socket is dropped.
-        using var limit = new CancellationTokenSource(OverflowCloseGrace);
+        using var limit = new CancellationTokenSource(_overflowCloseGrace);
         try
         {
             await _sendLock.WaitAsync(limit.Token);
@@ -202,7 +202,7 @@ internal sealed class RealtimeConnection
             {
                 _sendLock.Release();
             }
-            await Task.Delay(OverflowCloseGrace, limit.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            await Task.Delay(_overflowCloseGrace, limit.Token).ContinueWith(_ => { }, TaskScheduler.Default);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {

@@ -14,7 +14,7 @@ public sealed class CreateMatchRouletteRpc(IMatchRegistry registry, RouletteOpti
 {
     public const string NoMatchFound = "NOMATCHFOUND";
 
-    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan _window = TimeSpan.FromMinutes(1);
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly TimeProvider _time = time ?? TimeProvider.System;
@@ -54,7 +54,7 @@ public sealed class CreateMatchRouletteRpc(IMatchRegistry registry, RouletteOpti
     {
         foreach (var (user, times) in _created)
         {
-            while (times.Count > 0 && now - times.Peek() >= Window)
+            while (times.Count > 0 && now - times.Peek() >= _window)
                 times.Dequeue();
             if (times.Count == 0)
                 _created.Remove(user);

@@ -94,10 +94,13 @@ public sealed partial class RouletteTable
         {
             player.Stack += result.Returned;
             foreach (var outcome in result.Outcomes)
+            {
                 if (outcome.Won)
                     won.Add(new Won(outcome.Bet.Spot.Position, player.Seat, player.Username, outcome.Bet.Chip));
                 else
                     lost.Add(new Lost(outcome.Bet.Spot.Position, TableLayout.HousePosition, outcome.Bet.Chip));
+            }
+
             player.Bets.Clear();
         }
         // The number joins the past numbers the result shows; the players watch it until the time-out.
@@ -119,13 +122,16 @@ public sealed partial class RouletteTable
         // from this message in every round's result, and would otherwise show an earlier round's text.
         var winnings = settlements.ToDictionary(s => s.Player.UserId, s => s.Result.Winnings);
         foreach (var player in _seats.Players)
+        {
             SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT),
                 MatchJson.Write(new RWinData(Coins(winnings.GetValueOrDefault(player.UserId)), player.Seat)));
+        }
 
         foreach (var player in _seats.Players)
             player.Ready = player.Presence is null;
 
         foreach (var userId in _leaveAfterSettle.ToList())
+        {
             if (_seats.Find(userId) is { } leaver)
             {
                 try
@@ -138,6 +144,8 @@ public sealed partial class RouletteTable
                     TableLog.CashOutAfterRoundFailed(_log, e, _context.MatchId, leaver.Username);
                 }
             }
+        }
+
         _leaveAfterSettle.Clear();
     }
 

@@ -119,17 +119,22 @@ public sealed partial class RouletteTable : IMatchHandler
         _seats.ExpireHolds(now, WaitingExpiry);
 
         if (_options.IdleSeconds > 0)
+        {
             foreach (var player in _seats.Players)
+            {
                 if (player.Presence is not null && now - player.LastSeen > TimeSpan.FromSeconds(_options.IdleSeconds))
                 {
                     TableLog.Silent(_log, _context.MatchId, player.Username, _options.IdleSeconds);
                     player.Presence = null;
                     player.DroppedAt = now;
                 }
+            }
+        }
 
         await AdvanceRoundAsync(now);
 
         foreach (var player in _seats.Players.ToList())
+        {
             if (player.DroppedAt is { } dropped && now - dropped >= TimeSpan.FromSeconds(_options.GraceSeconds) && !HasUnsettledStakes(player))
             {
                 try
@@ -143,6 +148,8 @@ public sealed partial class RouletteTable : IMatchHandler
                     TableLog.StackNotReturned(_log, e, _context.MatchId, player.Username);
                 }
             }
+        }
+
         PublishLabel();
     }
 

@@ -42,16 +42,21 @@ internal sealed class TableSeats
     public void ExpireHolds(DateTimeOffset now, TimeSpan expiry)
     {
         foreach (var (userId, (_, since)) in _waiting.ToList())
+        {
             if (now - since > expiry)
                 _waiting.Remove(userId);
+        }
     }
 
     /// <summary>The lowest seat nobody sits in, or -1.</summary>
     public int FreeSeat()
     {
         for (var seat = 0; seat < TableLayout.SeatCount; seat++)
+        {
             if (_players.Values.All(p => p.Seat != seat))
                 return seat;
+        }
+
         return -1;
     }
 

@@ -82,14 +82,14 @@ public sealed class ClusterPortTests
         Assert.Contains("--silo-certificate", error.Message);
     }
 
-    private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan _connectLimit = TimeSpan.FromSeconds(6);
 
     private static IEnumerable<int> OpenedPorts(EndpointOptions endpoints) =>
         new[] { endpoints.GatewayPort, endpoints.SiloPort }.Where(p => p > 0).Distinct();
 
     /// <summary>
     /// Whether an Orleans client of the server's cluster gets connected through the port. A silo port answers a
-    /// client's handshake with nothing, so a client still unconnected after <see cref="ConnectLimit"/> was refused.
+    /// client's handshake with nothing, so a client still unconnected after <see cref="_connectLimit"/> was refused.
     /// </summary>
     private static async Task<bool> ClientConnectsAsync(int port, X509Certificate2? certificate = null)
     {
@@ -111,10 +111,10 @@ public sealed class ClusterPortTests
             }
         });
         using var host = builder.Build();
-        using var limit = new CancellationTokenSource(ConnectLimit);
+        using var limit = new CancellationTokenSource(_connectLimit);
         try
         {
-            await host.StartAsync(limit.Token).WaitAsync(ConnectLimit + TimeSpan.FromSeconds(2));
+            await host.StartAsync(limit.Token).WaitAsync(_connectLimit + TimeSpan.FromSeconds(2));
             return true;
         }
         catch (Exception)

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Json;
 using Roulette.Protocol.Messages;
@@ -24,7 +25,7 @@ public sealed class TableAbuseTests : IAsyncLifetime
     private Task<ScriptedPlayer> PlayerAsync(string name) => ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, name + Guid.NewGuid().ToString("N"));
 
     private static async Task<string[]> ListedAsync(ScriptedPlayer player) =>
-        JsonHelper.FromJson<ListedTable>(JsonHelper.Wrap(await player.RpcAsync("MatchlistRoulette", Search))).Select(l => l.match_id).ToArray();
+        JsonHelper.FromJson<ListedTable>(JsonHelper.Wrap(await player.RpcAsync("MatchlistRoulette", Search))).Select(l => l.MatchId).ToArray();
 
     [Fact]
     public async Task One_player_creates_a_few_tables_a_minute()
@@ -171,6 +172,6 @@ public sealed class TableAbuseTests : IAsyncLifetime
 
     private sealed record ListedTable
     {
-        public string match_id { get; init; } = "";
+        [JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
     }
 }
