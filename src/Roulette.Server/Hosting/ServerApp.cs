@@ -10,6 +10,7 @@ using Roulette.Server.Http;
 using Roulette.Server.Lobby;
 using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
+using Roulette.Server.Rounds;
 using Roulette.Server.Rpc;
 using Roulette.Server.Storage;
 using Roulette.Server.Tables;
@@ -159,6 +160,7 @@ public static class ServerApp
         app.MapAccount();
         app.MapStorage();
         app.MapRpc();
+        app.MapRounds();
         app.MapRealtime();
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }
