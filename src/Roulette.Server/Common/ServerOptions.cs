@@ -49,6 +49,9 @@ public sealed class ServerOptions
 
     public string? ClusterDatabase { get; set; }
 
+    /// <summary>"localhost" clustering only: the silo port of the first server on this address, which the others join; null makes this server the first.</summary>
+    public int? PrimarySiloPort { get; set; }
+
     public string ClusterId { get; set; } = "roulette";
 
     /// <summary>The address the silo binds to and tells the other silos of the cluster.</summary>

@@ -188,7 +188,8 @@ public static class ServerApp
             });
             if (clustering == "localhost")
             {
-                silo.UseLocalhostClustering(siloPort, serviceId: "roulette", clusterId: options.ClusterId);
+                var primary = options.PrimarySiloPort is { } port ? new IPEndPoint(siloAddress, port) : null;
+                silo.UseLocalhostClustering(siloPort, primarySiloEndpoint: primary, serviceId: "roulette", clusterId: options.ClusterId);
             }
             else
             {

@@ -31,6 +31,7 @@ public static class ServerSettings
         new("silo-port", "Orleans silo port (0 picks a free one)", (o, v) => o.SiloPort = Int(v, "silo-port", 0, 65535), o => Text(o.SiloPort)),
         new("clustering", "\"localhost\" or \"adonet\" (PostgreSQL membership)", (o, v) => o.Clustering = v, o => o.Clustering),
         new("cluster-database", "PostgreSQL connection string of the cluster membership", (o, v) => o.ClusterDatabase = v, o => o.ClusterDatabase ?? "the database setting"),
+        new("primary-silo-port", "with \"localhost\": silo port of the first server on --silo-address, which this one joins", (o, v) => o.PrimarySiloPort = Int(v, "primary-silo-port", 1, 65535), o => o.PrimarySiloPort is { } p ? Text(p) : "none (this server is the first)"),
         new("cluster-id", "cluster id shared by the servers of one cluster", (o, v) => o.ClusterId = v, o => o.ClusterId),
         new("silo-address", "address the Orleans silo binds to and announces", (o, v) => o.SiloAddress = v, o => o.SiloAddress),
         new("silo-certificate", "this silo's certificate with its key (PKCS#12 or PEM); turns on mutual TLS between silos", (o, v) => o.SiloCertificate = v, o => o.SiloCertificate ?? "none"),

@@ -100,7 +100,6 @@ public sealed partial class RouletteTable
                 else
                     lost.Add(new Lost(outcome.Bet.Spot.Position, TableLayout.HousePosition, outcome.Bet.Chip));
             }
-
             player.Bets.Clear();
         }
         // The number joins the past numbers the result shows; the players watch it until the time-out.
@@ -145,7 +144,6 @@ public sealed partial class RouletteTable
                 }
             }
         }
-
         _leaveAfterSettle.Clear();
     }
 

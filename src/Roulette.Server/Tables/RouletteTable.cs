@@ -149,7 +149,6 @@ public sealed partial class RouletteTable : IMatchHandler
                 }
             }
         }
-
         PublishLabel();
     }
 

@@ -56,7 +56,6 @@ internal sealed class TableSeats
             if (_players.Values.All(p => p.Seat != seat))
                 return seat;
         }
-
         return -1;
     }
 

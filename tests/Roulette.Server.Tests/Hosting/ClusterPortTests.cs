@@ -4,7 +4,9 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
+using Orleans;
 using Orleans.Configuration;
+using Orleans.Runtime;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Hosting;
@@ -22,7 +24,7 @@ public sealed class ClusterPortTests
         await using var server = await TestServer.StartAsync();
         var endpoints = server.Services.GetRequiredService<IOptions<EndpointOptions>>().Value;
 
-        foreach (var port in OpenedPorts(endpoints))
+        foreach (var port in OpenedPorts(endpoints).Append(server.Server.Port))
         {
             Assert.False(await ClientConnectsAsync(port), $"an outside client was let in on port {port}");
         }
@@ -56,7 +58,7 @@ public sealed class ClusterPortTests
             });
             var endpoints = server.Services.GetRequiredService<IOptions<EndpointOptions>>().Value;
 
-            foreach (var port in OpenedPorts(endpoints))
+            foreach (var port in OpenedPorts(endpoints).Append(server.Server.Port))
             {
                 Assert.False(await ClientConnectsAsync(port), $"a client without a certificate was let in on port {port}");
                 Assert.False(await ClientConnectsAsync(port, stranger), $"a client with a stranger's certificate was let in on port {port}");
@@ -64,6 +66,42 @@ public sealed class ClusterPortTests
             using var api = server.Client();
             var token = await api.NewPlayerAsync();
             Assert.Equal(HttpStatusCode.OK, (await api.RpcAsync(token, "createMatchRoulette")).Status);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Two_servers_with_certificates_of_one_authority_form_one_cluster_over_mutual_TLS()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "roulette-tls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        try
+        {
+            var authority = TestCertificates.Authority("roulette test cluster");
+            var authorityFile = Path.Combine(directory, "cluster-ca.pem");
+            File.WriteAllText(authorityFile, authority.ExportCertificatePem());
+            void Tls(Roulette.Server.Common.ServerOptions o, string name)
+            {
+                var file = Path.Combine(directory, name + ".pfx");
+                File.WriteAllBytes(file, TestCertificates.Issue(authority, name).Export(X509ContentType.Pfx, "secret"));
+                o.SiloCertificate = file;
+                o.SiloCertificatePassword = "secret";
+                o.SiloCertificateAuthority = authorityFile;
+            }
+
+            await using var first = await TestServer.StartAsync(o => Tls(o, "first"));
+            var primary = first.Services.GetRequiredService<IOptions<EndpointOptions>>().Value.SiloPort;
+            await using var second = await TestServer.StartAsync(o =>
+            {
+                Tls(o, "second");
+                o.PrimarySiloPort = primary;
+            });
+
+            var hosts = await first.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true).WaitAsync(TestServer.Limit);
+            Assert.Equal(2, hosts.Count);
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Json;
 using Roulette.Protocol.Messages;
@@ -172,6 +171,6 @@ public sealed class TableAbuseTests : IAsyncLifetime
 
     private sealed record ListedTable
     {
-        [JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
+        [System.Text.Json.Serialization.JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
     }
 }
