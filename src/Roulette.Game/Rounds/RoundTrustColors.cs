@@ -1,0 +1,11 @@
+using Roulette.Engine.Ui;
+
+namespace Roulette.Game;
+
+/// <summary>The colours of the trust marks: a calm green for a verified round, an alarm red for one that is not.</summary>
+public static class RoundTrustColors
+{
+    public static Rgba Verified { get; } = Rgba.FromBytes(110, 220, 120);
+
+    public static Rgba Alarm { get; } = Rgba.FromBytes(255, 70, 60);
+}
