@@ -130,6 +130,21 @@ public sealed class GameClient : IDisposable
         }
     }
 
+    /// <summary>The winning numbers of a table's last <paramref name="limit"/> recorded rounds (1 to 500), oldest first.</summary>
+    public async Task<IReadOnlyList<int>> ListTableNumbersAsync(Session session, string tableId, int limit = 500, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tableId);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(limit, 500);
+        using var request = Request(HttpMethod.Get, $"v1/tables/{Uri.EscapeDataString(tableId)}/numbers?limit={limit.ToString(CultureInfo.InvariantCulture)}", session);
+        using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+        if (!doc.RootElement.TryGetProperty("numbers", out var numbers) || numbers.ValueKind != JsonValueKind.Array)
+        {
+            throw new ApiResponseException(200, "The server's numbers are not readable");
+        }
+        return numbers.EnumerateArray().Select(n => n.TryGetInt32(out var v) ? v : -1).ToList();
+    }
+
     /// <summary>Changes the account's display name.</summary>
     public async Task UpdateAccountAsync(Session session, string displayName, CancellationToken ct = default)
     {

@@ -39,6 +39,23 @@ internal sealed class RoundHistoryStore(Database db) : IRoundHistory
         return rounds;
     }
 
+    public async Task<IReadOnlyList<int>> TableNumbersAsync(string tableId, int limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        await using var c = await db.OpenAsync();
+        await using var command = Database.Command(c, null,
+            "SELECT number FROM round_results WHERE table_id = @t ORDER BY id DESC LIMIT @n",
+            ("t", tableId), ("n", limit));
+        await using var reader = await command.ExecuteReaderAsync();
+        var numbers = new List<int>();
+        while (await reader.ReadAsync())
+        {
+            numbers.Add(Convert.ToInt32(reader.GetValue(0)));
+        }
+        numbers.Reverse();
+        return numbers;
+    }
+
     /// <summary>Writes the round and each seat with bets inside the settlement's transaction.</summary>
     internal static async Task InsertAsync(DbConnection c, DbTransaction tx, string tableId, string roundId, long at, RoundRecord record)
     {

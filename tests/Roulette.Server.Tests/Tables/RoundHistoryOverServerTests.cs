@@ -100,6 +100,11 @@ public sealed class RoundHistoryOverServerTests : IAsyncLifetime
         // The seat's stack the result reported is the stored one after the round.
         Assert.Equal(annRounds[0].StackAfter, results[1].PlayersCoins!.Single(c => c.Username == ann.Username).Coins);
         Assert.Equal([0, 1, 2, 3, 37], bobRounds[0].Bets.Single().Numbers.Order());
+        // The table's numbers, oldest first, are every recorded round's, whoever bet.
+        var (status, body) = await bob.GetAsync($"/v1/tables/{ann.MatchId}/numbers?limit=500");
+        Assert.Equal(200, status);
+        Assert.Equal($"{{\"numbers\":[{string.Join(",", results.Select(r => r.WheelNumber))}]}}", body);
+        Assert.Equal(400, (await bob.GetAsync($"/v1/tables/{ann.MatchId}/numbers?limit=501")).Status);
     }
 
     [Theory]
