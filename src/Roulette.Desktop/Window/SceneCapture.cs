@@ -36,14 +36,18 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         if (name is null) return;
         var buttons = Buttons(engine, box);
         var fields = Fields(engine, box);
-        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
-                        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
+        var signature = Signature(name, buttons, fields);
         if (signature != _signature)
         {
             _signature = signature;
             _framesStable = 0;
         }
         if (++_framesStable != settleFrames && !first) return;
+        Write(name, buttons, fields);
+    }
+
+    private void Write(string name, List<ButtonSpot> buttons, List<FieldSpot> fields)
+    {
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
         Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
@@ -54,25 +58,70 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
 
-    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
+    /// <summary>The name the start-up screen's capture is listed under in scenes.log (it is no scene).</summary>
+    public const string StartupName = "Startup";
 
+    /// <summary>Writes the start-up screen as drawn (call before it is presented), once, listed as <see cref="StartupName"/>.</summary>
+    public void CaptureStartup()
+    {
+        if (_startupCaptured) return;
+        _startupCaptured = true;
+        Write(StartupName, [], []);
+    }
+
+    private bool _startupCaptured;
+
+    /// <summary>
+    /// True when the next frame must be drawn for a capture: a new scene, a change of what can be pressed, or a
+    /// change still settling. A window resting on an unchanged picture asks this before it skips a frame.
+    /// </summary>
+    public bool NeedsFrame(GameEngine engine, Letterbox box)
+    {
+        var name = engine.Scenes.ActiveScene?.Name;
+        if (name != _scene) return true;
+        if (name is null) return false;
+        return _framesStable < settleFrames || Signature(name, Buttons(engine, box), Fields(engine, box)) != _signature;
+    }
+
+    private static string Signature(string scene, List<ButtonSpot> buttons, List<FieldSpot> fields) =>
+        scene + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
+        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
+
+    /// <summary>One object that takes pointer input; <see cref="Kind"/> names its component (Button, Slider, a bet spot's own).</summary>
+    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable, string Kind = nameof(Button));
+
+    /// <summary>Every shown object that takes pointer presses or clicks (buttons, sliders, toggles, bet spots, chips), input fields aside.</summary>
     public static List<ButtonSpot> Buttons(GameEngine engine, Letterbox box)
     {
         var list = new List<ButtonSpot>();
+        var listed = new HashSet<SceneObject>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
         {
-            foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>())
+            foreach (var target in canvas.SceneObject.GetComponentsInChildren<Component>())
             {
-                if (!button.SceneObject.ActiveInHierarchy) continue;
-                var rect = button.SceneObject.GetComponent<RectPlacement>();
+                // Input fields have their own list.
+                if (target is not (IPointerClickHandler or IPointerDownHandler) || target is InputField || !target.SceneObject.ActiveInHierarchy) continue;
+                // One entry per object, for its first pointer component.
+                if (!listed.Add(target.SceneObject)) continue;
+                var rect = target.SceneObject.GetComponent<RectPlacement>();
                 if (rect is null) continue;
                 var b = rect.Resolve().Bounds;
                 var tl = box.ToWindow(new(b.X, b.Y));
-                list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+                var usable = (target is Selectable selectable ? selectable.IsUsable : target.IsActiveAndEnabled)
+                             && ReachedAt(engine, target.SceneObject, new(b.X + b.Width / 2, b.Y + b.Height / 2));
+                list.Add(new ButtonSpot(target.SceneObject.Name, PathOf(target.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
+                    usable, target.GetType().Name));
             }
         }
 
         return list;
+    }
+
+    // A press at the middle reaches the object only when nothing drawn over it (an overlay, a notice) takes it first.
+    private static bool ReachedAt(GameEngine engine, SceneObject obj, System.Numerics.Vector2 canvasPoint)
+    {
+        var hit = engine.Ui.HitTest(canvasPoint);
+        return hit is not null && (hit == obj || hit.IsChildOf(obj));
     }
 
     /// <summary>An input field as shown: its text masked for passwords, never the secret itself.</summary>

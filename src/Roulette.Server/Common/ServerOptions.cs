@@ -100,6 +100,9 @@ public sealed class ServerOptions
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>When set, the server logs through this provider instead of the console (a host with a log of its own, such as the game).</summary>
+    public ILoggerProvider? LogProvider { get; set; }
+
     /// <summary>Further settings read by the game's own parts (for example "betting-seconds"), as configuration keys.</summary>
     public IDictionary<string, string?> Extra { get; set; } = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
 

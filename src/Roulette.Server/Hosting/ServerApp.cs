@@ -65,11 +65,18 @@ public static class ServerApp
         builder.Configuration.AddInMemoryCollection(options.Extra);
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
+        if (options.LogProvider is { } provider)
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss ";
+            });
+        }
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
