@@ -1,4 +1,5 @@
 using Roulette.Protocol.Table;
+using Pockets = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game;
 
@@ -9,7 +10,7 @@ namespace Roulette.Game;
 public static class HouseEdge
 {
     public static double Of(BetKind kind) =>
-        1 - BetKinds.Size(kind) * (BetKinds.Payout(kind) + 1) / (double)Wheel.PocketCount;
+        1 - BetKinds.Size(kind) * (BetKinds.Payout(kind) + 1) / (double)Pockets.PocketCount;
 
     /// <summary>The edge as the panel writes it, three decimals of a percent ("5.263 %").</summary>
     public static string Text(BetKind kind) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roulette.Protocol.Rounds;
 using Roulette.Protocol.Table;
+using Pockets = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game;
 
@@ -11,13 +12,13 @@ public static class RoundHistoryText
 
     /// <summary>"Red 12" or "Black 17", "00" on green.</summary>
     public static string NumberText(int number) =>
-        Wheel.IsNumber(number) ? $"{Wheel.ColorName(number)} {Wheel.Label(number)}" : "?";
+        Pockets.IsNumber(number) ? $"{Pockets.ColorName(number)} {Pockets.Label(number)}" : "?";
 
     /// <summary>What a bet was on, as a player names it: "17", "Split 0-00", "Red", "Dozen 1-12".</summary>
     public static string BetName(PlayedBet bet)
     {
         // 00 sorts just after 0, where the layout draws it.
-        var numbers = string.Join("-", (bet.Numbers ?? []).OrderBy(n => n == Wheel.DoubleZero ? 0.5 : n).Select(Wheel.Label));
+        var numbers = string.Join("-", (bet.Numbers ?? []).OrderBy(n => n == Pockets.DoubleZero ? 0.5 : n).Select(Pockets.Label));
         return (BetKind)bet.Kind switch
         {
             BetKind.Straight => numbers,

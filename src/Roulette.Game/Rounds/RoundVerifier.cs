@@ -1,5 +1,6 @@
 using Roulette.Protocol.Rounds;
 using Roulette.Protocol.Table;
+using Pockets = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game;
 
@@ -40,9 +41,9 @@ public static class RoundVerifier
         var derived = RoundSeed.DeriveNumber(seed);
         if (derived != number)
         {
-            return RoundVerdict.Failed($"the seed gives {Wheel.Label(derived)}, not {(Wheel.IsNumber(number) ? Wheel.Label(number) : number.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+            return RoundVerdict.Failed($"the seed gives {Pockets.Label(derived)}, not {(Pockets.IsNumber(number) ? Pockets.Label(number) : number.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
         }
-        if (color is not null && !string.Equals(color, Wheel.ColorName(number), StringComparison.Ordinal))
+        if (color is not null && !string.Equals(color, Pockets.ColorName(number), StringComparison.Ordinal))
         {
             return RoundVerdict.Failed("the colour does not match the number");
         }

@@ -1,4 +1,5 @@
 using Roulette.Protocol.Table;
+using Pockets = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game;
 
@@ -43,14 +44,14 @@ public sealed class WheelStatistics
     public static WheelStatistics Of(IEnumerable<int> numbersOldestFirst, int window)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(window);
-        var numbers = numbersOldestFirst.Where(Wheel.IsNumber).TakeLast(window).ToList();
+        var numbers = numbersOldestFirst.Where(Pockets.IsNumber).TakeLast(window).ToList();
         var n = numbers.Count;
         OutcomeCount Count(string label, Func<int, bool> hit, int covered) =>
-            new(label, numbers.Count(hit), BinomialBand.Of(n, covered / (double)Wheel.PocketCount));
+            new(label, numbers.Count(hit), BinomialBand.Of(n, covered / (double)Pockets.PocketCount));
 
         return new WheelStatistics(n,
-            Enumerable.Range(0, Wheel.PocketCount).Select(k => Count(Wheel.Label(k), x => x == k, 1)).ToList(),
-            [Count("Red", Wheel.IsRed, 18), Count("Black", Wheel.IsBlack, 18), Count("Green", x => x is 0 or Wheel.DoubleZero, 2)],
+            Enumerable.Range(0, Pockets.PocketCount).Select(k => Count(Pockets.Label(k), x => x == k, 1)).ToList(),
+            [Count("Red", Pockets.IsRed, 18), Count("Black", Pockets.IsBlack, 18), Count("Green", x => x is 0 or Pockets.DoubleZero, 2)],
             [Count("Odd", x => x is >= 1 and <= 36 && x % 2 == 1, 18), Count("Even", x => x is >= 1 and <= 36 && x % 2 == 0, 18)],
             Enumerable.Range(0, 3).Select(d => Count($"{d * 12 + 1}-{d * 12 + 12}", x => x >= d * 12 + 1 && x <= d * 12 + 12, 12)).ToList(),
             Enumerable.Range(0, 3).Select(c => Count($"Column {c + 1}", x => x is >= 1 and <= 36 && (x - 1) % 3 == c, 12)).ToList());

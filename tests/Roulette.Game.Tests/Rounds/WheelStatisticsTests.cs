@@ -1,5 +1,6 @@
 using Roulette.Game;
 using Roulette.Protocol.Table;
+using Pockets = Roulette.Protocol.Table.Wheel;
 
 namespace Roulette.Game.Tests.Rounds;
 
@@ -43,7 +44,7 @@ public class WheelStatisticsTests
     [Fact]
     public void Five_hundred_rounds_without_a_red_make_red_cold_and_black_hot()
     {
-        var blacks = Enumerable.Range(1, 36).Where(Wheel.IsBlack).ToArray();
+        var blacks = Enumerable.Range(1, 36).Where(Pockets.IsBlack).ToArray();
         var numbers = Enumerable.Range(0, 600).Select(i => blacks[i % blacks.Length]).ToList();
 
         var stats = WheelStatistics.Of(numbers, 500);
