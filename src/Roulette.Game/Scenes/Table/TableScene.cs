@@ -74,6 +74,7 @@ internal static class TableScene
         TableChipsLayout.Build(parts);
         TableCoinsLayout.Build(parts);
         TableChatLayout.Build(parts);
+        TableTrustLayout.Build(parts);
     }
 
     /// <summary>
