@@ -19,13 +19,29 @@ public sealed class TableWindowTests
     private static GameProcess.Capture SitDown(GameProcess game)
     {
         var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), _step, "the guest button");
-        game.Click(Usable(signIn, "PlayAsGuest"));
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby" && Has(c, "RouletteCard"), _step, "the roulette card");
-        game.Click(Usable(lobby, "RouletteCard"));
-        var panel = game.WaitForCapture(c => Has(c, "PlayBtn"), _step, "the buy-in panel");
+        var lobby = ClickUntil(game, signIn, "PlayAsGuest", c => c.Scene == "Lobby" && Has(c, "RouletteCard"), "the roulette card");
+        var panel = ClickUntil(game, lobby, "RouletteCard", c => Has(c, "PlayBtn"), "the buy-in panel");
         Assert.Contains(panel.Buttons, b => b.Name == "RouletteSlider" && b.Kind == "Slider");
-        game.Click(Usable(panel, "PlayBtn"));
-        return game.WaitForCapture(c => c.Scene == "roulette" && Has(c, "ExitButton"), _step, "the table");
+        return ClickUntil(game, panel, "PlayBtn", c => c.Scene == "roulette" && Has(c, "ExitButton"), "the table");
+    }
+
+    // The window can still lose a quick click now and then: a click that changed nothing within a while is
+    // sent once more (pressing any of these buttons twice does no harm), at most three times.
+    private static GameProcess.Capture ClickUntil(GameProcess game, GameProcess.Capture on, string button,
+        Func<GameProcess.Capture, bool> reached, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            game.Click(Usable(on, button));
+            try
+            {
+                return game.WaitForCapture(reached, attempt < 3 ? TimeSpan.FromSeconds(15) : _step, what);
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                if (!Has(on, button)) throw;
+            }
+        }
     }
 
     private static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));
@@ -68,6 +84,8 @@ public sealed class TableWindowTests
         // The second window opens over the first and plays against the first one's server.
         using var second = new GameProcess(display, WindowTests.ArtefactDir("table-second"), first, "--profile", "second", "--start-scene", "Registration");
         var secondTable = SitDown(second);
+        WindowTests.AssertDrawn(table);
+        WindowTests.AssertDrawn(secondTable);
         Assert.Equal(matchId, MatchId(second));
         Assert.DoesNotContain("Embedded server started", Log(second));
 

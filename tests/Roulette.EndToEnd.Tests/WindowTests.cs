@@ -23,7 +23,7 @@ public sealed class WindowTests
         return path;
     }
 
-    private static void AssertDrawn(GameProcess.Capture capture)
+    internal static void AssertDrawn(GameProcess.Capture capture)
     {
         var png = PngImage.Load(capture.Png);
         Assert.True(png.Width >= 640 && png.Height >= 360, $"{capture.Png} is {png.Width}x{png.Height}");

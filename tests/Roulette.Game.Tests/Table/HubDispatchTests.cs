@@ -117,3 +117,24 @@ public sealed class HubDispatchTests : IDisposable
         Assert.Contains(_table.Game.Logs.Messages, m => m.StartsWith("Couldn't handle OPCODE_SET_PLAYER (9874)", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A take-over that cannot reach the match closes the table instead of leaving the player at an empty one.</summary>
+public sealed class FailedTakeOverTests : IDisposable
+{
+    private readonly HeadlessTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void A_take_over_without_a_connection_shows_the_close_panel()
+    {
+        var me = new Roulette.Net.Realtime.UserPresence("u-me", HeadlessTable.LocalUser, "s");
+        _table.Game.Await(_table.Hub.TakeOverAsync(new Roulette.Net.Realtime.Match("m2", me, [])));
+
+        Assert.True(_table.Hub.IsClosed);
+        Assert.True(_table.Hub.MatchClosePanel!.ActiveSelf);
+        Assert.Equal(MatchHub.TakeOverFailedText, _table.Hub.MatchCloseReason!.Text);
+        Assert.Empty(_table.Sent());
+        Assert.Contains(_table.Game.Logs.Messages, m => m.StartsWith("Couldn't join match: ", StringComparison.Ordinal));
+    }
+}

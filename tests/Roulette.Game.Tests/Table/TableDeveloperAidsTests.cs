@@ -9,9 +9,14 @@ namespace Roulette.Game.Tests.Table;
 public sealed class TableDeveloperAidsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly MemoryLogSink _logs = new();
+    private readonly EngineLogSink _logs;
 
-    public TableDeveloperAidsTests() => Log.AddSink(_logs);
+    public TableDeveloperAidsTests()
+    {
+        // Only this engine's lines: other tests' engines log beside it in the same process.
+        _logs = new EngineLogSink(_host.Engine);
+        Log.AddSink(_logs);
+    }
 
     public void Dispose()
     {
