@@ -104,4 +104,29 @@ public sealed class TableWindowTests
         Assert.True(first.Stop(TimeSpan.FromSeconds(30)), "the first window did not end");
         Assert.Equal(0, first.ExitCode);
     }
+
+    [Fact]
+    public void At_the_table_the_round_is_verified_and_the_history_and_statistics_open_and_close_by_clicking()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var game = new GameProcess(display, WindowTests.ArtefactDir("table-trust"), "--start-scene", "Registration");
+        var table = SitDown(game);
+
+        // The first round at the table closes, its result comes, and the mark shows with the number.
+        WaitFor(() => Regex.IsMatch(Log(game), "Round [0-9]+-[0-9a-f]{16} verified"), "the first round's verified mark");
+        Assert.DoesNotContain("not verified", Log(game));
+
+        game.Click(Usable(table, "RoundHistoryButton"));
+        var history = game.WaitForCapture(c => Has(c, "CloseButton") && !Has(c, "ExitButton"), _step, "the history panel");
+        game.Click(Usable(history, "CloseButton"));
+        var back = game.WaitForCapture(c => Has(c, "StatisticsButton"), _step, "the table after the history");
+        game.Click(Usable(back, "StatisticsButton"));
+        var statistics = game.WaitForCapture(c => Has(c, "Last500"), _step, "the statistics panel");
+        game.Click(Usable(statistics, "Last500"));
+        game.Click(Usable(statistics, "CloseButton"));
+        game.WaitForCapture(c => Has(c, "RoundHistoryButton"), _step, "the table after the statistics");
+
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the window did not end");
+        Assert.Equal(0, game.ExitCode);
+    }
 }

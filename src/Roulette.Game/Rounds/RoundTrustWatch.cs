@@ -91,12 +91,16 @@ public sealed class RoundTrustWatch : GameComponent
         // The mark comes with the number on the strip, so it never gives the number away before the ball lands.
         _markCall?.Cancel();
         var delay = result.WheelRotation ? TableController.ResetAt : 0;
-        _markCall = Engine.Scheduler.After(delay, () => ShowVerdict(verdict), this);
+        _markCall = Engine.Scheduler.After(delay, () => ShowVerdict(result.RoundId, verdict), this);
     }
 
-    private void ShowVerdict(RoundVerdict verdict)
+    private void ShowVerdict(string roundId, RoundVerdict verdict)
     {
         LastVerdict = verdict;
+        if (verdict.Verified)
+        {
+            Log.Info($"Round {roundId} verified");
+        }
         if (VerdictLabel is null)
         {
             return;
