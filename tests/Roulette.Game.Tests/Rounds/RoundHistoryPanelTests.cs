@@ -122,4 +122,40 @@ public sealed class RoundHistoryPanelTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(3, 10).Reverse().Select(i => $"{i}-630dcd2966c43366"), reloaded.Rounds.Select(r => r.RoundId));
         Assert.Contains("Red 36  bet 20  paid 20", RowText(again, 9));
     }
+
+    [Fact]
+    public async Task The_statistics_panel_counts_the_tables_recorded_numbers_and_marks_only_those_outside_the_band()
+    {
+        using var game = InLobby();
+        var userId = game.Manager.Session!.UserId;
+        var bank = _server.Services.GetRequiredService<ITableBank>();
+        // 120 rounds at one table: 17 twelve times (hot in any window of 100: the band is 0-6), the rest spread over 1-36.
+        var numbers = Enumerable.Range(0, 120).Select(i => i % 10 == 0 ? 17 : 1 + i % 36 == 17 ? 18 : 1 + i % 36).ToList();
+        for (var i = 0; i < numbers.Count; i++)
+        {
+            await bank.BuyInAsync(userId, "table-s", 10).WaitAsync(_limit);
+            var bet = new PlayedBet(2009, 3009, [1, 3], 10, 0);
+            var record = new RoundRecord(Seed, Hash, numbers[i], [new SeatRecord(userId, 0, 10, 0, [bet])]);
+            Assert.True(await bank.SettleRoundAsync("table-s", $"{i + 1}-630dcd2966c43366", [new StackChange(userId, -10)], record).WaitAsync(_limit));
+        }
+        var panel = game.Engine.Build(() => StatisticsLayout.Add(game.Find("Canvas"), 0, -300));
+        panel.TableId = () => "table-s";
+        game.Host.Step();
+
+        game.Click("Canvas/StatisticsButton");
+        game.Await(panel.Loading);
+        string Text(string name) => game.Find("Canvas/StatisticsPanel/Box/" + name).GetComponent<TextLabel>()!.Text;
+
+        var last100 = numbers.TakeLast(100).ToList();
+        Assert.Equal("Last 100 rounds", Text("Title"));
+        Assert.Equal($"17: {last100.Count(n => n == 17)} HOT", Text("Cell17"));
+        Assert.Equal("0: 0", Text("Cell0"));
+        Assert.Equal(["17"], panel.Statistics!.Hot.Select(n => n.Label));
+        Assert.StartsWith($"Red {last100.Count(Roulette.Protocol.Table.Wheel.IsRed)} (fair 47.4, 95 % band 38-57)", Text("Group0"));
+
+        game.Click("Canvas/StatisticsPanel/Box/Last500");
+        Assert.Equal("Last 500 rounds (120 recorded so far)", Text("Title"));
+        Assert.Equal(120, panel.Statistics!.Rounds);
+        Assert.Contains("Five numbers: 7.895 %  (the worst bet on the table)", Text("Edges"));
+    }
 }
