@@ -26,7 +26,7 @@ internal static class StatisticsLayout
         {
             Label(box, "Group" + i, "", 520, 350 - i * 52, 700, 48, size: 26, alignment: TextAlignment.MiddleLeft);
         }
-        var edges = Label(box, "Edges", "", -350, -310, 1000, 330, size: 24, alignment: TextAlignment.UpperLeft);
+        var edges = Label(box, "Edges", "", -100, -320, 1500, 240, size: 28, alignment: TextAlignment.UpperLeft);
         edges.WordWrap = true;
         var close = Button(box, "CloseButton", "CLOSE", 650, -430, 300, 90, primary: true);
 

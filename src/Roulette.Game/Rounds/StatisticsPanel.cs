@@ -42,7 +42,8 @@ public sealed class StatisticsPanel : GameComponent
         }
         if (box?.FindChild("Edges")?.GetComponent<TextLabel>() is { } edges)
         {
-            edges.Text = "House edge\n" + string.Join("\n", StatisticsText.HouseEdges());
+            // One wrapped paragraph: fourteen lines would not fit under the counts.
+            edges.Text = "House edge:   " + string.Join("   ", StatisticsText.HouseEdges());
         }
     }
 

@@ -25,6 +25,21 @@ internal static class TableTrustLayout
         ok.Clicked.AddListener(() => away.SetActive(false));
         away.SetActive(false);
 
+        // The buttons and marks join the table's top row, below every panel that takes over the screen (the
+        // connection and close panels were built first); the new panels go on top of everything.
+        if (canvas.FindChild("ExitButton") is { } exit)
+        {
+            var index = exit.SiblingIndex;
+            foreach (var name in new[] { "RoundTrust", "RoundHistoryButton", "StatisticsButton" })
+            {
+                canvas.FindChild(name)!.SiblingIndex = ++index;
+            }
+        }
+        foreach (var name in new[] { "RoundHistoryPanel", "StatisticsPanel", "AwayNotice" })
+        {
+            canvas.FindChild(name)!.SetAsLastSibling();
+        }
+
         var watch = trust.AddComponent<RoundTrustWatch>();
         watch.Controller = parts.Controller;
         watch.Hub = parts.Hub;
