@@ -40,6 +40,8 @@ internal static class LobbyScene
         no.Clicked.AddListener(() => { confirm.SetActive(false); lobby.PlayClickSound(); });
         confirm.SetActive(false);
 
+        RoundHistoryLayout.Add(canvas, 780, -440);
+
         var update = Notice(canvas, "UpdateGamePanel", "A newer version of the game is available.");
         update.GetComponent<AutoDisable>()!.HidesAfterDelay = false;
         lobby.UpdateGamePanel = update;
