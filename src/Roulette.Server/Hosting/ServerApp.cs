@@ -154,6 +154,7 @@ public static class ServerApp
         services.AddSingleton<IRpcHandler, SelectFlagRpc>();
         services.AddSingleton<IRpcHandler, BuyMessagesRpc>();
         services.AddSingleton<IRpcHandler, BuyEmojiesRpc>();
+        services.AddSingleton<IRpcHandler, UnlocksRpc>();
 
         services.AddMatchHost();
         services.AddRealtimeGateway();

@@ -31,16 +31,20 @@ internal abstract class UnlockRpc(IGameRepository repository, ServerClock clock)
 
 internal sealed class BuyMessagesRpc(IGameRepository repository, ServerClock clock) : UnlockRpc(repository, clock)
 {
+    public const string UnlockKind = "chat pack";
+
     public override string Id => "buymessages";
     protected override string PayloadMember => "MessagePack";
-    protected override string Kind => "chat pack";
+    protected override string Kind => UnlockKind;
     protected override IReadOnlyList<string> Known => Catalog.ChatPacks;
 }
 
 internal sealed class BuyEmojiesRpc(IGameRepository repository, ServerClock clock) : UnlockRpc(repository, clock)
 {
+    public const string UnlockKind = "emoji item";
+
     public override string Id => "buyemojies";
     protected override string PayloadMember => "EmojiePack";
-    protected override string Kind => "emoji item";
+    protected override string Kind => UnlockKind;
     protected override IReadOnlyList<string> Known => Catalog.EmojiItems;
 }
