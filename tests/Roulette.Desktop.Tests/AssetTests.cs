@@ -28,6 +28,15 @@ public sealed class AssetTests
         "ui/logo/2", "ui/logo/3", "table/felt", "table/wheel", "table/ball", "table/pocket_highlight", "table/layout",
     ];
 
+    private static readonly string[] s_lobby =
+    [
+        "lobby/card_roulette", "lobby/icon_watch", "lobby/icon_settings", "lobby/icon_rateus", "lobby/icon_privacy",
+        "lobby/icon_logout", "lobby/icon_chat", "lobby/icon_gifts", "lobby/freechips_on", "lobby/freechips_off",
+        "lobby/prize_wheel", "lobby/prize_pointer", "lobby/prize_spin", "lobby/profile_back", "lobby/state_selected",
+        "lobby/state_purchased", "lobby/state_neutral", "lobby/pack_chat", "lobby/pack_gift", "lobby/burst_coin",
+        "ads/house_0", "ads/house_1", "ads/house_2", "ads/house_3",
+    ];
+
     private static readonly string[] s_sounds =
     [
         "click", "reset", "warning", "clock", "bet", "win_number", "wheel", "ball1", "ball2", "betting_open", "win", "lose", "free_chips",
@@ -45,6 +54,7 @@ public sealed class AssetTests
         .. Numbers().Select(n => $"winNumber/{n}"),
         "lastnumbers/red", "lastnumbers/black", "lastnumbers/green",
         .. s_ui,
+        .. s_lobby,
     ];
 
     public static TheoryData<string> Sounds() =>
