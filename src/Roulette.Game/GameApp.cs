@@ -1,8 +1,5 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Platform;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Session;
 
 namespace Roulette.Game;
 
@@ -33,8 +30,7 @@ public static class GameApp
         ArgumentNullException.ThrowIfNull(platform);
         (settings ?? throw new ArgumentNullException(nameof(settings))).Validate();
 
-        ForgetInstances();
-        GameServices.Set(engine, settings, platform);
+        engine.Instances.Set(new GameServices(engine, settings, platform));
 
         var scenes = engine.Scenes;
         scenes.Register(SceneNames.Start, StartScene.Build);
@@ -47,17 +43,4 @@ public static class GameApp
 
     /// <summary>Loads the start-up scene.</summary>
     public static void Start(GameEngine engine) => engine.Scenes.Load(StartSceneName);
-
-    // The class-wide instances belong to one engine; a new installation (a test, a restart) starts without them.
-    private static void ForgetInstances()
-    {
-        SessionManager.instance = null;
-        Singleton<SessionManager>.Reset();
-        NotificationCanvas.instance = null;
-        SoundManager.instance = null;
-        Registration.instance = null;
-        PreLobby.instance = null;
-        PostRegistrationConnection.instance = null;
-        Lobby.Lobby.instance = null;
-    }
 }

@@ -1,3 +1,3 @@
-// The game keeps class-wide instances (one session manager, one overlay, one sound manager per run),
-// so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own engine, whose instances live in that engine's registry, so the test classes
+// run side by side (each class is its own collection) and share one game server (ServerFixture).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

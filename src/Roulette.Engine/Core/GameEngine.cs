@@ -37,6 +37,7 @@ public sealed class GameEngine
         Physics = new Physics.PhysicsWorld();
         Audio = new Audio.AudioSystem();
         Resources = new Resources.ResourceStore(this);
+        Instances = new InstanceRegistry();
         t_current = this;
     }
 
@@ -53,6 +54,8 @@ public sealed class GameEngine
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
     public Resources.ResourceStore Resources { get; }
+    /// <summary>The single instances of this engine (screen controllers, managers, installed services).</summary>
+    public InstanceRegistry Instances { get; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }

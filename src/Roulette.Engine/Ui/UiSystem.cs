@@ -301,9 +301,14 @@ public sealed class UiSystem
     {
         var target = Selected;
         if (target is null) return;
+        // A helper on the widget's object that handles moves itself (a settings slider's own step rule)
+        // replaces the widget's built-in step instead of adding to it.
+        var helped = false;
+        foreach (var c in target.SceneObject.ComponentList)
+            if (c is IMoveHandler and not Selectable && c.IsActiveAndEnabled) helped = true;
         foreach (var c in target.SceneObject.Components.ToArray())
         {
-            if (c is not IMoveHandler handler || !c.IsActiveAndEnabled) continue;
+            if (c is not IMoveHandler handler || !c.IsActiveAndEnabled || (helped && c is Selectable)) continue;
             try { handler.OnMove(x, y); }
             catch (Exception ex) { Logging.Log.Error($"A move handler of {c} failed: {ex}", "engine"); }
         }

@@ -2,14 +2,11 @@ using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Common;
+namespace Roulette.Game.Tests;
 
 /// <summary>The overlay, the sounds and the small display components, on the stepped clock.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class SharedServicesTests : IDisposable
+public sealed class SharedServicesTests : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game;
 
@@ -19,14 +16,14 @@ public sealed class SharedServicesTests : IDisposable
         _game.Load(SceneNames.PostRegistrationConnection);
     }
 
-    private static NotificationCanvas Overlay => NotificationCanvas.instance!;
-    private static SoundManager Sounds => SoundManager.instance!;
+    private NotificationCanvas Overlay => _game.Engine.Instances.Get<NotificationCanvas>();
+    private SoundManager Sounds => _game.Engine.Instances.Get<SoundManager>();
 
     [Fact]
     public void The_logo_ping_pongs_through_its_frames_one_step_a_second()
     {
         var frames = new[] { new Sprite("logo/a", 1, 1), new Sprite("logo/b", 1, 1), new Sprite("logo/c", 1, 1) };
-        Overlay.logoSprite = frames;
+        Overlay.LogoSprites = frames;
         var logo = Overlay.SceneObject.GetChild(0).GetChild(1).GetComponent<Image>()!;
 
         Overlay.ShowLoading();
@@ -79,46 +76,46 @@ public sealed class SharedServicesTests : IDisposable
         _game.Load(SceneNames.Registration);
         _game.Host.Step();
 
-        Assert.Same(overlay, NotificationCanvas.instance);
-        Assert.Same(sounds, SoundManager.instance);
+        Assert.Same(overlay, _game.Engine.Instances.Find<NotificationCanvas>());
+        Assert.Same(sounds, _game.Engine.Instances.Find<SoundManager>());
         Assert.Single(_game.Engine.FindComponents<NotificationCanvas>(includeHidden: true));
         Assert.Single(_game.Engine.FindComponents<SoundManager>(includeHidden: true));
         Assert.Same(_game.Engine.Scenes.ActiveScene!.MainCamera, overlay.Canvas!.Camera);
-        Assert.Equal(SoundIds.ClipPaths.Count, sounds.audioSource.Count);
+        Assert.Equal(SoundIds.ClipPaths.Count, sounds.Players.Count);
     }
 
     [Fact]
     public void The_muted_betting_clock_keeps_playing_and_comes_back_where_it_is()
     {
-        Sounds.playSound(SoundIds.Clock);
+        Sounds.PlaySound(SoundIds.Clock);
         _game.Host.RunFor(1.0);
-        Sounds.offVolume(SoundIds.Clock);
+        Sounds.VolumeOff(SoundIds.Clock);
         _game.Host.RunFor(1.0);
 
-        var clock = Sounds.audioSource[SoundIds.Clock];
+        var clock = Sounds.Players[SoundIds.Clock];
         Assert.True(clock.IsPlaying);
         Assert.Equal(0f, clock.Volume);
         Assert.InRange(clock.Time, 1.9f, 2.1f);
 
-        Sounds.onVolume(SoundIds.Clock);
+        Sounds.VolumeOn(SoundIds.Clock);
         Assert.Equal(1f, clock.Volume);
         Assert.InRange(clock.Time, 1.9f, 2.1f);
 
-        Sounds.playSound(SoundIds.Clock); // a second play restarts it
+        Sounds.PlaySound(SoundIds.Clock); // a second play restarts it
         Assert.InRange(clock.Time, 0f, 0.05f);
     }
 
     [Fact]
     public void A_click_leaves_the_win_sound_playing()
     {
-        Sounds.playSound(SoundIds.Win);
+        Sounds.PlaySound(SoundIds.Win);
         _game.Host.RunFor(0.5);
-        Sounds.playSound(SoundIds.Click);
+        Sounds.PlaySound(SoundIds.Click);
         _game.Host.RunFor(0.5);
 
-        Assert.True(Sounds.audioSource[SoundIds.Win].IsPlaying);
-        Assert.InRange(Sounds.audioSource[SoundIds.Win].Time, 0.9f, 1.1f);
-        Assert.True(Sounds.audioSource[SoundIds.Click].IsPlaying);
+        Assert.True(Sounds.Players[SoundIds.Win].IsPlaying);
+        Assert.InRange(Sounds.Players[SoundIds.Win].Time, 0.9f, 1.1f);
+        Assert.True(Sounds.Players[SoundIds.Click].IsPlaying);
     }
 
     [Fact]
@@ -127,7 +124,7 @@ public sealed class SharedServicesTests : IDisposable
         var obj = _game.Engine.CreateObject("Clicky");
         var button = obj.AddComponent<Button>();
         var click = obj.AddComponent<ClickSound>();
-        click.sound = _game.Engine.Resources.LoadSound(SoundIds.ClipPaths[0]);
+        click.Sound = _game.Engine.Resources.LoadSound(SoundIds.ClipPaths[0]);
         _game.Host.Step();
 
         button.Click();
@@ -164,6 +161,39 @@ public sealed class SharedServicesTests : IDisposable
         Assert.Equal(6.5f, slider.Value);
     }
 
+    public static TheoryData<Key[], float> SliderKeys => new()
+    {
+        { [Key.Left], 9.5f },
+        { [Key.Up], 10f },
+        { [Key.Left, Key.Left, Key.Down], 9f },
+        { [Key.Right], 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderKeys))]
+    public void Arrow_keys_on_the_pressed_slider_step_by_its_settings(Key[] keys, float expected)
+    {
+        // A 0..10 slider at 10, on a canvas, pressed at its right end (which leaves it at 10) so it gets the arrow keys.
+        var canvas = _game.Engine.CreateObject("Settings").AddComponent<Canvas>();
+        var obj = _game.Engine.CreateObject("Volume", canvas.SceneObject);
+        obj.AddComponent<RectPlacement>().SizeDelta = new Vector2(400, 40);
+        obj.Position = CanvasSpace.CanvasToWorld(new Vector2(500, 500));
+        obj.AddComponent<Image>();
+        var slider = obj.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.Value = 10;
+        obj.AddComponent<SliderSettings>();
+        _game.Host.Step();
+
+        _game.Engine.Ui.Tap(new Vector2(700, 500));
+        foreach (var key in keys) _game.Engine.Ui.KeyDown(key);
+        _game.Host.Step();
+
+        Assert.Same(slider, _game.Engine.Ui.Selected);
+        Assert.Equal(expected, slider.Value);
+    }
+
     private (Slider, SliderSettings) NewSlider(float value)
     {
         var obj = _game.Engine.CreateObject("Slider");
@@ -194,8 +224,8 @@ public sealed class SharedServicesTests : IDisposable
         {
             var obj = _game.Engine.CreateObject("Notice");
             var auto = obj.AddComponent<AutoDisable>();
-            auto.autoDisable = true;
-            auto.disableTime = 2f;
+            auto.HidesAfterDelay = true;
+            auto.DisableTime = 2f;
             return obj;
         });
         _game.Host.RunFor(1.9);
@@ -217,8 +247,8 @@ public sealed class SharedServicesTests : IDisposable
         {
             var obj = _game.Engine.CreateObject("Notice");
             var auto = obj.AddComponent<AutoDisable>();
-            auto.autoDisable = true;
-            auto.disableTime = 4f;
+            auto.HidesAfterDelay = true;
+            auto.DisableTime = 4f;
             return obj;
         });
         _game.Host.RunFor(1.0);
@@ -241,25 +271,25 @@ public sealed class SharedServicesTests : IDisposable
         var coins = _game.Engine.Build(() =>
         {
             var manager = _game.Engine.CreateObject("Coins").AddComponent<CoinsManager>();
-            manager.coinTemplate = _game.Engine.Resources.LoadTemplate("test/coin");
-            manager.target = wallet;
-            manager.maxCoins = 30;
-            manager.spread = 50;
-            manager.minAnimDuration = 0.5f;
-            manager.maxAnimDuration = 1.0f;
-            manager.TransfromFrom = from;
+            manager.CoinTemplate = _game.Engine.Resources.LoadTemplate("test/coin");
+            manager.Target = wallet;
+            manager.MaxCoins = 30;
+            manager.Spread = 50;
+            manager.MinAnimDuration = 0.5f;
+            manager.MaxAnimDuration = 1.0f;
+            manager.TransformFrom = from;
             return manager;
         });
 
         coins.CoinAnim();
-        Assert.Empty(coins.coinsQueue);
+        Assert.Empty(coins.CoinsQueue);
         Assert.Equal(30, coins.SceneObject.Children.Count(c => c.ActiveSelf));
         _game.Host.RunFor(1.1);
 
         Assert.Equal(30, coins.Coins);
-        Assert.Equal(30, coins.coinsQueue.Count);
-        Assert.All(coins.coinsQueue, c => Assert.False(c.ActiveSelf));
-        Assert.All(coins.coinsQueue, c => Assert.Equal(new Vector2(800, 450), c.Position));
+        Assert.Equal(30, coins.CoinsQueue.Count);
+        Assert.All(coins.CoinsQueue, c => Assert.False(c.ActiveSelf));
+        Assert.All(coins.CoinsQueue, c => Assert.Equal(new Vector2(800, 450), c.Position));
     }
 
     public void Dispose()

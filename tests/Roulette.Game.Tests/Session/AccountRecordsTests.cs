@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Roulette.Game.Session;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
 public class AccountRecordsTests
 {
@@ -11,13 +10,13 @@ public class AccountRecordsTests
     [InlineData("""{"gems":3}""", "")]
     [InlineData("""{"coins":9007199254740993}""", "9007199254740993")] // beyond double precision, kept as text
     public void Wallet_coins_are_the_json_value_as_text(string json, string coins) =>
-        Assert.Equal(coins, userWallet.Parse(json).coins);
+        Assert.Equal(coins, UserWallet.Parse(json).Coins);
 
     [Fact]
     public void Metadata_members_absent_stay_empty()
     {
-        var meta = userMetaData.Parse("""{"avatarName":"avatar3","collectFreeChips":"1700000000","extra":1}""");
-        Assert.Equal(new userMetaData("avatar3", "", "1700000000", ""), meta);
+        var meta = UserMetadata.Parse("""{"avatarName":"avatar3","collectFreeChips":"1700000000","extra":1}""");
+        Assert.Equal(new UserMetadata("avatar3", "", "1700000000", ""), meta);
     }
 
     [Theory]
@@ -25,8 +24,8 @@ public class AccountRecordsTests
     [InlineData("[1,2]")]
     public void Bad_json_throws(string json)
     {
-        Assert.ThrowsAny<JsonException>(() => userMetaData.Parse(json));
-        Assert.ThrowsAny<JsonException>(() => userWallet.Parse(json));
+        Assert.ThrowsAny<JsonException>(() => UserMetadata.Parse(json));
+        Assert.ThrowsAny<JsonException>(() => UserWallet.Parse(json));
     }
 
     [Theory]

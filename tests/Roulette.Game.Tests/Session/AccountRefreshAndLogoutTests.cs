@@ -1,13 +1,9 @@
 using Roulette.Engine.Storage;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 using Roulette.Net;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDisposable
+public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 
@@ -24,7 +20,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
     private static void EnterLobby(GameHarness game)
     {
         game.Load(SceneNames.Lobby);
-        game.RunUntil(() => !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        game.RunUntil(() => !game.OverlayShown);
     }
 
     [Fact]
@@ -65,9 +61,9 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         game.Prefs.SetInt(PrefKeys.Video, 1);
         var before = game.Prefs.Keys;
         game.Manager.Session = null;
-        var refresh = game.Engine.CreateObject("Refresh").AddComponent<getUserAccount>();
+        var refresh = game.Engine.CreateObject("Refresh").AddComponent<AccountRefresh>();
 
-        Assert.True(game.Await(refresh.GetUserAccount()));
+        Assert.True(game.Await(refresh.RefreshAsync()));
 
         Assert.Equal(before, game.Prefs.Keys);
         Assert.NotNull(game.StoredToken());
@@ -94,7 +90,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         Assert.Null(game.StoredToken());
         Assert.False(socket.IsConnected);
         Assert.Null(game.Manager.Session);
-        Assert.Null(game.Manager._client);
+        Assert.Null(game.Manager.CurrentClient);
         Assert.Null(game.Manager.CurrentSocket);
         // Saved at once: the file on disk is empty too.
         using var reread = PreferenceStore.Open(game.Directories);
@@ -110,11 +106,11 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         using var game = SignedInGuest();
         EnterLobby(game);
         var oldSocket = game.Manager.Socket;
-        game.Engine.FindComponent<logout>()!.Logout();
+        game.Engine.FindComponent<Logout>()!.Begin();
         game.RunUntil(() => game.ActiveScene == SceneNames.Registration);
 
         game.Click("PlayAsGuest");
-        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !game.OverlayShown);
 
         Assert.NotSame(oldSocket, game.Manager.Socket);
         Assert.True(game.Manager.Socket.IsConnected);
@@ -133,7 +129,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         EnterLobby(game);
         Assert.Null(game.Manager.CurrentSocket);
 
-        game.Engine.FindComponent<logout>()!.Logout();
+        game.Engine.FindComponent<Logout>()!.Begin();
         game.RunUntil(() => game.ActiveScene == SceneNames.Registration);
 
         Assert.Empty(game.Prefs.Keys);
@@ -154,7 +150,7 @@ public sealed class AccountRefreshAndLogoutTests(ServerFixture server) : IDispos
         game.Await(game.Manager.ConnectAsync());
 
         EnterLobby(game);
-        game.Await(Roulette.Game.Lobby.Lobby.instance!.VersionCheck);
+        game.Await(game.Engine.Instances.Get<Lobby>().VersionCheck);
         Assert.Single(game.Requests.Matching("/v1/rpc/getAppVersion"));
 
         Assert.Equal(offered, game.Find("UpdateGamePanel").ActiveSelf);

@@ -1,14 +1,10 @@
 using System.Net;
 using Roulette.Engine.Resources;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class AvatarPictureTests(ServerFixture server)
+public sealed class AvatarPictureTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Fact]
     public void The_default_avatar_is_downloaded_kept_inside_the_data_folder_and_shown()
@@ -34,7 +30,7 @@ public sealed class AvatarPictureTests(ServerFixture server)
             game.Load(GameApp.StartSceneName);
             var loader = game.Engine.FindComponent<LobbyLoader>()!;
 
-            game.Await(loader.loadImage());
+            game.Await(loader.LoadImageAsync());
             game.Await(serving.WaitAsync(GameHarness.NetworkLimit));
 
             var data = game.Directories.DataDirectory;

@@ -1,6 +1,5 @@
-using Roulette.Game.Session;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
 public class EmailAddressRuleTests
 {

@@ -1,14 +1,9 @@
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Scenes;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 using Roulette.Net;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class EmailSignInTests(ServerFixture server) : IDisposable
+public sealed class EmailSignInTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private const string Password = "correct-horse-7";
     private readonly List<string> _roots = [];
@@ -66,7 +61,7 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
         Assert.Equal(Password, game.StoredPassword());
         Assert.DoesNotContain(game.Prefs.Keys, k => game.Prefs.GetString(k) == Password);
 
-        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+        game.RunUntil(() => game.ActiveScene == SceneNames.Lobby && !game.OverlayShown);
         Assert.Equal(ServerFixture.StartingCoins.ToString(), game.Prefs.GetString(PrefKeys.WalletCoins));
         Assert.False(game.Manager.Socket.IsConnected); // e-mail sign-in leaves the socket to the matchmaker
     }
@@ -187,7 +182,7 @@ public sealed class EmailSignInTests(ServerFixture server) : IDisposable
         game.Host.RunFor(3.0);
         game.Click("StaticObjPanel/GuestMenuButton");
         game.RunUntil(() => game.ActiveScene is SceneNames.Lobby or SceneNames.LobbyLowerCase
-            && !NotificationCanvas.instance!.LoadingPanel!.ActiveSelf);
+            && !game.OverlayShown);
 
         // One sign-in, by e-mail: no device sign-in raced it for the session.
         Assert.Equal(["POST /v1/auth/email?create=false"], game.Requests.Matching("/v1/auth/"));

@@ -1,13 +1,9 @@
 using Roulette.Engine.Platform;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class EntryFlowTests(ServerFixture server) : IDisposable
+public sealed class EntryFlowTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 
@@ -25,10 +21,8 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         return game;
     }
 
-    private static bool OverlayShown => NotificationCanvas.instance!.LoadingPanel!.ActiveSelf;
-
     private static void RunUntilLobbyReady(GameHarness game) =>
-        game.RunUntil(() => game.ActiveScene is "Lobby" or "lobby" && !OverlayShown);
+        game.RunUntil(() => game.ActiveScene is "Lobby" or "lobby" && !game.OverlayShown);
 
     [Fact]
     public void Fresh_start_plays_as_guest_from_the_menu_into_the_lobby_with_the_account_in_the_preferences()
@@ -42,9 +36,9 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(1, game.Prefs.GetInt(PrefKeys.Video));
         game.Host.RunFor(6.0);
         Assert.False(game.Find("VideoPanel").ActiveSelf);
-        Assert.True(OverlayShown);
+        Assert.True(game.OverlayShown);
         game.Host.RunFor(3.0);
-        Assert.False(OverlayShown);
+        Assert.False(game.OverlayShown);
         Assert.True(game.Find("StaticObjPanel").ActiveSelf);
 
         game.Click("StaticObjPanel/GuestMenuButton");
@@ -128,7 +122,7 @@ public sealed class EntryFlowTests(ServerFixture server) : IDisposable
         game.Host.Step();
 
         Assert.Equal(GameApp.StartSceneName, game.ActiveScene);
-        Assert.False(OverlayShown);
+        Assert.False(game.OverlayShown);
         Assert.True(game.Find("StaticObjPanel").ActiveSelf);
         // Nothing of the half-finished sign-in was written; what was stored before is still there.
         Assert.Equal("", game.Prefs.GetString(PrefKeys.UserId));

@@ -1,11 +1,7 @@
-using Roulette.Game.Common;
-using Roulette.Game.Session;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Session;
+namespace Roulette.Game.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class SessionManagerTests(ServerFixture server) : IDisposable
+public sealed class SessionManagerTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly List<string> _roots = [];
 
@@ -173,8 +169,8 @@ public sealed class SessionManagerTests(ServerFixture server) : IDisposable
         game.Load(SceneNames.Registration);
         game.Host.Step();
 
-        Assert.Same(first, SessionManager.instance);
-        Assert.Same(first, Singleton<SessionManager>.Instance);
+        Assert.Same(first, game.Engine.Instances.Get<SessionManager>());
+        Assert.Same(first, game.Engine.Instances.Find<SessionManager>());
         Assert.Single(game.Engine.FindComponents<SessionManager>(includeHidden: true));
     }
 

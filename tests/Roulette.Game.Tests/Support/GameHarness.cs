@@ -6,10 +6,8 @@ using Roulette.Engine.Resources;
 using Roulette.Engine.Security;
 using Roulette.Engine.Storage;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using Roulette.Game.Session;
 
-namespace Roulette.Game.Tests.Support;
+namespace Roulette.Game.Tests;
 
 /// <summary>
 /// The game headless on the test's thread: a stepped engine, a real preference file and secure store in a
@@ -39,8 +37,9 @@ public sealed class GameHarness : IDisposable
             AppVersion = "1.0",
         });
 
-        Log.AddSink(Logs);
         Host = new HeadlessHost();
+        Logs = new EngineLogSink(Host.Engine);
+        Log.AddSink(Logs);
         // Work started from the test between frames resumes on the engine's main thread, as in the game.
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Host.Engine.MainThread);
@@ -68,9 +67,13 @@ public sealed class GameHarness : IDisposable
     public GameEngine Engine => Host.Engine;
     public GameSettings Settings { get; }
     public RequestLog Requests { get; } = new();
-    public MemoryLogSink Logs { get; } = new();
+    public EngineLogSink Logs { get; }
 
-    public SessionManager Manager => SessionManager.instance ?? throw new InvalidOperationException("no session manager");
+    /// <summary>The run's loading overlay.</summary>
+    public NotificationCanvas Overlay => Engine.Instances.Get<NotificationCanvas>();
+    public bool OverlayShown => Overlay.LoadingPanel!.ActiveSelf;
+
+    public SessionManager Manager => Engine.Instances.Find<SessionManager>() ?? throw new InvalidOperationException("no session manager");
     public string? ActiveScene => Engine.Scenes.ActiveScene?.Name;
 
     /// <summary>Loads a scene between frames and runs one frame so its start steps have run.</summary>

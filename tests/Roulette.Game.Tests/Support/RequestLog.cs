@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Roulette.Game.Tests.Support;
+namespace Roulette.Game.Tests;
 
 /// <summary>Records every HTTP request the game's client sends ("POST /v1/auth/device?create=false").</summary>
 public sealed class RequestLog
