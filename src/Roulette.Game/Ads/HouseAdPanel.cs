@@ -1,16 +1,16 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Ui;
-using Roulette.Game.Common;
-using static Roulette.Game.Scenes.SceneKit;
 
-namespace Roulette.Game.Ads;
+using static Roulette.Game.SceneKit;
+
+namespace Roulette.Game;
 
 /// <summary>
 /// The full-screen house advert: one of the game's own feature panels over a dim that takes every tap beneath
 /// it, a countdown, and a close button that appears only when the countdown has run out. The countdown runs on
 /// the engine's clock.
 /// </summary>
-public sealed class HouseAdPanel : Component
+public sealed class HouseAdPanel : GameComponent
 {
     /// <summary>The features the adverts promote, one picture ("ads/house_N") each.</summary>
     internal static readonly (string Title, string Text)[] Features =
@@ -120,7 +120,7 @@ public sealed class HouseAdPanel : Component
     {
         if (_remaining > 0) return;
         _root.SetActive(false);
-        SoundManager.instance?.playSound(SoundIds.Click);
+        Services.Sounds?.PlaySound(SoundIds.Click);
         var closed = _closed;
         _closed = null;
         closed?.Invoke();

@@ -1,4 +1,4 @@
-namespace Roulette.Game.Ads;
+namespace Roulette.Game;
 
 /// <summary>How long the house adverts stay before they can be closed.</summary>
 public sealed record HouseAdSettings

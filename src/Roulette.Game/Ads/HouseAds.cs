@@ -1,7 +1,7 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
 
-namespace Roulette.Game.Ads;
+namespace Roulette.Game;
 
 /// <summary>
 /// The desktop's adverts: no ad network, only the game's own house adverts promoting its features, drawn as a

@@ -1,4 +1,4 @@
-namespace Roulette.Game.Ads;
+namespace Roulette.Game;
 
 /// <summary>
 /// The adverts the game shows: interstitials (the lobby's unlocks and its coin reward), banners (the table) and

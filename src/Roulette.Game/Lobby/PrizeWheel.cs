@@ -3,7 +3,7 @@ using Roulette.Engine.Logging;
 using Roulette.Engine.Tweens;
 using Roulette.Engine.Ui;
 
-namespace Roulette.Game.Lobby;
+namespace Roulette.Game;
 
 /// <summary>
 /// The lobby's prize wheel: equal segments, one per prize, segment 0 under the pointer at rotation 0. A press

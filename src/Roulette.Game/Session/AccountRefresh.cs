@@ -12,6 +12,8 @@ public sealed class AccountRefresh : GameComponent
 {
     private static readonly string[] _survivingStrings = [PrefKeys.LoginAs, PrefKeys.Email];
     private static readonly string[] _survivingInts = [PrefKeys.ChatPack(1), PrefKeys.ChatPack(2), PrefKeys.ChatPack(3), PrefKeys.ChatPack(4)];
+    // The player's sound settings belong to this machine, not to the account: kept when they were set.
+    private static readonly string[] _keptSettings = [PrefKeys.EffectsVolume, PrefKeys.Muted];
 
     /// <summary>The session the last refresh read the account with.</summary>
     public Session? Session { get; private set; }
@@ -30,7 +32,8 @@ public sealed class AccountRefresh : GameComponent
 
             var prefs = Services.Prefs;
             var strings = _survivingStrings.Select(k => (k, prefs.GetString(k))).ToArray();
-            var ints = _survivingInts.Select(k => (k, prefs.GetInt(k))).ToArray();
+            var ints = _survivingInts.Select(k => (k, prefs.GetInt(k)))
+                .Concat(_keptSettings.Where(prefs.HasKey).Select(k => (k, prefs.GetInt(k)))).ToArray();
 
             prefs.DeleteAll();
             foreach (var (key, value) in strings) prefs.SetString(key, value);

@@ -1,11 +1,8 @@
-using Roulette.Game.Ads;
-using Roulette.Game.Tests.Support;
 
-namespace Roulette.Game.Tests.Lobby;
+namespace Roulette.Game.Tests;
 
 /// <summary>The desktop's house adverts on the stepped clock: a countdown first, then a close that reports once.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class HouseAdsTests(ServerFixture server) : IDisposable
+public sealed class HouseAdsTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
     private readonly GameHarness _game = new(server.Port);
 

@@ -1,8 +1,7 @@
 using Roulette.Engine.Hosting;
 using Roulette.Engine.Tweens;
-using Roulette.Game.Lobby;
 
-namespace Roulette.Game.Tests.Lobby;
+namespace Roulette.Game.Tests;
 
 /// <summary>The prize wheel on the engine's stepped clock: where it stops, how long it takes, what it refuses.</summary>
 public sealed class PrizeWheelTests : IDisposable

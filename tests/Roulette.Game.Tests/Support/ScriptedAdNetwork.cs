@@ -1,6 +1,5 @@
-using Roulette.Game.Ads;
 
-namespace Roulette.Game.Tests.Support;
+namespace Roulette.Game.Tests;
 
 /// <summary>
 /// An ad network the test plays: it records what the game asks for, and the test says when an advert closes,
