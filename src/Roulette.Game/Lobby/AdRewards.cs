@@ -102,13 +102,7 @@ public sealed class AdRewards
             watch.WatchAdStatus = 0;
             watch.WatchAdsEnable();
         }
-        if (_engine.Instances.Find<ProfilePanel>() is { } profile) _ = RefreshAvatars(profile);
-    }
-
-    private static async Task RefreshAvatars(ProfilePanel profile)
-    {
-        try { await profile.InitializeAvatars(); }
-        catch (Exception e) { Log.Error("avatar refresh failed " + e.Message); }
+        _engine.Instances.Find<ProfilePanel>()?.RefreshAvatars();
     }
 
     private void WatchAdsEnable() => _engine.Instances.Find<WatchForCoinsButton>()?.WatchAdsEnable();

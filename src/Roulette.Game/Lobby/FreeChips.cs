@@ -38,7 +38,10 @@ public sealed class FreeChips : GameComponent
 
     protected override void OnCreate() => Engine.Instances.Register(this);
 
-    /// <summary>Set-up from the server's time and the stored next-collection time. Always true.</summary>
+    /// <summary>
+    /// Set-up from the server's time and the stored next-collection time. False when either could not be read:
+    /// the button then keeps its first look and a tap tries again.
+    /// </summary>
     public async Task<bool> CollectChipsAsync()
     {
         try
@@ -48,12 +51,13 @@ public sealed class FreeChips : GameComponent
             ServerTime = int.Parse(payload.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             PlayerCollectFreeChips = int.Parse(Services.Prefs.GetString(PrefKeys.CollectFreeChips), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             CalculateTime(ServerTime, PlayerCollectFreeChips);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Exception while getting servertime for collect free chips " + ErrorDescriber.Describe(e));
+            return false;
         }
-        return true;
     }
 
     /// <summary>Starts the countdown from the server's times, less the local seconds the answer took.</summary>

@@ -83,10 +83,18 @@ public sealed class Lobby : ScreenController
     private async Task<bool> StartUpAsync()
     {
         var ok = true;
-        ok &= await Step(async () => { if (Engine.FindComponent<AccountRefresh>(includeHidden: true) is { } r) await r.RefreshAsync(); },
-            e => "here is the exception" + ErrorDescriber.Describe(e));
+        ok &= await Step(async () =>
+        {
+            if (Engine.FindComponent<AccountRefresh>(includeHidden: true) is not { } refresh) return;
+            await refresh.RefreshAsync();
+            // The refresh logs its own failure and keeps the stored values; the lobby still says something is missing.
+            if (refresh.LastRefreshFailed) throw new InvalidOperationException("the account was not refreshed");
+        }, e => "here is the exception" + ErrorDescriber.Describe(e));
         ok &= await Step(AssignLobbyProfileData, e => "The lobby header failed " + ErrorDescriber.Describe(e));
-        ok &= await Step(async () => { if (Find<FreeChips>() is { } f) await f.CollectChipsAsync(); },
+        ok &= await Step(async () =>
+        {
+            if (Find<FreeChips>() is { } chips && !await chips.CollectChipsAsync()) throw new InvalidOperationException("no server time");
+        },
             e => "The free chips failed " + ErrorDescriber.Describe(e));
         ok &= await Step(async () => { if (Find<ProfilePanel>() is { } p) await p.InitializeAvatars(); },
             e => ErrorDescriber.Describe(e) + "task4");

@@ -21,7 +21,7 @@ public sealed partial class ProfilePanel
         var items = Engine.FindObjectsWithTag(AvatarTag, includeHidden: true, orderByName: true);
         var lists = await ReadListAsync("Avatars", "avatars");
         ApplyLooks(items, lists, PurchasedAvatars,
-            select: name => _ = SelectInGameCurrencyAvatar(name, 9),
+            select: name => Selection = SelectInGameCurrencyAvatar(name, 9),
             unlock: name => TestAds(GetAvatarAdValue(name), name),
             remaining: GetAvatarAdValue);
         return true;
@@ -62,7 +62,7 @@ public sealed partial class ProfilePanel
                 EnableAvatarsButtons();
             }
         }
-        if (count <= Services.Prefs.GetInt(key)) _ = SelectInGameCurrencyAvatar(name, number);
+        if (count <= Services.Prefs.GetInt(key)) Selection = SelectInGameCurrencyAvatar(name, number);
         else EnableAvatarsButtons();
     }
 
@@ -83,9 +83,13 @@ public sealed partial class ProfilePanel
             Notify("The avatar could not be changed. Please try again.");
         }
         // Either way the buttons follow the server's list again (after an advert they were all disabled).
-        _ = Quietly(InitializeAvatars, "avatar refresh failed");
+        AvatarRefresh = Quietly(InitializeAvatars, "avatar refresh failed");
+        await AvatarRefresh;
         return true;
     }
+
+    /// <summary>Refreshes the avatars without anybody waiting (the buttons follow the server's list again).</summary>
+    public void RefreshAvatars() => AvatarRefresh = Quietly(InitializeAvatars, "avatar refresh failed");
 
     public void EnableAvatarsButtons() => SetButtonsInteractable(AvatarTag, true);
 

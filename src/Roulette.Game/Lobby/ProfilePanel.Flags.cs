@@ -19,7 +19,7 @@ public sealed partial class ProfilePanel
         var items = Engine.FindObjectsWithTag(FlagTag, includeHidden: true, orderByName: true);
         var lists = await ReadListAsync("Flags", "flags");
         ApplyLooks(items, lists, PurchasedFlags,
-            select: name => _ = SelectFlag(name),
+            select: name => Selection = SelectFlag(name),
             unlock: FlagTestAds,
             remaining: GetFlagAdValue);
         return true;
@@ -47,7 +47,7 @@ public sealed partial class ProfilePanel
     {
         if (IsCountedFlag(flagName) && Services.Prefs.GetInt(flagName) < 1)
             Services.Prefs.SetInt(flagName, Services.Prefs.GetInt(flagName) + 1);
-        _ = SelectFlag(flagName);
+        Selection = SelectFlag(flagName);
     }
 
     public async Task<bool> SelectFlag(string flagPicName)
@@ -64,7 +64,8 @@ public sealed partial class ProfilePanel
             LogFailure("flag not selected", e);
             Notify("The flag could not be changed. Please try again.");
         }
-        _ = Quietly(InitializeFlag, "flag refresh failed");
+        FlagRefresh = Quietly(InitializeFlag, "flag refresh failed");
+        await FlagRefresh;
         return true;
     }
 

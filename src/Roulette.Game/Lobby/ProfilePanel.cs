@@ -48,9 +48,14 @@ public sealed partial class ProfilePanel : GameComponent
             edit.Clicked.RemoveAllListeners();
             edit.Clicked.AddListener(UpdateDisplayName);
         }
-        _ = InitializeAvatars();
-        _ = InitializeFlag();
+        AvatarRefresh = Quietly(InitializeAvatars, "avatar refresh failed");
+        FlagRefresh = Quietly(InitializeFlag, "flag refresh failed");
     }
+
+    /// <summary>The last refreshes and selection that nobody awaits, for a host that waits on them.</summary>
+    public Task AvatarRefresh { get; private set; } = Task.CompletedTask;
+    public Task FlagRefresh { get; private set; } = Task.CompletedTask;
+    public Task Selection { get; private set; } = Task.CompletedTask;
 
     /// <summary>Shows the avatars tab or the flags tab (the chat and gift tabs belong to the pack lists).</summary>
     public void ShowTab(string content)
@@ -63,13 +68,13 @@ public sealed partial class ProfilePanel : GameComponent
     public void OnClickAvatarTab()
     {
         ShowTab("AvatarsContent");
-        _ = InitializeAvatars();
+        AvatarRefresh = Quietly(InitializeAvatars, "avatar refresh failed");
     }
 
     public void OnClickFlagTab()
     {
         ShowTab("FlagsContent");
-        _ = InitializeFlag();
+        FlagRefresh = Quietly(InitializeFlag, "flag refresh failed");
     }
 
     private void ShowName(string name)

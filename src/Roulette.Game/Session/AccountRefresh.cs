@@ -18,9 +18,13 @@ public sealed class AccountRefresh : GameComponent
     /// <summary>The session the last refresh read the account with.</summary>
     public Session? Session { get; private set; }
 
+    /// <summary>True when the last refresh failed, so the preferences hold what an earlier one stored.</summary>
+    public bool LastRefreshFailed { get; private set; }
+
     /// <summary>Always true: a failure leaves the preferences as they were and the lobby goes on with them.</summary>
     public async Task<bool> RefreshAsync()
     {
+        LastRefreshFailed = true;
         try
         {
             var manager = Services.Sessions ?? throw new InvalidOperationException("no session manager");
@@ -49,6 +53,7 @@ public sealed class AccountRefresh : GameComponent
             // The session token is stored as a secret; it goes with the preferences (the password stays).
             // Deleted last, so a failing secure store cannot cost the values written back above.
             await StoredSecret.Token.DeleteAsync(Services.Secrets);
+            LastRefreshFailed = false;
         }
         catch (Exception e)
         {
