@@ -206,6 +206,7 @@ internal static class LobbyScene
         profile.DisplayFlagImage = Image(panel, "DisplayFlagImage", -430, 340, 140, 94, Rgba.White, "flags/usa");
         profile.DisplayFlagImage.SceneObject.Tag = "PlayerFlag";
         var name = Empty(panel, "DisplayName", -20, 340, 560, 90);
+        profile.DisplayName = name;
         Label(name, "Text", "", 0, 0, 560, 90, size: 48, bold: true, alignment: TextAlignment.MiddleLeft);
         Button(panel, "EditName", "EDIT NAME", 400, 340, 280, 90);
         var close = Button(panel, "CloseProfile", "", 690, 400, 72, 72, sprite: "ui/close");
