@@ -10,7 +10,7 @@ namespace Roulette.Game;
 /// lists, and the table builds its chat and gift pickers from them. Ownership is the server's record
 /// ("buymessages", "buyemojies"), read back ("get_unlocks") at every lobby start, so it survives a restart.
 /// </summary>
-public sealed class PackOwnership : GameComponent
+public sealed class PackOwnership : GameComponent, ITablePacks
 {
     private readonly HashSet<string> _ownedPacks = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ownedItems = new(StringComparer.Ordinal);
@@ -56,14 +56,14 @@ public sealed class PackOwnership : GameComponent
             : [];
 
     /// <summary>Builds the table's chat picker: one copy of "prefabs/chatItem" per owned phrase, or the hint.</summary>
-    public void InitializedChats() =>
+    public void InitializeChats() =>
         FillPicker("ChatContent", "ChatPanel", "prefabs/chatItem", InappChatData, "buy some chat packs", (item, phrase) =>
         {
             if (item.GetComponentInChildren<TextLabel>(includeHidden: true) is { } label) label.Text = phrase;
         });
 
     /// <summary>Builds the table's gift picker: one copy of "prefabs/emojy" per owned item, or the hint.</summary>
-    public void InitializedGifts() =>
+    public void InitializeGifts() =>
         FillPicker("EmojyContent", "GiftsPanel", "prefabs/emojy", InappData, "buy some emojis", (item, name) =>
         {
             if (item.GetComponentInChildren<Image>(includeHidden: true) is { } image) Art.Show(image, "inapps/" + name);

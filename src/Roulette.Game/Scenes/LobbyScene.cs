@@ -41,9 +41,8 @@ internal static class LobbyScene
         LogoutPanel(canvas, lobby);
         var profile = ProfileSelection(canvas, lobby, lobbyObject);
         NamePanel(canvas, profile);
-        // The table buy-in's place: its contents come with the buy-in itself.
-        var buyIn = Panel(canvas, "RouletteBuyInPanel", 0, 0, 1100, 640);
-        buyIn.SetActive(false);
+        // The table buy-in "RouletteBuyInPanel", opened by the roulette card (bound by the lobby).
+        LobbyBuyInPanel.Build(scene, canvas);
         UpdatePanel(canvas, lobby, manager);
         Notice(canvas, "LobbyNotice", "");
     }

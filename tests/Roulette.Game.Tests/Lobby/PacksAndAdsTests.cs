@@ -160,13 +160,13 @@ public sealed class PacksAndAdsTests(ServerFixture server) : IClassFixture<Serve
         var content = engine.CreateObject("ChatContent");
         var ownership = Ownership(visit);
 
-        ownership.InitializedChats();
+        ownership.InitializeChats();
         Assert.True(hint.ActiveSelf);
         Assert.Equal(0, content.ChildCount);
 
         ownership.MarkChatPackOwned("chatpack1");
         visit.Game.Engine.Instances.Get<ChatPacks>().InitializeChatPacks();
-        ownership.InitializedChats();
+        ownership.InitializeChats();
         Assert.False(hint.ActiveSelf);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(PackCatalog.Phrases("chatpack1"), content.Children.Select(c => c.GetComponentInChildren<TextLabel>()!.Text));
