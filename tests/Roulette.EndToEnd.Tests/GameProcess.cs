@@ -92,6 +92,21 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no capture showed {what} within {limit.TotalSeconds} s; scenes: {string.Join(" | ", SceneLog())}");
     }
 
+    /// <summary>Waits (polling the game's log, within a wall-clock limit) until <paramref name="find"/> picks a line of it; returns that line.</summary>
+    public string WaitForLog(Func<string[], string?> find, TimeSpan limit, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"the game exited ({_process.ExitCode}) while waiting for {what}");
+            string[] lines;
+            lock (_log) lines = File.ReadAllLines(Path.Combine(Artefacts, "game.log"));
+            if (find(lines) is { } line) return line;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the game's log showed no {what} within {limit.TotalSeconds} s");
+    }
+
     private string WindowId =>
         _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 

@@ -67,8 +67,9 @@ public sealed class HouseAdPanel : GameComponent
         _root = Image(canvas, "HouseAd", 0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight, new Rgba(0, 0, 0, 0.85f)).SceneObject;
         _picture = Image(_root, "Picture", 0, 0, 1600, 900, Rgba.White, "ads/house_0");
         _picture.HitTestTarget = false;
-        _title = Label(_root, "Title", "", 400, 160, 720, 120, size: 64, color: Gold, bold: true);
-        _text = Label(_root, "Text", "", 400, -10, 700, 160, size: 38, color: DarkInk);
+        // On the picture's two ribbons: the dark one carries the title, the gold one the line under it.
+        _title = Label(_root, "Title", "", 417, 117, 610, 140, size: 56, color: Gold, bold: true);
+        _text = Label(_root, "Text", "", 417, -100, 610, 105, size: 30, color: DarkInk, bold: true);
         _countdown = Label(_root, "Countdown", "", 0, -380, 900, 70, size: 40);
         _close = Button(_root, "CloseButton", "CLOSE", 680, 390, 260, 100, primary: true);
         _close.Clicked.AddListener(Close);

@@ -134,6 +134,7 @@ public sealed class Lobby : ScreenController
         Services.Prefs.SetString(PrefKeys.WalletCoins, coins);
         var label = CoinsSection?.SceneObject.GetComponentInChildren<TextLabel>(includeHidden: true);
         if (label is not null) label.Text = coins;
+        Log.Info("Wallet shows " + coins);
     }
 
     /// <summary>Shows flag, avatar, display name and wallet from the stored preferences.</summary>

@@ -1,0 +1,90 @@
+namespace Roulette.EndToEnd.Tests;
+
+/// <summary>
+/// The lobby in the real window under Xvfb, clicked through X11: the house advert closes after its countdown, the
+/// free chips and a watched advert raise the wallet by the server's amounts, and the buttons open their panels.
+/// </summary>
+public sealed class LobbyWindowTests
+{
+    private static readonly TimeSpan s_step = TimeSpan.FromSeconds(60);
+
+    private static GameProcess.ButtonSpot Usable(GameProcess.Capture capture, string path) =>
+        capture.Buttons.First(b => b.Usable && b.Path.EndsWith(path, StringComparison.Ordinal));
+
+    private static bool HasUsable(GameProcess.Capture capture, string path) =>
+        capture.Buttons.Any(b => b.Usable && b.Path.EndsWith(path, StringComparison.Ordinal));
+
+    private static bool AdShown(GameProcess.Capture c) => c.Buttons.Any(b => b.Path.EndsWith("HouseAd/CloseButton", StringComparison.Ordinal));
+
+    /// <summary>The capture's number ("07-Lobby.png" is 7): later captures show later states.</summary>
+    private static int Number(GameProcess.Capture c) => int.Parse(Path.GetFileName(c.Png).Split('-')[0]);
+
+    /// <summary>The first capture after <paramref name="after"/> that satisfies the condition.</summary>
+    private static GameProcess.Capture Next(GameProcess game, GameProcess.Capture? after, Func<GameProcess.Capture, bool> condition, string what) =>
+        game.WaitForCapture(c => (after is null || Number(c) > Number(after)) && condition(c), s_step, what);
+
+    /// <summary>Waits for the house advert's close button (it appears after the countdown), closes the advert, returns the lobby after it.</summary>
+    private static GameProcess.Capture CloseAdvert(GameProcess game, GameProcess.Capture? after)
+    {
+        var ad = Next(game, after, c => HasUsable(c, "HouseAd/CloseButton"), "the advert's close button");
+        WindowTests.AssertDrawn(ad);
+        game.Click(Usable(ad, "HouseAd/CloseButton"));
+        return Next(game, ad, c => c.Scene == "Lobby" && !AdShown(c), "the lobby without the advert");
+    }
+
+    private const string WalletMarker = "Wallet shows ";
+
+    private static string[] WalletLines(string[] log) => log.Where(l => l.Contains(WalletMarker, StringComparison.Ordinal)).ToArray();
+
+    private static int WalletCount(GameProcess game) => WalletLines(File.ReadAllLines(Path.Combine(game.Artefacts, "game.log"))).Length;
+
+    /// <summary>The balance of the first wallet line after the first <paramref name="shown"/> ones.</summary>
+    private static long WalletAfter(GameProcess game, int shown)
+    {
+        var line = game.WaitForLog(log => WalletLines(log) is var w && w.Length > shown ? w[shown] : null, s_step, "a new wallet");
+        return long.Parse(line[(line.IndexOf(WalletMarker, StringComparison.Ordinal) + WalletMarker.Length)..].Trim());
+    }
+
+    [Fact]
+    public void A_new_player_closes_the_house_advert_collects_free_chips_and_watches_an_advert_for_coins()
+    {
+        using var display = VirtualDisplay.Start();
+        var artefacts = WindowTests.ArtefactDir("lobby");
+        using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
+
+        var signIn = game.WaitForCapture(c => HasUsable(c, "PlayAsGuest"), s_step, "the guest button");
+        game.Click(Usable(signIn, "PlayAsGuest"));
+        // The first advert of the run shows as soon as it has loaded.
+        var lobby = CloseAdvert(game, null);
+        WindowTests.AssertDrawn(lobby);
+        var shown = WalletCount(game);
+        var start = WalletAfter(game, shown - 1);
+        game.Click(Usable(lobby, "FreeChipsButton"));
+        Assert.Equal(start + 500, WalletAfter(game, shown));
+
+        game.Click(Usable(lobby, "BottomBar/Watch"));
+        var watch = Next(game, lobby, c => HasUsable(c, "PanelWatch/watchAd"), "the watch panel");
+        WindowTests.AssertDrawn(watch);
+        shown = WalletCount(game);
+        game.Click(Usable(watch, "PanelWatch/watchAd"));
+        var last = CloseAdvert(game, watch);
+        Assert.Equal(start + 700, WalletAfter(game, shown));
+
+        // Each button opens what it names, and the panel closes again.
+        foreach (var (button, inside, close) in new[]
+                 {
+                     ("BottomBar/settings", "PanelSetting/CloseSettings", "PanelSetting/CloseSettings"),
+                     ("BottomBar/Rateus", "PanelRateUs/RateButton", "PanelRateUs/NotNow"),
+                     ("RouletteCard", "RouletteBuyInPanel/PlayBtn", "RouletteBuyInPanel/CloseBtn"),
+                     ("TopBar/PlayerProfileSection", "ProfileSelection/EditName", "ProfileSelection/CloseProfile"),
+                 })
+        {
+            game.Click(Usable(last, button));
+            last = Next(game, last, c => HasUsable(c, inside), inside);
+            WindowTests.AssertDrawn(last);
+            game.Click(Usable(last, close));
+            last = Next(game, last, c => !HasUsable(c, inside), "the lobby after " + close);
+        }
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)));
+    }
+}
