@@ -111,6 +111,7 @@ public sealed class FreeChips : GameComponent
     public void GetChips()
     {
         if (Collecting) return;
+        Services.Sounds?.PlaySound(SoundIds.Click);
         CollectTask = CollectAsync();
     }
 

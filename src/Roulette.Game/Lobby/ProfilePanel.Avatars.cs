@@ -21,7 +21,7 @@ public sealed partial class ProfilePanel
         var items = Engine.FindObjectsWithTag(AvatarTag, includeHidden: true, orderByName: true);
         var lists = await ReadListAsync("Avatars", "avatars");
         ApplyLooks(items, lists, PurchasedAvatars,
-            select: name => Selection = SelectInGameCurrencyAvatar(name, 9),
+            select: name => { Click(); Selection = SelectInGameCurrencyAvatar(name, 9); },
             unlock: name => TestAds(GetAvatarAdValue(name), name),
             remaining: GetAvatarAdValue);
         return true;

@@ -19,7 +19,7 @@ public sealed partial class ProfilePanel
         var items = Engine.FindObjectsWithTag(FlagTag, includeHidden: true, orderByName: true);
         var lists = await ReadListAsync("Flags", "flags");
         ApplyLooks(items, lists, PurchasedFlags,
-            select: name => Selection = SelectFlag(name),
+            select: name => { Click(); Selection = SelectFlag(name); },
             unlock: FlagTestAds,
             remaining: GetFlagAdValue);
         return true;

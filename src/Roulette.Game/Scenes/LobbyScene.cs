@@ -298,7 +298,11 @@ internal static class LobbyScene
         field.CharacterLimit = 32;
         Label(panel, "NameError", "", 0, -40, 820, 70, size: 32, color: Rgba.FromBytes(255, 140, 130));
         Button(panel, "UpdateNameButton", "SAVE", 190, -160, 340, 100, primary: true).Clicked.AddListener(profile.OnClickUpdateName);
-        Button(panel, "CancelName", "CANCEL", -190, -160, 340, 100).Clicked.AddListener(() => panel.SetActive(false));
+        Button(panel, "CancelName", "CANCEL", -190, -160, 340, 100).Clicked.AddListener(() =>
+        {
+            panel.SetActive(false);
+            GameServices.Of(panel.Engine).Sounds?.PlaySound(SoundIds.Click);
+        });
     }
 
     private static void UpdatePanel(SceneObject canvas, Lobby lobby, LobbyManager manager)
@@ -309,7 +313,7 @@ internal static class LobbyScene
         Button(box, "UpdateButton", "UPDATE", 190, -110, 340, 100, primary: true).Clicked.AddListener(manager.GotoAppPage);
         Button(box, "QuitButton", "QUIT", -190, -110, 340, 100).Clicked.AddListener(manager.ExitApp);
         // The lobby stays usable behind the notice.
-        Button(box, "LaterButton", "", 410, 160, 64, 64, sprite: "ui/close").Clicked.AddListener(() => dim.SetActive(false));
+        Button(box, "LaterButton", "", 410, 160, 64, 64, sprite: "ui/close").Clicked.AddListener(() => { dim.SetActive(false); lobby.PlayClickSound(); });
         dim.SetActive(false);
         lobby.UpdateGamePanel = dim;
     }
