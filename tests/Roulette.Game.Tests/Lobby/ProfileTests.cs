@@ -65,6 +65,22 @@ public sealed class ProfileTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public void The_second_avatar_comes_with_one_more_advert_whose_closing_changes_nothing()
+    {
+        using var visit = InProfile(server);
+        visit.Game.Click("avatar2/Button");
+        var from = visit.Game.Requests.Requests.Count;
+        visit.Ads.CloseInterstitial();
+        visit.AwaitProfile();
+        Assert.Equal(2, visit.Ads.Count("ShowInterstitial"));
+        Assert.Equal("avatar2", visit.Game.Prefs.GetString(PrefKeys.AvatarName));
+
+        visit.Ads.CloseInterstitial();
+        visit.Game.Host.RunFor(1);
+        Assert.Single(visit.Calls(from), c => c.EndsWith("SelectInGameCurrencyAvatar", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_first_avatar_can_be_unlocked_by_an_advert_too()
     {
         using var visit = InProfile(server);
