@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roulette.Engine.Storage;
 using Roulette.Engine.Ui;
 
 namespace Roulette.Game;
@@ -18,14 +19,9 @@ public sealed class SettingsPanel : GameComponent
     protected override void OnCreate()
     {
         var prefs = Services.Prefs;
-        var volume = Volume();
         if (EffectsVolume is not null)
         {
-            EffectsVolume.MinValue = 0;
-            EffectsVolume.MaxValue = 100;
-            EffectsVolume.WholeNumbers = true;
-            EffectsVolume.StepSize = 10;
-            EffectsVolume.SetValueWithoutNotify(volume);
+            SetUp(EffectsVolume, prefs);
             EffectsVolume.ValueChanged.AddListener(SetVolume);
         }
         if (Mute is not null)
@@ -59,6 +55,17 @@ public sealed class SettingsPanel : GameComponent
             VolumeLabel.Text = muted ? "Sound effects: muted" : "Sound effects: " + volume.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
-    private int Volume() =>
-        Services.Prefs.HasKey(PrefKeys.EffectsVolume) ? Math.Clamp(Services.Prefs.GetInt(PrefKeys.EffectsVolume), 0, 100) : DefaultVolume;
+    /// <summary>Gives the volume slider its range and the stored value (the scene does this before any component wakes).</summary>
+    public static void SetUp(Slider slider, IPreferenceStore prefs)
+    {
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.WholeNumbers = true;
+        slider.SetValueWithoutNotify(StoredVolume(prefs));
+    }
+
+    private int Volume() => StoredVolume(Services.Prefs);
+
+    private static int StoredVolume(IPreferenceStore prefs) =>
+        prefs.HasKey(PrefKeys.EffectsVolume) ? Math.Clamp(prefs.GetInt(PrefKeys.EffectsVolume), 0, 100) : DefaultVolume;
 }

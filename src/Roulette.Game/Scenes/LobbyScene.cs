@@ -167,6 +167,9 @@ internal static class LobbyScene
         var track = Image(panel, "EffectsVolume", 0, 30, 640, 40, Rgba.White, "ui/slider_track");
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = track;
+        SettingsPanel.SetUp(slider, GameServices.Of(canvas.Engine).Prefs);
+        // The arrow keys move the volume in steps of ten.
+        track.SceneObject.AddComponent<SliderSettings>().Step = 10;
         var muteImage = Image(panel, "Mute", 0, -80, 340, 100, Rgba.White, "ui/button");
         var mute = muteImage.SceneObject.AddComponent<Toggle>();
         mute.TargetGraphic = muteImage;

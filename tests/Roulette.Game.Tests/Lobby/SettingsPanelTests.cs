@@ -24,5 +24,11 @@ public sealed class SettingsPanelTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal("Sound effects: muted", visit.Label("VolumeLabel"));
         visit.Game.Find("Mute").GetComponent<Roulette.Engine.Ui.Toggle>()!.IsOn = false;
         Assert.Equal(0.4f, visit.Game.Engine.Audio.MasterVolume, 3);
+
+        // The arrow keys step the slider by ten from where it stands.
+        visit.Game.Click("settings");
+        visit.Game.Host.Step();
+        visit.Game.Find("EffectsVolume").GetComponent<SliderSettings>()!.OnMove(MoveDirection.Right);
+        Assert.Equal(0.5f, visit.Game.Engine.Audio.MasterVolume, 3);
     }
 }
