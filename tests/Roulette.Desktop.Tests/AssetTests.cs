@@ -40,6 +40,7 @@ public sealed class AssetTests
     private static readonly string[] s_sounds =
     [
         "click", "reset", "warning", "clock", "bet", "win_number", "wheel", "ball1", "ball2", "betting_open", "win", "lose", "free_chips",
+        "lobby_music",
     ];
 
     private static IEnumerable<string> Numbers() => Enumerable.Range(0, 37).Select(n => n.ToString()).Append("00");

@@ -162,23 +162,31 @@ internal static class LobbyScene
 
     private static void SettingPanel(SceneObject canvas, Lobby lobby, SceneObject lobbyObject)
     {
-        var panel = Dialog(canvas, "PanelSetting", "SETTINGS", 900, 560);
-        var label = Label(panel, "VolumeLabel", "", 0, 110, 800, 60, size: 38);
-        var track = Image(panel, "EffectsVolume", 0, 30, 640, 40, Rgba.White, "ui/slider_track");
-        var slider = track.SceneObject.AddComponent<Slider>();
-        slider.TargetGraphic = track;
-        SettingsPanel.SetUp(slider, GameServices.Of(canvas.Engine).Prefs);
-        // The arrow keys move the volume in steps of ten.
-        track.SceneObject.AddComponent<SliderSettings>().Step = 10;
-        var muteImage = Image(panel, "Mute", 0, -80, 340, 100, Rgba.White, "ui/button");
+        var prefs = GameServices.Of(canvas.Engine).Prefs;
+        var panel = Dialog(canvas, "PanelSetting", "SETTINGS", 900, 660);
+        var settings = lobbyObject.AddComponent<SettingsPanel>();
+        settings.MusicLabel = Label(panel, "MusicLabel", "", 0, 170, 800, 56, size: 36);
+        settings.MusicVolume = VolumeSlider(panel, "MusicVolume", 110, prefs, PrefKeys.MusicVolume, SettingsPanel.DefaultMusicVolume);
+        settings.VolumeLabel = Label(panel, "VolumeLabel", "", 0, 40, 800, 56, size: 36);
+        settings.EffectsVolume = VolumeSlider(panel, "EffectsVolume", -20, prefs, PrefKeys.EffectsVolume, SettingsPanel.DefaultVolume);
+        var muteImage = Image(panel, "Mute", 0, -130, 340, 96, Rgba.White, "ui/button");
         var mute = muteImage.SceneObject.AddComponent<Toggle>();
         mute.TargetGraphic = muteImage;
-        Label(muteImage.SceneObject, "Text", "MUTE / UNMUTE", 0, 0, 320, 90, size: 34, bold: true);
-        var settings = lobbyObject.AddComponent<SettingsPanel>();
-        settings.EffectsVolume = slider;
+        Label(muteImage.SceneObject, "Text", "MUTE / UNMUTE", 0, 0, 320, 86, size: 34, bold: true);
         settings.Mute = mute;
-        settings.VolumeLabel = label;
-        Button(panel, "CloseSettings", "CLOSE", 0, -200, 300, 90).Clicked.AddListener(() => { lobby.RemoveAllBottomPanels(); lobby.PlayClickSound(); });
+        Button(panel, "CloseSettings", "CLOSE", 0, -250, 300, 90).Clicked.AddListener(() => { lobby.RemoveAllBottomPanels(); lobby.PlayClickSound(); });
+        lobbyObject.AddComponent<LobbyMusic>();
+    }
+
+    private static Slider VolumeSlider(SceneObject panel, string name, float y, Engine.Storage.IPreferenceStore prefs, string key, int fallback)
+    {
+        var track = Image(panel, name, 0, y, 640, 40, Rgba.White, "ui/slider_track");
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.TargetGraphic = track;
+        SettingsPanel.SetUp(slider, prefs, key, fallback);
+        // The arrow keys move the volume in steps of ten.
+        track.SceneObject.AddComponent<SliderSettings>().Step = 10;
+        return slider;
     }
 
     private static void LogoutPanel(SceneObject canvas, Lobby lobby)

@@ -13,7 +13,7 @@ public sealed class AccountRefresh : GameComponent
     private static readonly string[] _survivingStrings = [PrefKeys.LoginAs, PrefKeys.Email];
     private static readonly string[] _survivingInts = [PrefKeys.ChatPack(1), PrefKeys.ChatPack(2), PrefKeys.ChatPack(3), PrefKeys.ChatPack(4)];
     // The player's sound settings belong to this machine, not to the account: kept when they were set.
-    private static readonly string[] _keptSettings = [PrefKeys.EffectsVolume, PrefKeys.Muted];
+    private static readonly string[] _keptSettings = [PrefKeys.EffectsVolume, PrefKeys.MusicVolume, PrefKeys.Muted];
 
     /// <summary>The session the last refresh read the account with.</summary>
     public Session? Session { get; private set; }
