@@ -10,7 +10,7 @@ namespace Roulette.Bench.Load;
 /// </summary>
 internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server)
 {
-    private static readonly TimeSpan PhaseLimit = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan _phaseLimit = TimeSpan.FromMinutes(5);
 
     public async Task RunAsync()
     {
@@ -103,7 +103,7 @@ internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server)
     {
         var failures = 0;
         var firstErrors = 0;
-        using var limit = new CancellationTokenSource(PhaseLimit);
+        using var limit = new CancellationTokenSource(_phaseLimit);
         try
         {
             await Parallel.ForEachAsync(Enumerable.Range(0, count),
@@ -126,7 +126,7 @@ internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server)
         }
         catch (OperationCanceledException)
         {
-            Console.Error.WriteLine($"  phase stopped after {PhaseLimit.TotalMinutes} min");
+            Console.Error.WriteLine($"  phase stopped after {_phaseLimit.TotalMinutes} min");
         }
         return failures;
     }

@@ -20,7 +20,7 @@ internal sealed class BenchTable : IMatchContext
     private readonly Dictionary<string, Queue<long>> _pendingBets = [];
     private readonly RouletteTable _table;
     private readonly Random _random;
-    private static readonly BetSpot[] Spots = TableLayout.Spots.ToArray();
+    private static readonly BetSpot[] _spots = TableLayout.Spots.ToArray();
 
     public List<double> LatenciesMs { get; } = new(1 << 12);
 
@@ -63,12 +63,14 @@ internal sealed class BenchTable : IMatchContext
     public void SeatEveryone()
     {
         foreach (var p in _presences)
+        {
             Enqueue(async () =>
             {
                 await _table.JoinAttemptAsync(p);
                 await _table.JoinedAsync(p);
                 await _table.MessageAsync(p, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
             });
+        }
     }
 
     public void Tick() => Enqueue(_table.TickAsync);
@@ -76,7 +78,7 @@ internal sealed class BenchTable : IMatchContext
     public void Bet(int player)
     {
         var presence = _presences[player];
-        var spot = Spots[_random.Next(Spots.Length)];
+        var spot = _spots[_random.Next(_spots.Length)];
         var body = OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position);
         var stamp = Stopwatch.GetTimestamp();
         Enqueue(() =>
@@ -94,13 +96,19 @@ internal sealed class BenchTable : IMatchContext
         {
             case (long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet:
                 foreach (var p in targets)
+                {
                     if (_pendingBets[p.SessionId].TryDequeue(out var stamp) && Recording)
                         LatenciesMs.Add(Stopwatch.GetElapsedTime(stamp).TotalMilliseconds);
+                }
+
                 break;
             case (long)MatchMessageType.ROULETTE_OPCODE_Undo_Chips:
                 foreach (var p in targets)
+                {
                     if (_pendingBets[p.SessionId].TryDequeue(out _))
                         Refused++;
+                }
+
                 break;
             case (long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION:
                 Rounds++;

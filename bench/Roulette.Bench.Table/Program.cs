@@ -61,11 +61,14 @@ while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         nextTick += TimeSpan.FromMilliseconds(100);
     }
     for (var i = 0; i < nextBet.Length; i++)
+    {
         if (now >= nextBet[i])
         {
             all[i / playersPerTable].Bet(i % playersPerTable);
             nextBet[i] += betInterval;
         }
+    }
+
     Thread.Sleep(2);
 }
 var elapsed = wall.Elapsed;

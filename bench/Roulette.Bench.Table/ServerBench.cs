@@ -107,12 +107,15 @@ internal static class ServerBench
                 now = wall.Elapsed;
             }
             for (var i = 0; i < bots.Length; i++)
+            {
                 if (now >= next[i])
                 {
                     next[i] += interval;
                     var spot = spots[random.Next(spots.Length)];
                     _ = SendBetAsync(bots[i], spot);
                 }
+            }
+
             Thread.Sleep(2);
         }
         var elapsed = wall.Elapsed;
@@ -184,14 +187,22 @@ internal static class ServerBench
                 {
                     case (long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet:
                         lock (bot.Pending)
+                        {
                             if (bot.Pending.TryDequeue(out var stamp) && bot.Recording)
+                            {
                                 lock (bot.Latencies)
                                     bot.Latencies.Add(Stopwatch.GetElapsedTime(stamp, received).TotalMilliseconds);
+                            }
+                        }
+
                         break;
                     case (long)MatchMessageType.ROULETTE_OPCODE_Undo_Chips:
                         lock (bot.Pending)
+                        {
                             if (bot.Pending.TryDequeue(out _))
                                 bot.Refused++;
+                        }
+
                         break;
                     case (long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION:
                         _ = SendStateAsync(bot, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());

@@ -5,30 +5,30 @@ namespace Roulette.Desktop.Tests;
 /// <summary>The shipped art and sounds: every resource path the game uses has a readable file behind it.</summary>
 public sealed class AssetTests
 {
-    private static readonly AssetCatalog s_catalog = AssetCatalog.Default();
+    private static readonly AssetCatalog _catalog = AssetCatalog.Default();
 
-    private static readonly string[] s_flags =
+    private static readonly string[] _flags =
     [
         "bangladesh", "belgium", "canada", "cuba", "czechrepublic", "denmark", "finland", "france", "germany", "iceland", "india",
         "indonasia", "ireland", "jamaica", "jpan", "netherlands", "norway", "pakistan", "poland", "russia", "slovakia", "spain",
         "sweeden", "thailand", "tunsania", "uk", "usa",
     ];
 
-    private static readonly string[] s_inapps =
+    private static readonly string[] _inapps =
     [
         "swag", "wow", "angry", "kisi", "happy", "sad", "cry",
         .. Enumerable.Range(1, 7).Select(i => $"fruite{i}"), .. Enumerable.Range(1, 7).Select(i => $"juice{i}"),
         .. Enumerable.Range(1, 7).Select(i => $"love{i}"),
     ];
 
-    private static readonly string[] s_ui =
+    private static readonly string[] _ui =
     [
         "ui/spinner", "ui/coin", "ui/background", "ui/panel", "ui/button", "ui/button_primary", "ui/input", "ui/slider_track",
         "ui/slider_fill", "ui/slider_handle", "ui/close", "ui/intro/0", "ui/intro/1", "ui/intro/2", "ui/logo/0", "ui/logo/1",
         "ui/logo/2", "ui/logo/3", "table/felt", "table/wheel", "table/ball", "table/pocket_highlight", "table/layout",
     ];
 
-    private static readonly string[] s_lobby =
+    private static readonly string[] _lobby =
     [
         "lobby/card_roulette", "lobby/icon_watch", "lobby/icon_settings", "lobby/icon_rateus", "lobby/icon_privacy",
         "lobby/icon_logout", "lobby/icon_chat", "lobby/icon_gifts", "lobby/freechips_on", "lobby/freechips_off",
@@ -37,7 +37,7 @@ public sealed class AssetTests
         "ads/house_0", "ads/house_1", "ads/house_2", "ads/house_3",
     ];
 
-    private static readonly string[] s_sounds =
+    private static readonly string[] _sounds =
     [
         "click", "reset", "warning", "clock", "bet", "win_number", "wheel", "ball1", "ball2", "betting_open", "win", "lose", "free_chips",
         "lobby_music",
@@ -48,24 +48,24 @@ public sealed class AssetTests
     public static TheoryData<string> Pictures() =>
     [
         .. Enumerable.Range(1, 8).Select(i => $"images/avatar{i}"),
-        .. s_flags.Select(f => $"flags/{f}"),
-        .. s_inapps.Select(i => $"inapps/{i}"),
+        .. _flags.Select(f => $"flags/{f}"),
+        .. _inapps.Select(i => $"inapps/{i}"),
         .. new[] { 5, 10, 50, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000 }.Select(v => $"Chips/{v}"),
         .. Enumerable.Range(0, 10).Select(d => $"clock/{d}"),
         .. Numbers().Select(n => $"winNumber/{n}"),
         "lastnumbers/red", "lastnumbers/black", "lastnumbers/green",
-        .. s_ui,
-        .. s_lobby,
+        .. _ui,
+        .. _lobby,
     ];
 
     public static TheoryData<string> Sounds() =>
-        [.. s_sounds.Select(s => $"sounds/{s}"), .. Numbers().Select(n => $"sounds/numbers/{n}")];
+        [.. _sounds.Select(s => $"sounds/{s}"), .. Numbers().Select(n => $"sounds/numbers/{n}")];
 
     [Theory]
     [MemberData(nameof(Pictures))]
     public void Every_picture_path_has_a_png_with_a_sensible_size(string path)
     {
-        var file = s_catalog.PictureFile(path);
+        var file = _catalog.PictureFile(path);
 
         Assert.NotNull(file);
         var size = AssetCatalog.PngSize(file);
@@ -78,7 +78,7 @@ public sealed class AssetTests
     [MemberData(nameof(Sounds))]
     public void Every_sound_path_has_a_short_pcm_wav(string path)
     {
-        var file = s_catalog.SoundFile(path);
+        var file = _catalog.SoundFile(path);
 
         Assert.NotNull(file);
         var seconds = MediaInfo.WavSeconds(File.ReadAllBytes(file));
@@ -89,20 +89,20 @@ public sealed class AssetTests
     [Fact]
     public void The_backdrop_fills_the_canvas_and_stretchable_pieces_keep_their_corners()
     {
-        Assert.Equal((1920, 1080), AssetCatalog.PngSize(s_catalog.PictureFile("ui/background")!));
+        Assert.Equal((1920, 1080), AssetCatalog.PngSize(_catalog.PictureFile("ui/background")!));
         foreach (var piece in new[] { "ui/panel", "ui/button", "ui/button_primary", "ui/input", "ui/slider_track", "ui/slider_fill" })
         {
-            var border = s_catalog.BorderOf(piece);
-            var size = AssetCatalog.PngSize(s_catalog.PictureFile(piece)!)!.Value;
+            var border = _catalog.BorderOf(piece);
+            var size = AssetCatalog.PngSize(_catalog.PictureFile(piece)!)!.Value;
             Assert.InRange(border, 1, Math.Min(size.Width, size.Height) / 2);
         }
-        Assert.Equal(0, s_catalog.BorderOf("table/wheel"));
+        Assert.Equal(0, _catalog.BorderOf("table/wheel"));
     }
 
     [Fact]
     public void The_art_and_sound_stay_a_few_megabytes()
     {
-        var bytes = Directory.EnumerateFiles(s_catalog.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        var bytes = Directory.EnumerateFiles(_catalog.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
 
         Assert.InRange(bytes, 1, 8L * 1024 * 1024);
     }
@@ -114,5 +114,5 @@ public sealed class AssetTests
     [InlineData("flags\\canada")]
     [InlineData("")]
     [InlineData("flags//canada")]
-    public void Paths_that_leave_the_assets_folder_are_refused(string path) => Assert.Null(s_catalog.Resolve(path));
+    public void Paths_that_leave_the_assets_folder_are_refused(string path) => Assert.Null(_catalog.Resolve(path));
 }

@@ -6,20 +6,20 @@ namespace Roulette.Desktop.Tests;
 
 public sealed class DesktopResourcesTests
 {
-    private static readonly DesktopResources s_resources = new(AssetCatalog.Default());
+    private static readonly DesktopResources _resources = new(AssetCatalog.Default());
 
     [Fact]
     public void Sprites_and_sounds_load_by_path_with_their_sizes_and_missing_ones_are_null()
     {
-        var flag = s_resources.LoadSprite("flags/canada");
-        var click = s_resources.LoadSound("sounds/click");
+        var flag = _resources.LoadSprite("flags/canada");
+        var click = _resources.LoadSound("sounds/click");
 
         Assert.Equal((192, 128), (flag!.PixelWidth, flag.PixelHeight));
         Assert.Null(flag.Texture); // made by the window when first drawn
         Assert.InRange(click!.Length, 0.01f, 1f);
         Assert.EndsWith("click.wav", (string)click.Handle!);
-        Assert.Null(s_resources.LoadSprite("flags/atlantis"));
-        Assert.Null(s_resources.LoadSound("sounds/none"));
+        Assert.Null(_resources.LoadSprite("flags/atlantis"));
+        Assert.Null(_resources.LoadSound("sounds/none"));
     }
 
     /// <summary>A one-shot HTTP server on a loopback port that answers every request with the given body.</summary>
@@ -52,7 +52,7 @@ public sealed class DesktopResourcesTests
         var png = File.ReadAllBytes(AssetCatalog.Default().PictureFile("images/avatar3")!);
         var (url, served) = Serve(png, cts.Token);
 
-        var sprite = await s_resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token);
+        var sprite = await _resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token);
         await served.WaitAsync(cts.Token);
 
         Assert.NotNull(sprite);
@@ -66,10 +66,10 @@ public sealed class DesktopResourcesTests
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         var (url, served) = Serve("<html>not found</html>"u8.ToArray(), cts.Token);
 
-        Assert.Null(await s_resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token));
+        Assert.Null(await _resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token));
         await served.WaitAsync(cts.Token);
         // Nothing listens on the port any more.
-        Assert.Null(await s_resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token));
-        Assert.Null(await s_resources.DownloadPictureAsync(new Uri("file:///etc/passwd"), cts.Token).WaitAsync(cts.Token));
+        Assert.Null(await _resources.DownloadPictureAsync(url, cts.Token).WaitAsync(cts.Token));
+        Assert.Null(await _resources.DownloadPictureAsync(new Uri("file:///etc/passwd"), cts.Token).WaitAsync(cts.Token));
     }
 }

@@ -7,7 +7,7 @@ namespace Roulette.Desktop.Tests;
 
 public sealed class EmbeddedServerTests
 {
-    private static readonly TimeSpan s_probe = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan _probe = TimeSpan.FromMilliseconds(500);
 
     private static int FreePort()
     {
@@ -47,7 +47,7 @@ public sealed class EmbeddedServerTests
         {
             var settings = new DesktopSettings { ServerHost = host, ServerPort = port, EmbeddedServer = mode };
 
-            Assert.Equal(expected, await EmbeddedServer.DecideAsync(settings, s_probe, cts.Token).WaitAsync(cts.Token));
+            Assert.Equal(expected, await EmbeddedServer.DecideAsync(settings, _probe, cts.Token).WaitAsync(cts.Token));
         }
         finally { listener.Stop(); }
     }
@@ -62,14 +62,14 @@ public sealed class EmbeddedServerTests
             var settings = new DesktopSettings { ServerPort = FreePort() };
 
             var server = await EmbeddedServer.StartAsync(settings, data, cts.Token).WaitAsync(cts.Token);
-            var answered = await EmbeddedServer.AnswersAsync("127.0.0.1", settings.ServerPort, s_probe, cts.Token);
+            var answered = await EmbeddedServer.AnswersAsync("127.0.0.1", settings.ServerPort, _probe, cts.Token);
             await server.DisposeAsync().AsTask().WaitAsync(cts.Token);
 
             Assert.True(answered);
             Assert.Equal(settings.ServerPort, server.Port);
             Assert.Equal(Path.GetFullPath(data), Path.GetFullPath(server.DataDirectory));
             Assert.NotEmpty(Directory.EnumerateFiles(data));
-            Assert.False(await EmbeddedServer.AnswersAsync("127.0.0.1", settings.ServerPort, s_probe, cts.Token));
+            Assert.False(await EmbeddedServer.AnswersAsync("127.0.0.1", settings.ServerPort, _probe, cts.Token));
         }
         finally { Directory.Delete(data, true); }
     }

@@ -17,8 +17,10 @@ public sealed class ShelfPackerTests
         Assert.Equal(items.Count, placed.Count);
         Assert.All(placed, p => Assert.True(p.X >= 4 && p.Y >= 4 && p.X + p.Width <= 1020 && p.Y + p.Height <= 1020));
         for (var i = 0; i < placed.Count; i++)
+        {
             for (var j = i + 1; j < placed.Count; j++)
                 Assert.False(Overlap(placed[i], placed[j], 4), $"{placed[i]} and {placed[j]} overlap");
+        }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class LobbyWindowTests
 {
-    private static readonly TimeSpan s_step = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
 
     private static GameProcess.ButtonSpot Usable(GameProcess.Capture capture, string path) =>
         capture.Buttons.First(b => b.Usable && b.Path.EndsWith(path, StringComparison.Ordinal));
@@ -21,7 +21,7 @@ public sealed class LobbyWindowTests
 
     /// <summary>The first capture after <paramref name="after"/> that satisfies the condition.</summary>
     private static GameProcess.Capture Next(GameProcess game, GameProcess.Capture? after, Func<GameProcess.Capture, bool> condition, string what) =>
-        game.WaitForCapture(c => (after is null || Number(c) > Number(after)) && condition(c), s_step, what);
+        game.WaitForCapture(c => (after is null || Number(c) > Number(after)) && condition(c), _step, what);
 
     /// <summary>Waits for the house advert's close button (it appears after the countdown), closes the advert, returns the lobby after it.</summary>
     private static GameProcess.Capture CloseAdvert(GameProcess game, GameProcess.Capture? after)
@@ -41,7 +41,7 @@ public sealed class LobbyWindowTests
     /// <summary>The balance of the first wallet line after the first <paramref name="shown"/> ones.</summary>
     private static long WalletAfter(GameProcess game, int shown)
     {
-        var line = game.WaitForLog(log => WalletLines(log) is var w && w.Length > shown ? w[shown] : null, s_step, "a new wallet");
+        var line = game.WaitForLog(log => WalletLines(log) is var w && w.Length > shown ? w[shown] : null, _step, "a new wallet");
         return long.Parse(line[(line.IndexOf(WalletMarker, StringComparison.Ordinal) + WalletMarker.Length)..].Trim());
     }
 
@@ -52,7 +52,7 @@ public sealed class LobbyWindowTests
         var artefacts = WindowTests.ArtefactDir("lobby");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
 
-        var signIn = game.WaitForCapture(c => HasUsable(c, "PlayAsGuest"), s_step, "the guest button");
+        var signIn = game.WaitForCapture(c => HasUsable(c, "PlayAsGuest"), _step, "the guest button");
         game.Click(Usable(signIn, "PlayAsGuest"));
         // The first advert of the run shows as soon as it has loaded.
         var lobby = CloseAdvert(game, null);

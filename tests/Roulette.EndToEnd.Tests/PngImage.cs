@@ -45,7 +45,11 @@ public sealed class PngImage
                     throw new InvalidDataException("only 8-bit RGB or RGBA PNG without interlacing is read here");
                 colourType = body[9];
             }
-            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IDAT")
+            {
+                idat.Write(body);
+            }
+
             i += 12 + length;
         }
         var channels = colourType == 6 ? 4 : 3;
@@ -98,11 +102,14 @@ public sealed class PngImage
     {
         var set = new HashSet<int>();
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+        {
             for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
             {
                 var (r, g, b) = this[x, y];
                 set.Add((r >> 3) << 10 | (g >> 3) << 5 | b >> 3);
             }
+        }
+
         return set.Count;
     }
 
@@ -111,12 +118,15 @@ public sealed class PngImage
     {
         var counts = new Dictionary<int, int>();
         for (var y = 0; y < Height; y++)
+        {
             for (var x = 0; x < Width; x++)
             {
                 var (r, g, b) = this[x, y];
                 var k = (r >> 3) << 10 | (g >> 3) << 5 | b >> 3;
                 counts[k] = counts.GetValueOrDefault(k) + 1;
             }
+        }
+
         return counts.Values.Max() / (double)(Width * Height);
     }
 
@@ -125,11 +135,14 @@ public sealed class PngImage
         double r = 0, g = 0, b = 0;
         var n = 0;
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+        {
             for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
             {
                 var p = this[x, y];
                 r += p.R; g += p.G; b += p.B; n++;
             }
+        }
+
         return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
     }
 }

@@ -6,7 +6,7 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowTests
 {
-    private static readonly TimeSpan s_step = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
 
     /// <summary>artifacts/test-results/window/NAME in the repository (or under ROULETTE_TEST_ARTIFACTS).</summary>
     internal static string ArtefactDir(string name)
@@ -52,11 +52,11 @@ public sealed class WindowTests
         string[] args = ["--width", width.ToString(), "--height", height.ToString(), .. startScene is null ? [] : new[] { "--start-scene", startScene }];
         using var game = new GameProcess(display, artefacts, args);
 
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), s_step, $"the {guestButton} button");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == guestButton && b.Usable), _step, $"the {guestButton} button");
         AssertDrawn(signIn);
         game.Click(signIn.Buttons.First(b => b.Name == guestButton && b.Usable));
 
-        var lobby = game.WaitForCapture(c => c.Scene == "Lobby", s_step, "the lobby");
+        var lobby = game.WaitForCapture(c => c.Scene == "Lobby", _step, "the lobby");
         AssertDrawn(lobby);
         var png = PngImage.Load(lobby.Png);
         Assert.Equal((width, height), (png.Width, png.Height));
@@ -93,9 +93,9 @@ public sealed class WindowTests
         var artefacts = ArtefactDir("typing");
         using var game = new GameProcess(display, artefacts, "--start-scene", "Registration");
 
-        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), s_step, "the log-in choice");
+        var signIn = game.WaitForCapture(c => c.Buttons.Any(b => b.Name == "OpenLoginButton" && b.Usable), _step, "the log-in choice");
         game.Click(signIn.Buttons.First(b => b.Name == "OpenLoginButton"));
-        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), s_step, "the log-in form");
+        var form = game.WaitForCapture(c => c.Fields.Any(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)), _step, "the log-in form");
         AssertDrawn(form);
 
         game.Click(form.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal)));
@@ -106,7 +106,7 @@ public sealed class WindowTests
 
         var typed = game.WaitForCapture(c =>
             c.Fields.Any(f => f.Path.EndsWith("LoginPanel/PasswordInputField", StringComparison.Ordinal) && f.Focused && f.Shown == "********"),
-            s_step, "the typed password");
+            _step, "the typed password");
         var email = typed.Fields.First(f => f.Path.EndsWith("LoginPanel/EmailInputField", StringComparison.Ordinal));
         Assert.Equal("ace@roulette.local", email.Shown);
         Assert.False(email.Focused);

@@ -7,7 +7,7 @@ namespace Roulette.Net.Tests;
 /// <summary>How the socket reads the wire, against a scripted loopback peer.</summary>
 public class SocketWireTests
 {
-    private static readonly Session SomeSession =
+    private static readonly Session _someSession =
         Session.Restore("eyJhbGciOiJIUzI1NiJ9.eyJ1aWQiOiJ1IiwidXNuIjoibiIsImV4cCI6NDEwMjQ0NDgwMH0.c2ln");
 
     private static async Task<(GameClient Client, GameSocket Socket, EventRecorder Events)> ConnectAsync(ScriptedPeer peer)
@@ -16,7 +16,7 @@ public class SocketWireTests
         var socket = client.NewSocket();
         socket.RequestTimeout = TimeSpan.FromSeconds(5);
         var events = new EventRecorder(socket);
-        await socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 5).Within();
+        await socket.ConnectAsync(_someSession, connectTimeoutSeconds: 5).Within();
         await events.NextAsync<EventRecorder.Connected>();
         return (client, socket, events);
     }
@@ -27,7 +27,7 @@ public class SocketWireTests
         await using var peer = new ScriptedPeer();
         var (client, socket, _) = await ConnectAsync(peer);
         using var _c = client;
-        Assert.Equal("Bearer " + SomeSession.Token, peer.LastAuthorization);
+        Assert.Equal("Bearer " + _someSession.Token, peer.LastAuthorization);
 
         var join = socket.JoinMatchAsync("m-1");
         var joinFrame = await peer.ReceiveAsync();

@@ -7,9 +7,9 @@ namespace Roulette.Net.Tests;
 /// <summary>Requests that never reach a server, or get no answer, fail with the general error.</summary>
 public class UnreachableServerTests
 {
-    private static readonly TimeSpan TestLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _testLimit = TimeSpan.FromSeconds(20);
 
-    private static readonly Session SomeSession =
+    private static readonly Session _someSession =
         Session.Restore("eyJhbGciOiJIUzI1NiJ9.eyJ1aWQiOiJ1IiwidXNuIjoibiIsImV4cCI6NDEwMjQ0NDgwMH0.c2ln");
 
     /// <summary>A loopback port that nothing listens on: bound, then released.</summary>
@@ -28,11 +28,11 @@ public class UnreachableServerTests
     {
         "device" => client.AuthenticateDeviceAsync("device-0001"),
         "email" => client.AuthenticateEmailAsync("a@b.example", "password123"),
-        "account" => client.GetAccountAsync(SomeSession),
-        "update" => client.UpdateAccountAsync(SomeSession, "name"),
-        "storage" => client.ReadStorageObjectsAsync(SomeSession, new StorageObjectId("Flags", "flags", "u")),
-        "rpc" => client.RpcAsync(SomeSession, "get_server_timestamp", "{}"),
-        "socket" => client.NewSocket().ConnectAsync(SomeSession, connectTimeoutSeconds: 5),
+        "account" => client.GetAccountAsync(_someSession),
+        "update" => client.UpdateAccountAsync(_someSession, "name"),
+        "storage" => client.ReadStorageObjectsAsync(_someSession, new StorageObjectId("Flags", "flags", "u")),
+        "rpc" => client.RpcAsync(_someSession, "get_server_timestamp", "{}"),
+        "socket" => client.NewSocket().ConnectAsync(_someSession, connectTimeoutSeconds: 5),
         _ => throw new ArgumentOutOfRangeException(nameof(call)),
     };
 
@@ -42,7 +42,7 @@ public class UnreachableServerTests
     {
         using var client = new GameClient("http", "127.0.0.1", ClosedPort(), "key", TimeSpan.FromSeconds(5));
 
-        var e = await Assert.ThrowsAsync<ServerConnectionException>(() => Call(client, call).WaitAsync(TestLimit));
+        var e = await Assert.ThrowsAsync<ServerConnectionException>(() => Call(client, call).WaitAsync(_testLimit));
         Assert.NotNull(e.InnerException);
     }
 
@@ -57,9 +57,9 @@ public class UnreachableServerTests
         using var client = new GameClient("http", "127.0.0.1", port, "key", TimeSpan.FromMilliseconds(300));
         var socket = client.NewSocket();
 
-        var task = call == "socket" ? socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 1) : Call(client, call);
+        var task = call == "socket" ? socket.ConnectAsync(_someSession, connectTimeoutSeconds: 1) : Call(client, call);
 
-        var e = await Assert.ThrowsAsync<ServerConnectionException>(() => task.WaitAsync(TestLimit));
+        var e = await Assert.ThrowsAsync<ServerConnectionException>(() => task.WaitAsync(_testLimit));
         Assert.Contains("within", e.Message);
         Assert.False(socket.IsConnected);
     }
@@ -72,15 +72,15 @@ public class UnreachableServerTests
         using var client = new GameClient("http", "127.0.0.1", ((IPEndPoint)silent.LocalEndpoint).Port, "key");
         var socket = client.NewSocket();
 
-        var first = socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 1);
-        var second = socket.ConnectAsync(Session.Restore(SomeSession.Token), connectTimeoutSeconds: 1);
+        var first = socket.ConnectAsync(_someSession, connectTimeoutSeconds: 1);
+        var second = socket.ConnectAsync(Session.Restore(_someSession.Token), connectTimeoutSeconds: 1);
 
         Assert.Same(first, second);
-        await Assert.ThrowsAsync<ServerConnectionException>(() => first.WaitAsync(TestLimit));
+        await Assert.ThrowsAsync<ServerConnectionException>(() => first.WaitAsync(_testLimit));
         // Once it has ended, a new call makes a new attempt.
-        var third = socket.ConnectAsync(SomeSession, connectTimeoutSeconds: 1);
+        var third = socket.ConnectAsync(_someSession, connectTimeoutSeconds: 1);
         Assert.NotSame(first, third);
-        await Assert.ThrowsAsync<ServerConnectionException>(() => third.WaitAsync(TestLimit));
+        await Assert.ThrowsAsync<ServerConnectionException>(() => third.WaitAsync(_testLimit));
     }
 
     [Fact]
@@ -90,10 +90,10 @@ public class UnreachableServerTests
         var socket = client.NewSocket();
 
         Assert.False(socket.IsConnected);
-        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.PingAsync().WaitAsync(TestLimit));
-        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.JoinMatchAsync("m").WaitAsync(TestLimit));
-        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.SendMatchStateAsync("m", 1, "{}").WaitAsync(TestLimit));
-        await socket.CloseAsync().WaitAsync(TestLimit); // closing a socket that never connected is harmless
+        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.PingAsync().WaitAsync(_testLimit));
+        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.JoinMatchAsync("m").WaitAsync(_testLimit));
+        await Assert.ThrowsAsync<ServerConnectionException>(() => socket.SendMatchStateAsync("m", 1, "{}").WaitAsync(_testLimit));
+        await socket.CloseAsync().WaitAsync(_testLimit); // closing a socket that never connected is harmless
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Json;
 
@@ -110,12 +111,12 @@ public sealed class BodyReadingTests
     public void JsonHelper_reads_a_bare_array_once_it_is_wrapped_in_Items()
     {
         var wrapped = JsonHelper.Wrap("[{\"match_id\":\"m1\"},{\"match_id\":\"m2\"}]");
-        Assert.Equal(["m1", "m2"], JsonHelper.FromJson<MatchIdEntry>(wrapped).Select(e => e.match_id));
+        Assert.Equal(["m1", "m2"], JsonHelper.FromJson<MatchIdEntry>(wrapped).Select(e => e.MatchId));
         Assert.Empty(JsonHelper.FromJson<MatchIdEntry>(JsonHelper.Wrap("[]")));
     }
 
     private sealed record MatchIdEntry
     {
-        public string match_id { get; init; } = "";
+        [JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
     }
 }

@@ -5,7 +5,7 @@ namespace Roulette.Protocol.Tests;
 public sealed class MatchMessageTypeTests
 {
     // The catalogue as the client and server agree on it: every member, spelled as it is, with its value.
-    private static readonly Dictionary<string, int> Catalogue = new()
+    private static readonly Dictionary<string, int> _catalogue = new()
     {
         ["SENDPOSITION"] = 1, ["READY_TO_START_MATCH"] = 2, ["NETWORK_TEST_SEND"] = 3, ["MATCH_TIMER_RECIEVED"] = 4,
         ["WAITING_FOR_MATCH_TIMER"] = 5, ["START_GAME"] = 6, ["RECIEVE_SCORE_UPDATE"] = 7, ["END_QUARTER"] = 8,
@@ -30,7 +30,7 @@ public sealed class MatchMessageTypeTests
     public void The_enumeration_holds_exactly_the_catalogue()
     {
         var members = Enum.GetValues<MatchMessageType>().ToDictionary(m => m.ToString(), m => (int)m);
-        Assert.Equal(Catalogue.OrderBy(e => e.Key), members.OrderBy(e => e.Key));
+        Assert.Equal(_catalogue.OrderBy(e => e.Key), members.OrderBy(e => e.Key));
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class MatchMessageTypeTests
         long[] bare = [MatchOpcodes.OPCODE_PING, MatchOpcodes.OPCODE_BUY_IN_COINS, MatchOpcodes.OPCODE_LEAVE_MATCH,
             MatchOpcodes.OPCODE_REQUEST_MATCH_STATE, MatchOpcodes.OPCODE_RESTART_ROUND];
         Assert.Equal([420L, 525, 696, 740, 46960], bare);
-        Assert.All(bare.Concat(Enumerable.Range(3001, 14).Select(n => (long)n)), code => Assert.DoesNotContain((int)code, Catalogue.Values));
+        Assert.All(bare.Concat(Enumerable.Range(3001, 14).Select(n => (long)n)), code => Assert.DoesNotContain((int)code, _catalogue.Values));
     }
 
     [Theory]

@@ -7,8 +7,8 @@ namespace Roulette.Desktop.Assets;
 /// </summary>
 public sealed class AssetCatalog
 {
-    private static readonly string[] s_pictureEndings = [".png"];
-    private static readonly string[] s_soundEndings = [".wav", ".ogg"];
+    private static readonly string[] _pictureEndings = [".png"];
+    private static readonly string[] _soundEndings = [".wav", ".ogg"];
 
     public AssetCatalog(string root) => Root = Path.GetFullPath(root);
 
@@ -17,9 +17,9 @@ public sealed class AssetCatalog
     /// <summary>The assets folder shipped beside the executable.</summary>
     public static AssetCatalog Default() => new(Path.Combine(AppContext.BaseDirectory, "assets"));
 
-    public string? PictureFile(string path) => Find(path, s_pictureEndings);
+    public string? PictureFile(string path) => Find(path, _pictureEndings);
 
-    public string? SoundFile(string path) => Find(path, s_soundEndings);
+    public string? SoundFile(string path) => Find(path, _soundEndings);
 
     /// <summary>The size of a picture file from its header, without decoding it.</summary>
     public static (int Width, int Height)? PngSize(string file)

@@ -18,14 +18,14 @@ public static class ShowcaseScene
 {
     public const string Name = "Showcase";
 
-    private static readonly string[] s_gifts =
+    private static readonly string[] _gifts =
     [
         "swag", "wow", "angry", "kisi", "happy", "sad", "cry", "fruite1", "fruite2", "fruite3", "fruite4", "fruite5", "fruite6",
         "fruite7", "juice1", "juice2", "juice3", "juice4", "juice5", "juice6", "juice7", "love1", "love2", "love3", "love4",
         "love5", "love6", "love7",
     ];
 
-    private static readonly int[] s_chips = [5, 10, 50, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
+    private static readonly int[] _chips = [5, 10, 50, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
 
     public static void Register(SceneDirector scenes, ISpriteTextures art) => scenes.Register(Name, scene => Build(scene, art));
 
@@ -55,14 +55,16 @@ public static class ShowcaseScene
         var cellW = 1080f / 1530 * 96;
         var cellH = 420f / 536 * 112;
         for (var col = 0; col < 12; col++)
+        {
             for (var row = 0; row < 3; row++)
             {
                 var x = 720 + 1080f / 1530 * 120 + col * cellW + cellW / 2;
                 var y = 330 + 420f / 536 * 20 + row * cellH + cellH / 2;
                 var n = (col * 3 + row) % 4 + 1;
                 for (var k = 0; k < n; k++)
-                    Picture(canvas, $"Chip{col}-{row}-{k}", art, $"Chips/{s_chips[(col + row + k) % s_chips.Length]}", x - 24, y - 24 - k * 6, 48, 48);
+                    Picture(canvas, $"Chip{col}-{row}-{k}", art, $"Chips/{_chips[(col + row + k) % _chips.Length]}", x - 24, y - 24 - k * 6, 48, 48);
             }
+        }
 
         // Last numbers strip and the betting clock.
         int[] last = [17, 0, 32, 5, 37, 22, 9, 14, 1, 36];
@@ -133,7 +135,7 @@ public static class ShowcaseScene
         list.PaddingTop = list.PaddingBottom = list.PaddingLeft = list.PaddingRight = 16;
         list.FitHeightToContent = true;
         scroll.Content = rect;
-        foreach (var gift in s_gifts)
+        foreach (var gift in _gifts)
         {
             var row = Node(content, gift, 0, 0, 288, 72);
             row.AddComponent<Image>().Color = new Rgba(0, 0, 0, 0.25f);

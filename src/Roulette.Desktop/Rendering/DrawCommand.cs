@@ -146,7 +146,10 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
                 var box = Bounds(c);
                 if (redrawn.Exists(r => Overlap(r, box))) return false;
             }
-            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip)) redrawn.Add(Bounds(c));
+            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip))
+            {
+                redrawn.Add(Bounds(c));
+            }
         }
         return true;
     }

@@ -54,6 +54,7 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
         float[] dx = [dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width];
         float[] dy = [dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height];
         for (var row = 0; row < 3; row++)
+        {
             for (var col = 0; col < 3; col++)
             {
                 var w = dx[col + 1] - dx[col];
@@ -62,6 +63,7 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
                 Raylib.DrawTexturePro(t, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
                     new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, tint);
             }
+        }
     }
 
     public void DrawTriangles(object? texture, IReadOnlyList<RadialFill.Vertex> vertices, Rgba tint, CanvasRect source)

@@ -12,10 +12,10 @@ namespace Roulette.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer
 {
-    private static readonly CanvasRect s_fullSource = new(0, 0, 1, 1);
-    private static readonly Rgba s_placeholderTint = new(1, 1, 1, 0.45f);
+    private static readonly CanvasRect _fullSource = new(0, 0, 1, 1);
+    private static readonly Rgba _placeholderTint = new(1, 1, 1, 0.45f);
     // Fields without a label of their own draw dark ink, for the light field picture.
-    private static readonly Rgba s_fieldInk = new(0.12f, 0.1f, 0.08f);
+    private static readonly Rgba _fieldInk = new(0.12f, 0.1f, 0.08f);
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
     private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
@@ -91,12 +91,12 @@ public sealed class SceneRenderer
         // Buttons grow a little under the pointer and sink while pressed, besides the tint of their state.
         if (sel is Button { IsUsable: true } button && sel.TargetGraphic == image)
             bounds = button.IsPressed ? Shrink(bounds, 0.96f) : button.IsHovered ? Shrink(bounds, 1.03f) : bounds;
-        var source = s_fullSource;
+        var source = _fullSource;
         if (image.UseFill && image.FillMethod == ImageFillMethod.Radial360)
         {
             var fan = RadialFill.Fan(bounds, image.FillAmount);
             if (fan.Count > 0)
-                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, s_fullSource);
+                target.DrawTriangles(image.Sprite is null ? null : _textures.TextureFor(image.Sprite), fan, color, _fullSource);
             return;
         }
         if (image.UseFill)
@@ -146,7 +146,7 @@ public sealed class SceneRenderer
         var sprite = _textures.Find(path);
         var texture = sprite is null ? null : _textures.TextureFor(sprite);
         if (texture is null) target.DrawRect(rect, Vector2.Zero, 0, fallback * tint);
-        else target.DrawTexture(texture, rect, Vector2.Zero, 0, tint, s_fullSource, _textures.BorderFor(sprite!));
+        else target.DrawTexture(texture, rect, Vector2.Zero, 0, tint, _fullSource, _textures.BorderFor(sprite!));
     }
 
     private void DrawField(InputField field, ResolvedRect r, IDrawTarget target)
@@ -159,9 +159,9 @@ public sealed class SceneRenderer
         Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
-            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? s_fieldInk) * s_placeholderTint, box, target);
+            DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? _fieldInk) * _placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
-            DrawLabel(shown, size, bold, alignment, false, s_fieldInk, box, target);
+            DrawLabel(shown, size, bold, alignment, false, _fieldInk, box, target);
         if (!field.IsFocused || CaretClock % 1.0 >= 0.5) return;
         // The caret sits after the characters before it, in the same (masked) text that is shown.
         var lines = new List<string> { shown };
@@ -169,7 +169,7 @@ public sealed class SceneRenderer
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
         var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
-            label?.DrawColor ?? s_fieldInk);
+            label?.DrawColor ?? _fieldInk);
     }
 
     private void DrawLabel(string text, float size, bool bold, TextAlignment alignment, bool wrap, Rgba color, CanvasRect box, IDrawTarget target,

@@ -27,7 +27,10 @@ public static class TextLayout
                     lines.Add(current);
                     current = word;
                 }
-                else current = candidate;
+                else
+                {
+                    current = candidate;
+                }
             }
             lines.Add(current);
         }

@@ -87,7 +87,10 @@ public sealed class GameWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
             ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
             ToggleFullScreen();
+        }
+
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _input.Poll(loop.Engine, box);
         loop.Frame(delta);
@@ -133,7 +136,11 @@ public sealed class GameWindow : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        else Clear(box, bg);
+        else
+        {
+            Clear(box, bg);
+        }
+
         CommandBuffer.Replay(_commands.Commands, Target, plan.Cached, selected: false);
         _capture?.AfterDraw(engine, box);
         Raylib.EndDrawing();

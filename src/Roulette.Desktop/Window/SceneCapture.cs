@@ -60,6 +60,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
     {
         var list = new List<ButtonSpot>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+        {
             foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>())
             {
                 if (!button.SceneObject.ActiveInHierarchy) continue;
@@ -69,6 +70,8 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 var tl = box.ToWindow(new(b.X, b.Y));
                 list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
             }
+        }
+
         return list;
     }
 
@@ -79,6 +82,7 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
     {
         var list = new List<FieldSpot>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
+        {
             foreach (var field in canvas.SceneObject.GetComponentsInChildren<InputField>())
             {
                 var rect = field.SceneObject.GetComponent<RectPlacement>();
@@ -88,6 +92,8 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 list.Add(new FieldSpot(field.SceneObject.Name, PathOf(field.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
                     field.DisplayText, field.IsFocused));
             }
+        }
+
         return list;
     }
 

@@ -45,10 +45,10 @@ public abstract class Component
     public Timing.Sequence StartSequence(Func<Task> body) => Engine.Scheduler.StartSequence(this, body);
 
     /// <summary>Awaitable wait of game time, tied to this component (dropped when it is destroyed).</summary>
-    public Timing.GameDelay Delay(double seconds) => new(Engine.Scheduler, this, seconds);
+    public Timing.GameDelay Delay(double seconds) => Timing.GameDelay.After(Engine.Scheduler, this, seconds);
 
     /// <summary>Awaitable wait until the next frame, tied to this component.</summary>
-    public Timing.GameDelay NextFrame() => new(Engine.Scheduler, this, -1);
+    public Timing.GameDelay NextFrame() => Timing.GameDelay.UntilNextFrame(Engine.Scheduler, this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time unless cancelled or the component is destroyed.</summary>
     public Timing.TimedCall Invoke(Action action, double seconds) => Engine.Scheduler.After(seconds, action, this);

@@ -10,7 +10,7 @@ namespace Roulette.Engine.Core;
 /// </summary>
 public sealed class GameEngine
 {
-    [ThreadStatic] private static GameEngine? t_current;
+    [ThreadStatic] private static GameEngine? _current;
 
     private readonly List<Component> _components = [];
     private readonly List<Component> _updaters = [];
@@ -38,11 +38,11 @@ public sealed class GameEngine
         Audio = new Audio.AudioSystem();
         Resources = new Resources.ResourceStore(this);
         Instances = new InstanceRegistry();
-        t_current = this;
+        _current = this;
     }
 
     /// <summary>The engine whose frame (or host) last ran on this thread.</summary>
-    public static GameEngine? Current => t_current;
+    public static GameEngine? Current => _current;
 
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
@@ -196,8 +196,10 @@ public sealed class GameEngine
             foreach (var c in obj.Components.ToArray()) RefreshShown(c);
         }
         foreach (var child in obj.Children.ToArray())
+        {
             if (child.ComputeActiveInHierarchy() != child.ActiveInHierarchyCached) RefreshActive(child);
             else if (changed) RefreshActive(child);
+        }
     }
 
     // ---- lookups ----
@@ -220,8 +222,11 @@ public sealed class GameEngine
     {
         var list = new List<SceneObject>();
         foreach (var scene in SearchOrder())
+        {
             foreach (var root in scene.Roots.ToArray())
                 Collect(root, includeHidden, match, list);
+        }
+
         if (orderByName) list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
         return list;
     }
@@ -237,12 +242,15 @@ public sealed class GameEngine
         if (slash < 0) return CollectAll(includeHidden, o => o.Name == name, false).FirstOrDefault();
         var rootName = name[..slash];
         foreach (var scene in SearchOrder())
+        {
             foreach (var root in scene.Roots)
             {
                 if (root.Name != rootName || root.IsDestroyed) continue;
                 var found = root.Find(name[(slash + 1)..]);
                 if (found is not null && !found.IsDestroyed && (includeHidden || found.ActiveInHierarchy)) return found;
             }
+        }
+
         return null;
     }
 
@@ -257,8 +265,11 @@ public sealed class GameEngine
     {
         var result = new List<T>();
         foreach (var obj in CollectAll(includeHidden, static o => true, orderByName))
+        {
             foreach (var c in obj.ComponentList)
                 if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) result.Add(t);
+        }
+
         return result;
     }
 
@@ -273,7 +284,7 @@ public sealed class GameEngine
     /// <summary>Makes this engine current on the calling thread (the main thread).</summary>
     public void BindToCurrentThread()
     {
-        t_current = this;
+        _current = this;
         MainThread.BindToCurrentThread();
     }
 
@@ -281,7 +292,7 @@ public sealed class GameEngine
     public void Step(float delta)
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
-        t_current = this;
+        _current = this;
         MainThread.BindToCurrentThread(); // whichever thread runs the frames is the main thread
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -397,8 +408,11 @@ public sealed class GameEngine
         Gather(root, nodes);
         foreach (var node in nodes) node.MarkDestroyed();
         foreach (var node in nodes)
+        {
             foreach (var c in node.Components.ToArray())
                 if (c.IsShown) { c.IsShown = false; Guard(c, static x => x.CallHidden(), "hidden hook"); }
+        }
+
         foreach (var node in nodes)
             foreach (var c in node.Components.ToArray()) Retire(c);
         root.DetachForDestroy();

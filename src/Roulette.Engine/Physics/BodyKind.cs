@@ -9,15 +9,3 @@ public enum BodyKind
     /// <summary>Does not move.</summary>
     Static,
 }
-
-/// <summary>What a body may not do.</summary>
-[Flags]
-public enum BodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezeRotation = 4,
-    FreezePosition = FreezePositionX | FreezePositionY,
-    FreezeAll = FreezePosition | FreezeRotation,
-}

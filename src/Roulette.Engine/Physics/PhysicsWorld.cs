@@ -1,9 +1,9 @@
 using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Roulette.Engine.Physics;

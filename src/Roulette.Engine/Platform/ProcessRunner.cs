@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Roulette.Engine.Platform;
 
-public readonly record struct ProcessResult(int ExitCode, string StandardOutput, string StandardError);
-
 /// <summary>
 /// Runs a program directly (never through a shell) with its arguments as a list, optional text on its
 /// standard input, and a wall-clock time-out after which the program is killed.

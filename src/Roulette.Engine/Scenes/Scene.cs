@@ -41,8 +41,11 @@ public sealed class Scene
     private Rendering.CameraView? FindMainCamera()
     {
         foreach (var root in Roots)
+        {
             foreach (var cam in root.GetComponentsInChildren<Rendering.CameraView>(includeHidden: false))
                 if (cam.IsMain && cam.Enabled) return cam;
+        }
+
         return null;
     }
 

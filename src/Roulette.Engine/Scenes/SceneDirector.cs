@@ -210,11 +210,14 @@ public sealed class SceneDirector
         Log.Debug($"Scene '{name}' loaded", "engine");
         // Each handler on its own: one failing screen must not keep the others from their scene.
         if (SceneLoaded is { } loaded)
+        {
             foreach (var handler in loaded.GetInvocationList())
             {
                 try { ((Action<Scene, SceneLoadMode>)handler)(scene, mode); }
                 catch (Exception e) { Log.Error($"A scene-loaded handler failed: {e}", "engine"); }
             }
+        }
+
         return scene;
     }
 
@@ -224,10 +227,12 @@ public sealed class SceneDirector
         for (var i = scene.Roots.Count - 1; i >= 0; i--) _engine.DestroyNow(scene.Roots[i]);
         scene.IsLoaded = false;
         if (SceneUnloaded is { } unloaded)
+        {
             foreach (var handler in unloaded.GetInvocationList())
             {
                 try { ((Action<Scene>)handler)(scene); }
                 catch (Exception e) { Log.Error($"A scene-unloaded handler failed: {e}", "engine"); }
             }
+        }
     }
 }

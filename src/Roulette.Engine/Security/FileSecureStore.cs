@@ -160,7 +160,10 @@ public sealed class FileSecureStore : ISecureStore
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var number) || number != Format
                 || !root.TryGetProperty("secrets", out var secrets) || secrets.ValueKind != JsonValueKind.Object)
+            {
                 throw new FormatException("unknown file format");
+            }
+
             foreach (var entry in secrets.EnumerateObject())
             {
                 var nonce = Bytes(entry.Value, "nonce");

@@ -4,18 +4,6 @@ using Roulette.Engine.Storage;
 
 namespace Roulette.Engine.Security;
 
-public sealed record SecureStoreOptions
-{
-    public SecureStoreBackend Backend { get; init; } = SecureStoreBackend.Auto;
-
-    /// <summary>The PATH value searched for secret-tool; null means the process's PATH.</summary>
-    public string? SearchPath { get; init; }
-
-    public TimeSpan KeyringTimeout { get; init; } = KeyringSecureStore.DefaultTimeout;
-
-    public TimeProvider? Time { get; init; }
-}
-
 /// <summary>Chooses the secure store backend once, at start, for one profile's directories.</summary>
 public static class SecureStoreFactory
 {

@@ -242,7 +242,10 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 || !entry.Value.TryGetProperty("type", out var type)
                 || type.ValueKind != JsonValueKind.String
                 || !entry.Value.TryGetProperty("value", out var value))
+            {
                 throw new FormatException($"entry \"{entry.Name}\" lacks a type or a value");
+            }
+
             into[entry.Name] = type.GetString() switch
             {
                 "string" when value.ValueKind == JsonValueKind.String => new Value(value.GetString()!, 0),

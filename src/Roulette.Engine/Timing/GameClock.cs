@@ -7,7 +7,7 @@ namespace Roulette.Engine.Timing;
 /// physics runs in fixed steps of <see cref="FixedDeltaTime"/> accumulated per frame, at most
 /// <see cref="MaxPhysicsStepsPerFrame"/> per frame (the rest is dropped so a slow machine does not spiral).
 /// </summary>
-public sealed class GameClock
+public sealed class GameClock : IFrameClock
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _accumulator;

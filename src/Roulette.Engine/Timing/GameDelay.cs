@@ -11,19 +11,35 @@ public readonly struct GameDelay : ICriticalNotifyCompletion
 {
     private readonly Scheduler _scheduler;
     private readonly Core.Component? _owner;
-    private readonly double _seconds; // < 0: next frame
+    private readonly bool _untilNextFrame;
+    private readonly double _seconds;
 
-    internal GameDelay(Scheduler scheduler, Core.Component? owner, double seconds)
+    private GameDelay(Scheduler scheduler, Core.Component? owner, bool untilNextFrame, double seconds)
     {
         _scheduler = scheduler;
         _owner = owner;
+        _untilNextFrame = untilNextFrame;
         _seconds = seconds;
     }
+
+    /// <summary>A wait of <paramref name="seconds"/> of game time (a negative wait counts as none).</summary>
+    internal static GameDelay After(Scheduler scheduler, Core.Component? owner, double seconds) =>
+        new(scheduler, owner, untilNextFrame: false, seconds);
+
+    /// <summary>A wait until the next frame.</summary>
+    internal static GameDelay UntilNextFrame(Scheduler scheduler, Core.Component? owner) =>
+        new(scheduler, owner, untilNextFrame: true, 0);
 
     public GameDelay GetAwaiter() => this;
     public bool IsCompleted => false;
     public void GetResult() { }
 
-    public void OnCompleted(Action continuation) => _scheduler.Schedule(_owner, _seconds, continuation);
-    public void UnsafeOnCompleted(Action continuation) => _scheduler.Schedule(_owner, _seconds, continuation);
+    public void OnCompleted(Action continuation) => Schedule(continuation);
+    public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
+
+    private void Schedule(Action continuation)
+    {
+        if (_untilNextFrame) _scheduler.ScheduleNextFrame(_owner, continuation);
+        else _scheduler.ScheduleAfter(_owner, _seconds, continuation);
+    }
 }

@@ -6,10 +6,12 @@ namespace Roulette.Engine.Timing;
 /// <summary>
 /// Timed calls, repeating calls and the waits of timed sequences, all on game time. Runs once per frame
 /// after the per-frame hooks; calls due in the same frame run in order of due time, then of scheduling.
+/// The engine builds one on its <see cref="GameClock"/>; a test may build one on a <see cref="ManualClock"/>,
+/// advance the clock and call <see cref="RunDue"/> itself.
 /// </summary>
 public sealed class Scheduler
 {
-    private readonly GameClock _clock;
+    private readonly IFrameClock _clock;
     private readonly PriorityQueue<TimedCall, (double, long)> _queue = new();
     private readonly List<TimedCall> _nextFrame = [];
     private readonly List<TimedCall> _nextFrameRunning = [];
@@ -19,11 +21,19 @@ public sealed class Scheduler
 
     private readonly MainThreadContext _mainThread;
 
-    internal Scheduler(GameClock clock, MainThreadContext mainThread)
+    /// <summary>
+    /// A scheduler on <paramref name="clock"/>. Work scheduled from another thread is handed to
+    /// <paramref name="mainThread"/>; without one, the calling thread is the main thread and such work is
+    /// queued on a context of its own, run at the start of each <see cref="RunDue"/>.
+    /// </summary>
+    public Scheduler(IFrameClock clock, MainThreadContext? mainThread = null)
     {
-        _clock = clock;
-        _mainThread = mainThread;
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _ownsMainThread = mainThread is null;
+        _mainThread = mainThread ?? new MainThreadContext();
     }
+
+    private readonly bool _ownsMainThread;
 
     /// <summary>Number of calls and waits still pending (cancelled ones may linger until their due time).</summary>
     public int PendingCount => _queue.Count + _nextFrame.Count;
@@ -32,7 +42,7 @@ public sealed class Scheduler
     public TimedCall After(double seconds, Action action, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Enqueue(BaseTime() + Math.Max(0, seconds), 0, action, owner, null);
+        return Enqueue(TimedCallKind.Once, BaseTime() + Math.Max(0, seconds), 0, action, owner, null);
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="interval"/> seconds until cancelled.</summary>
@@ -40,7 +50,7 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), "The interval of a repeating call must be positive.");
-        return Enqueue(BaseTime() + Math.Max(0, firstDelay), interval, action, owner, null);
+        return Enqueue(TimedCallKind.Repeating, BaseTime() + Math.Max(0, firstDelay), interval, action, owner, null);
     }
 
     /// <summary>Starts <paramref name="body"/> as a timed sequence owned by <paramref name="owner"/> (may be null).</summary>
@@ -52,8 +62,11 @@ public sealed class Scheduler
         return sequence;
     }
 
-    public GameDelay Delay(double seconds) => new(this, null, seconds);
-    public GameDelay NextFrame() => new(this, null, -1);
+    /// <summary>Awaitable wait of <paramref name="seconds"/> of game time (a negative wait counts as none).</summary>
+    public GameDelay Delay(double seconds) => GameDelay.After(this, null, seconds);
+
+    /// <summary>Awaitable wait until the next frame.</summary>
+    public GameDelay NextFrame() => GameDelay.UntilNextFrame(this, null);
 
     /// <summary>Cancels every pending call and wait owned by <paramref name="owner"/>.</summary>
     public void StopOwned(Component owner, bool sequencesOnly = false)
@@ -70,29 +83,32 @@ public sealed class Scheduler
         call.Cancel();
     }
 
-    internal void Schedule(Component? owner, double seconds, Action continuation)
+    internal void ScheduleAfter(Component? owner, double seconds, Action continuation)
     {
         var sequence = Sequence.Current;
-        TimedCall call;
-        if (seconds < 0)
-        {
-            call = new TimedCall(_clock.Time, 0, continuation, owner ?? sequence?.Owner, sequence, NextOrder()) { IsContinuation = true };
-            call.Due = _clock.FrameCount; // frame in which the wait was made
-            if (_mainThread.IsMainThread) _nextFrame.Add(call);
-            else _mainThread.Post(() => _nextFrame.Add(call));
-            return;
-        }
-        call = Enqueue(BaseTime() + seconds, 0, continuation, owner ?? sequence?.Owner, sequence);
+        var call = Enqueue(TimedCallKind.Once, BaseTime() + Math.Max(0, seconds), 0, continuation, owner ?? sequence?.Owner, sequence);
         call.IsContinuation = true;
+    }
+
+    internal void ScheduleNextFrame(Component? owner, Action continuation)
+    {
+        var sequence = Sequence.Current;
+        var call = new TimedCall(TimedCallKind.NextFrame, _clock.Time, 0, continuation, owner ?? sequence?.Owner, sequence, NextOrder())
+        {
+            IsContinuation = true,
+            MadeInFrame = _clock.FrameCount,
+        };
+        if (_mainThread.IsMainThread) _nextFrame.Add(call);
+        else _mainThread.Post(() => _nextFrame.Add(call));
     }
 
     private long NextOrder() => Interlocked.Increment(ref _order) - 1;
 
     private double BaseTime() => _resumeBase ?? _clock.Time;
 
-    private TimedCall Enqueue(double due, double interval, Action action, Component? owner, Sequence? sequence)
+    private TimedCall Enqueue(TimedCallKind kind, double due, double interval, Action action, Component? owner, Sequence? sequence)
     {
-        var call = new TimedCall(due, interval, action, owner, sequence, NextOrder())
+        var call = new TimedCall(kind, due, interval, action, owner, sequence, NextOrder())
         {
             ZeroWait = _resumeBase is { } b && due <= b,
         };
@@ -103,9 +119,11 @@ public sealed class Scheduler
         return call;
     }
 
-    /// <summary>Runs what is due; called once per frame.</summary>
-    internal void RunDue()
+    /// <summary>Runs what is due; the owner calls it once per frame, after its clock moved to the frame.</summary>
+    public void RunDue()
     {
+        // A scheduler of its own (built by a test) also runs the work other threads handed to it.
+        if (_ownsMainThread) _mainThread.Pump();
         var now = _clock.Time;
         var frame = _clock.FrameCount;
 
@@ -117,7 +135,7 @@ public sealed class Scheduler
             for (var i = 0; i < _nextFrame.Count; i++)
             {
                 var c = _nextFrame[i];
-                if (c.Due < frame) _nextFrameRunning.Add(c);
+                if (c.MadeInFrame < frame) _nextFrameRunning.Add(c);
                 else _nextFrame[keep++] = c;
             }
             _nextFrame.RemoveRange(keep, _nextFrame.Count - keep);

@@ -3,8 +3,9 @@ namespace Roulette.Engine.Timing;
 /// <summary>Handle of a timed or repeating call; <see cref="Cancel"/> stops it.</summary>
 public sealed class TimedCall
 {
-    internal TimedCall(double due, double interval, Action? action, Core.Component? owner, Sequence? sequence, long order)
+    internal TimedCall(TimedCallKind kind, double due, double interval, Action? action, Core.Component? owner, Sequence? sequence, long order)
     {
+        Kind = kind;
         Due = due;
         Interval = interval;
         Action = action;
@@ -14,7 +15,9 @@ public sealed class TimedCall
     }
 
     internal double Due;
-    internal readonly double Interval; // <= 0: runs once
+    internal readonly double Interval; // of a repeating call
+    /// <summary>The frame in which a next-frame call was made; it runs in a later one.</summary>
+    internal long MadeInFrame;
     internal Action? Action;
     internal readonly Core.Component? Owner;
     internal readonly Sequence? Sequence;
@@ -23,9 +26,10 @@ public sealed class TimedCall
     internal bool ZeroWait;
 
     public bool IsCancelled { get; private set; }
-    public bool IsRepeating => Interval > 0;
+    public TimedCallKind Kind { get; }
+    public bool IsRepeating => Kind == TimedCallKind.Repeating;
 
-    /// <summary>Game time at which the call runs next.</summary>
+    /// <summary>Game time at which the call runs next (for a next-frame call, the time it was made).</summary>
     public double DueTime => Due;
 
     public void Cancel()

@@ -1,14 +1,8 @@
 using System.Numerics;
 using Roulette.Engine.Core;
 using Roulette.Engine.Logging;
-using Roulette.Engine.Ui;
 
 namespace Roulette.Engine.Tweens;
-
-/// <summary>What a tween changes.</summary>
-public enum TweenProperty { AnchoredPosition, WorldPosition, LocalPosition, Scale, Rotation, Color, Alpha, GroupAlpha }
-
-public enum LoopMode { Restart, Yoyo }
 
 /// <summary>
 /// One change of one property of one object over game time: start and end values, a duration, a delay, an
@@ -25,6 +19,7 @@ public sealed class Tween
     private int _loopsDone;
     private Action? _onComplete;
     private Func<float, float>? _customCurve;
+    private readonly TweenAccessor _accessor;
 
     internal Tween(TweenRunner runner, SceneObject target, Component? component, TweenProperty property, Vector4 to, float duration)
     {
@@ -32,6 +27,7 @@ public sealed class Tween
         Target = target;
         Component = component;
         Property = property;
+        _accessor = TweenAccessor.For(property);
         _to = to;
         Duration = Math.Max(0, duration);
         StartTime = runner.Now;
@@ -133,44 +129,15 @@ public sealed class Tween
     private void Begin()
     {
         _begun = true;
-        _from = Read();
+        _from = _accessor.Read(Target, Component);
         if (_relative) _to += _from;
         _relative = false;
     }
-
-    private Vector4 Read() => Property switch
-    {
-        TweenProperty.AnchoredPosition => V(Target.Rect?.AnchoredPosition ?? Target.LocalPosition),
-        TweenProperty.WorldPosition => V(Target.Position),
-        TweenProperty.LocalPosition => V(Target.LocalPosition),
-        TweenProperty.Scale => V(Target.LocalScale),
-        TweenProperty.Rotation => new Vector4(Target.LocalRotation, 0, 0, 0),
-        TweenProperty.Color => C(((Graphic)Component!).Color),
-        TweenProperty.Alpha => new Vector4(((Graphic)Component!).Color.A, 0, 0, 0),
-        TweenProperty.GroupAlpha => new Vector4(((UiGroup)Component!).Alpha, 0, 0, 0),
-        _ => default,
-    };
 
     private void Apply(float t)
     {
         var k = _customCurve is null ? Easing.Apply(EaseCurve, t) : t <= 0 ? 0 : t >= 1 ? 1 : _customCurve(t);
         var v = _from + (_to - _from) * k;
-        switch (Property)
-        {
-            case TweenProperty.AnchoredPosition:
-                if (Target.Rect is { } rect) rect.AnchoredPosition = new Vector2(v.X, v.Y);
-                else Target.LocalPosition = new Vector2(v.X, v.Y);
-                break;
-            case TweenProperty.WorldPosition: Target.Position = new Vector2(v.X, v.Y); break;
-            case TweenProperty.LocalPosition: Target.LocalPosition = new Vector2(v.X, v.Y); break;
-            case TweenProperty.Scale: Target.LocalScale = new Vector2(v.X, v.Y); break;
-            case TweenProperty.Rotation: Target.LocalRotation = v.X; break;
-            case TweenProperty.Color: ((Graphic)Component!).Color = new Rgba(v.X, v.Y, v.Z, v.W); break;
-            case TweenProperty.Alpha: ((Graphic)Component!).Alpha = v.X; break;
-            case TweenProperty.GroupAlpha: ((UiGroup)Component!).Alpha = v.X; break;
-        }
+        _accessor.Apply(Target, Component, v);
     }
-
-    private static Vector4 V(Vector2 v) => new(v.X, v.Y, 0, 0);
-    internal static Vector4 C(Rgba c) => new(c.R, c.G, c.B, c.A);
 }

@@ -32,7 +32,7 @@ public static class TweenExtensions
         obj.RotateTo(degrees, duration).SetRelative();
 
     public static Tween ColorTo(this Graphic graphic, Rgba color, float duration) =>
-        graphic.Engine.Tweens.Start(graphic.SceneObject, TweenProperty.Color, Tween.C(color), duration, graphic);
+        graphic.Engine.Tweens.Start(graphic.SceneObject, TweenProperty.Color, TweenAccessor.Pack(color), duration, graphic);
 
     public static Tween FadeTo(this Graphic graphic, float alpha, float duration) =>
         graphic.Engine.Tweens.Start(graphic.SceneObject, TweenProperty.Alpha, new(alpha, 0, 0, 0), duration, graphic);

@@ -3,14 +3,6 @@ using Roulette.Engine.Core;
 
 namespace Roulette.Engine.Ui;
 
-public enum CanvasRenderMode
-{
-    /// <summary>Drawn over everything, no camera.</summary>
-    ScreenSpaceOverlay,
-    /// <summary>Drawn in screen space through a camera (the scene's main camera unless one is set).</summary>
-    ScreenSpaceCamera,
-}
-
 /// <summary>
 /// Root of a UI tree: a rectangle of 1920 x 1080 reference units centred on the world origin. Canvases
 /// draw in <see cref="SortOrder"/> (higher on top), children after parents, siblings in order.

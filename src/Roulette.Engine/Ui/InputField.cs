@@ -2,8 +2,6 @@ using System.Text;
 
 namespace Roulette.Engine.Ui;
 
-public enum InputContentType { Standard, Password, IntegerNumber, Email }
-
 /// <summary>
 /// A single-line text field: text, focus, caret, character limit, password masking, submit (Return).
 /// The renderer draws <see cref="DisplayText"/> (masked for passwords) or <see cref="Placeholder"/> when empty.

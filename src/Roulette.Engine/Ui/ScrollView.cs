@@ -49,8 +49,8 @@ public sealed class ScrollView : Core.Component, IBeginDragHandler, IDragHandler
         if (Content is not null && (ScrollOffset > MaxOffset || ScrollOffset < 0)) ScrollOffset = ScrollOffset;
     }
 
-    protected override void OnShown() => Engine.Ui.AddLayout(this);
-    protected override void OnHidden() => Engine.Ui.RemoveLayout(this);
+    protected override void OnShown() => Engine.Ui.Layout.Add(this);
+    protected override void OnHidden() => Engine.Ui.Layout.Remove(this);
 
     public void OnBeginDrag(PointerEvent e) { }
     // Canvas y points down, content offset grows downwards: dragging up (negative delta) scrolls down.

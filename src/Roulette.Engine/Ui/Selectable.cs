@@ -1,7 +1,5 @@
 namespace Roulette.Engine.Ui;
 
-public enum WidgetState { Normal, Hovered, Pressed, Disabled }
-
 /// <summary>Base of interactive widgets: interactable flag, hover/press state for the renderer, tint colours.</summary>
 public abstract class Selectable : Core.Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {

@@ -21,8 +21,8 @@ public sealed class VerticalList : Core.Component
     /// <summary>Height the children take, padding included (as of the last layout).</summary>
     public float ContentHeight { get; private set; }
 
-    protected override void OnShown() => Engine.Ui.AddLayout(this);
-    protected override void OnHidden() => Engine.Ui.RemoveLayout(this);
+    protected override void OnShown() => Engine.Ui.Layout.Add(this);
+    protected override void OnHidden() => Engine.Ui.Layout.Remove(this);
 
     /// <summary>Places the children now (also done at the end of every frame).</summary>
     public void Layout()

@@ -13,14 +13,14 @@ public static class KnownPictures
 
     public const int AvatarCount = 8;
 
-    private static readonly HashSet<string> s_avatars =
+    private static readonly HashSet<string> _avatars =
         Enumerable.Range(1, AvatarCount).Select(n => "avatar" + n).ToHashSet(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_flags = PrefKeys.FlagNames.ToHashSet(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_gifts = PrefKeys.EmojiItemNames.ToHashSet(StringComparer.Ordinal);
+    private static readonly HashSet<string> _flags = PrefKeys.FlagNames.ToHashSet(StringComparer.Ordinal);
+    private static readonly HashSet<string> _gifts = PrefKeys.EmojiItemNames.ToHashSet(StringComparer.Ordinal);
 
-    public static bool IsAvatar(string? name) => name is not null && s_avatars.Contains(name);
-    public static bool IsFlag(string? name) => name is not null && s_flags.Contains(name);
-    public static bool IsGift(string? name) => name is not null && s_gifts.Contains(name);
+    public static bool IsAvatar(string? name) => name is not null && _avatars.Contains(name);
+    public static bool IsFlag(string? name) => name is not null && _flags.Contains(name);
+    public static bool IsGift(string? name) => name is not null && _gifts.Contains(name);
 
     /// <summary>"images/" + the name, or null for a name the game does not know.</summary>
     public static string? AvatarPath(string? name) => IsAvatar(name) ? AvatarFolder + name : null;

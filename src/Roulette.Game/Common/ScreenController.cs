@@ -27,6 +27,9 @@ public abstract class ScreenController : GameComponent
     /// <summary>Runs after a successful registration, before the scene-loaded notification (work that may start at once).</summary>
     protected virtual void OnRegistered() { }
 
+    /// <summary>Runs when the controller goes (its scene was unloaded, or it was a refused copy).</summary>
+    protected virtual void OnClosed() { }
+
     protected sealed override void OnCreate()
     {
         if (!Engine.Instances.Register(this)) return;
@@ -34,7 +37,12 @@ public abstract class ScreenController : GameComponent
         OnRegistered();
     }
 
-    protected override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+    // Sealed so that no screen can forget to unhook: a controller gone before its scene loaded must not start.
+    protected sealed override void OnDestroy()
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        OnClosed();
+    }
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {

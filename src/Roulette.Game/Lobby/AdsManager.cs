@@ -40,7 +40,10 @@ public sealed class AdsManager : GameComponent
 
     public void ShowRewardedAd()
     {
-        if (Network.IsRewardedReady) Network.ShowRewarded();
+        if (Network.IsRewardedReady)
+        {
+            Network.ShowRewarded();
+        }
         else
         {
             Log.Info("Rewarded ad not loaded");

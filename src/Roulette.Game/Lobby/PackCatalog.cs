@@ -5,7 +5,7 @@ public static class PackCatalog
 {
     public static IReadOnlyList<string> ChatPackNames { get; } = ["chatpack1", "chatpack2", "chatpack3", "chatpack4"];
 
-    private static readonly Dictionary<string, string[]> s_phrases = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string[]> _phrases = new(StringComparer.Ordinal)
     {
         ["chatpack1"] = ["lol", "omg", "oops", "hehe", "good", "nice"],
         ["chatpack2"] = ["never give up", "i will win", "make huge bet", "lucky you are", "i am lucky", "no one can win", "be brave"],
@@ -16,9 +16,9 @@ public static class PackCatalog
     public static IReadOnlyList<string> EmojiItems => PrefKeys.EmojiItemNames;
 
     /// <summary>The phrases of <paramref name="pack"/>, in order; none for a name that is not a chat pack.</summary>
-    public static IReadOnlyList<string> Phrases(string pack) => s_phrases.TryGetValue(pack, out var phrases) ? phrases : [];
+    public static IReadOnlyList<string> Phrases(string pack) => _phrases.TryGetValue(pack, out var phrases) ? phrases : [];
 
-    public static bool IsChatPack(string name) => s_phrases.ContainsKey(name);
+    public static bool IsChatPack(string name) => _phrases.ContainsKey(name);
 
     public static bool IsEmojiItem(string name) => EmojiItems.Contains(name, StringComparer.Ordinal);
 }

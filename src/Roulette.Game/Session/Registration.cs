@@ -26,7 +26,10 @@ public sealed class Registration : ScreenController
         }
 
         var loginAs = Services.Prefs.GetString(PrefKeys.LoginAs);
-        if (loginAs == "Email") _ = LoginWithStoredCredentialsAsync();
+        if (loginAs == "Email")
+        {
+            _ = LoginWithStoredCredentialsAsync();
+        }
         else if (loginAs == "Guest")
         {
             // Back here after a failed guest sign-in: the player decides when to try again.

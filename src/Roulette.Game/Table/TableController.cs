@@ -63,8 +63,10 @@ public sealed partial class TableController : GameComponent
         if (hub.Roster.Count < players.Length)
         {
             foreach (var p in players)
+            {
                 if (!hub.Roster.Any(r => r.UserName == p.UserName))
                     seats.PlacedPlayersOppo(p.Id, p.UserName, p.FlagName, p.DisplayPicture);
+            }
             return;
         }
         foreach (var record in hub.Roster.ToArray())

@@ -11,7 +11,7 @@ namespace Roulette.Net.Realtime;
 /// </summary>
 internal sealed class RealtimeConnection
 {
-    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _closeHandshakeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly GameSocket _owner;
     private readonly ClientWebSocket _ws;
@@ -79,7 +79,7 @@ internal sealed class RealtimeConnection
         _localCloseReason ??= reason;
         try
         {
-            using var limit = new CancellationTokenSource(CloseHandshakeTimeout);
+            using var limit = new CancellationTokenSource(_closeHandshakeTimeout);
             await _sendLock.WaitAsync(limit.Token).ConfigureAwait(false);
             try
             {
@@ -163,7 +163,7 @@ internal sealed class RealtimeConnection
         }
         try
         {
-            using var limit = new CancellationTokenSource(CloseHandshakeTimeout);
+            using var limit = new CancellationTokenSource(_closeHandshakeTimeout);
             await _sendLock.WaitAsync(limit.Token).ConfigureAwait(false);
             try
             {

@@ -13,7 +13,7 @@ public static class LeavePlayerBody
     public const string UserName = "UserName";
     public const string Position = "Position";
 
-    private static readonly string[] Keys = [UserId, UserName, Position];
+    private static readonly string[] _keys = [UserId, UserName, Position];
 
     public static string Write(string userId, string userName, int position) => new JsonBody()
         .Add(UserId, userId)
@@ -25,9 +25,12 @@ public static class LeavePlayerBody
     public static IReadOnlyDictionary<string, string> Read(string? json)
     {
         var map = MatchJson.ParseTextMap(json);
-        foreach (var key in Keys)
+        foreach (var key in _keys)
+        {
             if (!map.ContainsKey(key))
                 throw new MatchBodyException($"leave body without \"{key}\"");
+        }
+
         return map;
     }
 }

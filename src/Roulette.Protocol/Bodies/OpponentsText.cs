@@ -15,7 +15,7 @@ public static class OpponentsText
 {
     public const string Nobody = "null";
 
-    private static readonly JsonSerializerOptions BraceSafe = CreateBraceSafe();
+    private static readonly JsonSerializerOptions _braceSafe = CreateBraceSafe();
 
     private static JsonSerializerOptions CreateBraceSafe()
     {
@@ -26,7 +26,7 @@ public static class OpponentsText
 
     /// <summary>The JSON text of an array of the players, or "null" when there are none.</summary>
     public static string Write(IReadOnlyCollection<ROtherPlayerInfo> players)
-        => players.Count == 0 ? Nobody : JsonSerializer.Serialize(players, BraceSafe);
+        => players.Count == 0 ? Nobody : JsonSerializer.Serialize(players, _braceSafe);
 
     /// <summary>
     /// The insides of the objects: split on every brace and take every second piece from the second on.

@@ -30,8 +30,10 @@ public static class RoundSeed
             BinaryPrimitives.WriteUInt32BigEndian(input[seed.Length..], counter);
             SHA256.HashData(input, block);
             foreach (var b in block)
+            {
                 if (b < Limit)
                     return b % Pockets;
+            }
         }
     }
 

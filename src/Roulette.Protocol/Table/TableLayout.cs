@@ -19,8 +19,8 @@ public static class TableLayout
 
     public static IReadOnlyList<BetSpot> Spots { get; }
 
-    private static readonly Dictionary<int, BetSpot> ByPosition;
-    private static readonly Dictionary<(BetKind, string), BetSpot> ByNumbers;
+    private static readonly Dictionary<int, BetSpot> _byPosition;
+    private static readonly Dictionary<(BetKind, string), BetSpot> _byNumbers;
 
     static TableLayout()
     {
@@ -32,8 +32,11 @@ public static class TableLayout
 
         var splits = new List<int[]> { new[] { Zero, DoubleZero }, new[] { Zero, 1 }, new[] { Zero, 2 }, new[] { DoubleZero, 2 }, new[] { DoubleZero, 3 } };
         for (var n = 1; n <= 35; n++)
+        {
             if (n % 3 != 0)
                 splits.Add([n, n + 1]);
+        }
+
         for (var n = 1; n <= 33; n++)
             splits.Add([n, n + 3]);
         for (var i = 0; i < splits.Count; i++)
@@ -50,8 +53,10 @@ public static class TableLayout
 
         var corner = 0;
         for (var n = 1; n <= 32; n++)
+        {
             if (n % 3 != 0)
                 Add(FirstCornerSpot + corner++, BetKind.Corner, [n, n + 1, n + 3, n + 4]);
+        }
 
         Add(FiveNumbersSpot, BetKind.FiveNumbers, [Zero, DoubleZero, 1, 2, 3]);
 
@@ -72,18 +77,18 @@ public static class TableLayout
         Add(HighSpot, BetKind.High, Enumerable.Range(19, 18));
 
         Spots = spots;
-        ByPosition = spots.ToDictionary(s => s.Position);
-        ByNumbers = spots.ToDictionary(s => (s.Kind, Key(s.Numbers)));
+        _byPosition = spots.ToDictionary(s => s.Position);
+        _byNumbers = spots.ToDictionary(s => (s.Kind, Key(s.Numbers)));
     }
 
     /// <summary>The cell of a number: 370 to 374 for 0 to 4 (the names 0 to 4 belong to seats and the house), the number itself otherwise.</summary>
     public static int CellPosition(int number) => number is >= 0 and <= 4 ? 370 + number : number;
 
-    public static BetSpot? FindSpot(int position) => ByPosition.GetValueOrDefault(position);
+    public static BetSpot? FindSpot(int position) => _byPosition.GetValueOrDefault(position);
 
     /// <summary>The spot of that kind covering exactly these numbers (any order), or null.</summary>
     public static BetSpot? FindSpot(BetKind kind, IReadOnlyCollection<int> numbers)
-        => numbers.Distinct().Count() != numbers.Count ? null : ByNumbers.GetValueOrDefault((kind, Key(numbers.Order())));
+        => numbers.Distinct().Count() != numbers.Count ? null : _byNumbers.GetValueOrDefault((kind, Key(numbers.Order())));
 
     public static IEnumerable<BetSpot> SpotsOf(BetKind kind) => Spots.Where(s => s.Kind == kind);
 

@@ -12,7 +12,7 @@ public static class ServerSettings
 {
     private sealed record Setting(string Name, string Help, Action<ServerOptions, string> Apply, Func<ServerOptions, string> Show);
 
-    private static readonly Setting[] All =
+    private static readonly Setting[] _all =
     [
         new("host", "address to listen on", (o, v) => o.Host = v, o => o.Host),
         new("port", "HTTP port (0 picks a free one)", (o, v) => o.Port = Int(v, "port", 0, 65535), o => Text(o.Port)),
@@ -53,7 +53,7 @@ public static class ServerSettings
     public static ServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ServerOptions();
-        foreach (var setting in All)
+        foreach (var setting in _all)
         {
             if (Find(configuration, setting.Name) is { } value)
             {
@@ -79,7 +79,7 @@ public static class ServerSettings
         text.AppendLine("Usage: Roulette.Server [--setting value]...");
         text.AppendLine("Settings also come from appsettings.json and from environment variables ROULETTE_<NAME> (dashes as underscores).");
         text.AppendLine();
-        foreach (var setting in All)
+        foreach (var setting in _all)
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"  --{setting.Name,-24} {setting.Help} (default: {setting.Show(defaults)})");
         }

@@ -7,7 +7,7 @@ namespace Roulette.Server.Http;
 /// <summary>Reads request bodies within a size limit and picks typed members out of JSON objects.</summary>
 internal static class RequestBody
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
 
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int limit)
     {
@@ -60,7 +60,7 @@ internal static class RequestBody
     {
         try
         {
-            using var document = JsonDocument.Parse(json, DocumentOptions);
+            using var document = JsonDocument.Parse(json, _documentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new ApiException(400, what + " must be a JSON object");

@@ -17,7 +17,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     private const int MaxMatchIdLength = 128;
 
     // Queued after everything else: the close handshake once what was queued before has gone out.
-    private static readonly byte[] CloseMarker = [];
+    private static readonly byte[] _closeMarker = [];
 
     private readonly object _gate = new();
 
@@ -63,7 +63,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     }
 
     /// <summary>Closes the socket after the frames already queued.</summary>
-    public void RequestClose() => Enqueue(CloseMarker);
+    public void RequestClose() => Enqueue(_closeMarker);
 
     /// <summary>Drops the connection at once (a peer that did not finish the close handshake in time).</summary>
     public void Abort() => socket.Abort();
@@ -83,7 +83,7 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         {
             try
             {
-                if (ReferenceEquals(frame, CloseMarker))
+                if (ReferenceEquals(frame, _closeMarker))
                 {
                     await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
                 }

@@ -93,17 +93,17 @@ internal static class RealtimeMessages
 
     // One buffer and writer per thread, reused: a message costs only its own bytes.
     [ThreadStatic]
-    private static ArrayBufferWriter<byte>? t_buffer;
+    private static ArrayBufferWriter<byte>? _buffer;
 
     [ThreadStatic]
-    private static Utf8JsonWriter? t_writer;
+    private static Utf8JsonWriter? _writer;
 
     private const int KeptBufferBytes = 64 * 1024;
 
     private static byte[] Write<TState>(TState state, Action<Utf8JsonWriter, TState> members)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, JsonText.Writer);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, JsonText.Writer);
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
         try
@@ -120,8 +120,8 @@ internal static class RealtimeMessages
             if (buffer.Capacity > KeptBufferBytes)
             {
                 // A rare large message: do not keep its buffer for the life of the thread.
-                t_buffer = null;
-                t_writer = null;
+                _buffer = null;
+                _writer = null;
             }
         }
     }

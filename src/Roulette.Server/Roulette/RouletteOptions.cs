@@ -41,7 +41,7 @@ public sealed class RouletteOptions
     /// <summary>A table nobody has joined for this long closes, so empty tables do not fill the table limit; 0 keeps them.</summary>
     public double EmptyCloseSeconds { get; set; } = 300;
 
-    private static readonly (string Flag, string Property)[] CommandLineNames =
+    private static readonly (string Flag, string Property)[] _commandLineNames =
     [
         ("betting-seconds", nameof(BettingSeconds)),
         ("restart-timeout-seconds", nameof(RestartTimeoutSeconds)),
@@ -59,7 +59,7 @@ public sealed class RouletteOptions
     {
         var options = new RouletteOptions();
         configuration.GetSection(Section).Bind(options);
-        foreach (var (flag, property) in CommandLineNames)
+        foreach (var (flag, property) in _commandLineNames)
         {
             // Written as on the command line, or with underscores (environment) or no separator, as the server's own settings.
             var text = new[] { flag, flag.Replace('-', '_'), flag.Replace("-", "") }.Select(k => configuration[k]).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));

@@ -112,10 +112,13 @@ public sealed partial class RouletteTable
         {
             player.Stack += result.Returned;
             foreach (var outcome in result.Outcomes)
+            {
                 if (outcome.Won)
                     won.Add(new Won(outcome.Bet.Spot.Position, player.Seat, player.Username, outcome.Bet.Chip));
                 else
                     lost.Add(new Lost(outcome.Bet.Spot.Position, TableLayout.HousePosition, outcome.Bet.Chip));
+            }
+
             player.Bets.Clear();
         }
         _statistics.Add(_winningNumber);
@@ -139,8 +142,10 @@ public sealed partial class RouletteTable
         // from this message in every round's result, and would otherwise show an earlier round's text.
         var winnings = settlements.ToDictionary(s => s.Player.UserId, s => s.Result.Winnings);
         foreach (var player in _players.Values)
+        {
             SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT),
                 MatchJson.Write(new RWinData(Coins(winnings.GetValueOrDefault(player.UserId)), player.Seat)));
+        }
 
         _phase = RoundPhase.Results;
         _restartDeadline = Now + TimeSpan.FromSeconds(_options.RestartTimeoutSeconds);
@@ -148,6 +153,7 @@ public sealed partial class RouletteTable
             player.Ready = player.Presence is null;
 
         foreach (var userId in _leaveAfterSettle.ToList())
+        {
             if (_players.TryGetValue(userId, out var leaver))
             {
                 try
@@ -160,6 +166,8 @@ public sealed partial class RouletteTable
                     _log.LogWarning(e, "Table {Table}: could not cash out {User} after the round", _context.MatchId, leaver.Username);
                 }
             }
+        }
+
         _leaveAfterSettle.Clear();
     }
 

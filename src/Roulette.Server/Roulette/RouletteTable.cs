@@ -116,21 +116,28 @@ public sealed partial class RouletteTable : IMatchHandler
         var now = Now;
         if (CloseWhenLongEmpty(now)) return;
         foreach (var (userId, (_, since)) in _waiting.ToList())
+        {
             if (now - since > WaitingExpiry)
                 _waiting.Remove(userId);
+        }
 
         if (_options.IdleSeconds > 0)
+        {
             foreach (var player in _players.Values)
+            {
                 if (player.Presence is not null && now - player.LastSeen > TimeSpan.FromSeconds(_options.IdleSeconds))
                 {
                     _log.LogInformation("Table {Table}: {User} silent for {Idle} s, treated as dropped", _context.MatchId, player.Username, _options.IdleSeconds);
                     player.Presence = null;
                     player.DroppedAt = now;
                 }
+            }
+        }
 
         await AdvanceRoundAsync(now);
 
         foreach (var player in _players.Values.ToList())
+        {
             if (player.DroppedAt is { } dropped && now - dropped >= TimeSpan.FromSeconds(_options.GraceSeconds) && !HasUnsettledStakes(player))
             {
                 try
@@ -144,6 +151,8 @@ public sealed partial class RouletteTable : IMatchHandler
                     _log.LogWarning(e, "Table {Table}: could not return the stack of {User} yet", _context.MatchId, player.Username);
                 }
             }
+        }
+
         PublishLabel();
     }
 
@@ -228,8 +237,11 @@ public sealed partial class RouletteTable : IMatchHandler
     private int FreeSeat()
     {
         for (var seat = 0; seat < TableLayout.SeatCount; seat++)
+        {
             if (_players.Values.All(p => p.Seat != seat))
                 return seat;
+        }
+
         return -1;
     }
 

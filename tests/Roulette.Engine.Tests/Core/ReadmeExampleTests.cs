@@ -9,7 +9,7 @@ public sealed class ReadmeExampleTests
 {
     public sealed class Countdown : Component
     {
-        public TextLabel? Label;
+        public TextLabel? Label { get; set; }
         protected override void OnStart() => StartSequence(async () =>
         {
             for (var s = 3; s > 0; s--)

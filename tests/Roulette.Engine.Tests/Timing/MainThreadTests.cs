@@ -7,7 +7,7 @@ namespace Roulette.Engine.Tests.Timing;
 
 public sealed class MainThreadTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void Work_posted_from_other_threads_runs_on_the_main_thread_in_arrival_order()
@@ -25,7 +25,7 @@ public sealed class MainThreadTests
             }
         });
         poster.Start();
-        host.RunUntil(() => seen.Count == 200, Limit);
+        host.RunUntil(() => seen.Count == 200, _limit);
         poster.Join();
 
         Assert.Equal(Enumerable.Range(0, 200), seen.Select(s => s.Value));
@@ -50,7 +50,7 @@ public sealed class MainThreadTests
         using var host = new HeadlessHost { FrameDelta = 0.25f };
         var c = host.Engine.CreateObject("c").AddComponent<LeavesTheMainThread>();
         c.StartSequence(c.Run);
-        host.RunUntil(() => c.Marks.Count == 1, Limit, 0.25f);
+        host.RunUntil(() => c.Marks.Count == 1, _limit, 0.25f);
 
         var (_, at, onMain) = c.Marks[0];
         Assert.True(onMain);
@@ -79,7 +79,7 @@ public sealed class MainThreadTests
         var fetcher = host.Engine.CreateObject("f").AddComponent<Fetcher>();
         fetcher.Url = server.Url;
 
-        host.RunUntil(() => fetcher.Body is not null, Limit);
+        host.RunUntil(() => fetcher.Body is not null, _limit);
 
         Assert.Equal("pong", fetcher.Body);
         Assert.Equal(Environment.CurrentManagedThreadId, fetcher.ResumedOn);

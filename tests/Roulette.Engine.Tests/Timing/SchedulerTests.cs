@@ -1,5 +1,6 @@
 using Roulette.Engine.Core;
 using Roulette.Engine.Hosting;
+using Roulette.Engine.Timing;
 
 namespace Roulette.Engine.Tests.Timing;
 
@@ -119,5 +120,49 @@ public sealed class SchedulerTests
         Assert.Equal(25 + 8, clock.PhysicsStepCount);
         host.RunFrames(60, 1f / 60f); // 1 s: 50 steps
         Assert.InRange(clock.PhysicsStepCount, 25 + 8 + 49, 25 + 8 + 50);
+    }
+
+    [Fact]
+    public void A_scheduler_on_a_manual_clock_runs_waits_and_next_frame_waits_as_the_test_steps_it()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        var marks = new List<(string What, double At, long Frame)>();
+        void Mark(string what) => marks.Add((what, clock.Time, clock.FrameCount));
+        async Task Round()
+        {
+            await scheduler.Delay(2);
+            Mark("after 2");
+            await scheduler.NextFrame();
+            Mark("next frame");
+            await scheduler.Delay(-5); // a negative wait counts as none: it is not a next-frame wait
+            Mark("after none");
+        }
+        scheduler.StartSequence(null, Round);
+        scheduler.Every(1, 1, () => Mark("tick"));
+
+        for (var i = 0; i < 3; i++)
+        {
+            clock.Advance(1);
+            scheduler.RunDue();
+        }
+
+        Assert.Equal([("tick", 1d, 1L), ("after 2", 2d, 2L), ("tick", 2d, 2L), ("next frame", 3d, 3L), ("tick", 3d, 3L), ("after none", 3d, 3L)], marks);
+    }
+
+    [Fact]
+    public void A_scheduler_of_its_own_runs_calls_made_on_another_thread_at_its_next_run()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        var ran = 0;
+        var other = new Thread(() => scheduler.After(0, () => ran++));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(0, ran);
+        clock.Advance(0.1);
+        scheduler.RunDue();
+        Assert.Equal(1, ran);
     }
 }

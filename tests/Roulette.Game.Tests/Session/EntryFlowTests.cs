@@ -134,13 +134,17 @@ public sealed class EntryFlowTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public void Two_taps_on_the_guest_button_start_one_sign_in()
     {
-        using var game = Start();
+        // The first tap's sign-in waits at its internet probe while the later taps come.
+        HeldReachability? probe = null;
+        using var game = new GameHarness(server.Port, wrapPlatform: p => probe = new HeldReachability(p));
+        _roots.Add(game.Root);
         game.Load(SceneNames.Registration);
 
         game.Click("PlayAsGuest");
         game.Click("PlayAsGuest");
         game.Host.Step();
         game.Click("PlayAsGuest");
+        probe!.Release();
         RunUntilLobbyReady(game);
 
         Assert.Equal(1, game.LogCount("Loading Pre lobby scene"));

@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
     private readonly SynchronizationContext? _previousContext;
 
     public GameHarness(int serverPort, string? root = null, TimeProvider? time = null, IPlatform? platform = null,
-        Func<GameSettings, GameSettings>? configure = null, IAdNetwork? ads = null)
+        Func<GameSettings, GameSettings>? configure = null, Func<IPlatform, IPlatform>? wrapPlatform = null, IAdNetwork? ads = null)
     {
         Root = root ?? Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
         Directories = AppDirectories.Resolve(overrideRoot: Root).EnsureCreated();
@@ -36,6 +36,7 @@ public sealed class GameHarness : IDisposable
             ReachabilityTimeout = TimeSpan.FromSeconds(2),
             AppVersion = "1.0",
         });
+        if (wrapPlatform is not null) Platform = wrapPlatform(Platform);
 
         Host = new HeadlessHost();
         Logs = new EngineLogSink(Host.Engine);

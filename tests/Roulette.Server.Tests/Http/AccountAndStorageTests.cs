@@ -7,7 +7,7 @@ namespace Roulette.Server.Tests.Http;
 [Collection(SharedServerCollection.Name)]
 public sealed class AccountAndStorageTests(SharedServer shared)
 {
-    private static readonly string[] Flags =
+    private static readonly string[] _flags =
     [
         "bangladesh", "belgium", "canada", "cuba", "czechrepublic", "denmark", "finland", "france", "germany",
         "iceland", "india", "indonasia", "ireland", "jamaica", "jpan", "netherlands", "norway", "pakistan", "poland",
@@ -30,7 +30,7 @@ public sealed class AccountAndStorageTests(SharedServer shared)
         var metadata = JsonDocument.Parse(user.GetProperty("metadata").GetString()!).RootElement;
         Assert.Equal("avatar1", metadata.GetProperty("avatarName").GetString());
         var flag = metadata.GetProperty("flagName").GetString()!;
-        Assert.Contains(flag, Flags);
+        Assert.Contains(flag, _flags);
         var now = _server.Clock.GetUtcNow().ToUnixTimeSeconds();
         // Whole seconds as text, due at once.
         Assert.True(long.Parse(metadata.GetProperty("collectFreeChips").GetString()!) <= now);
@@ -43,7 +43,7 @@ public sealed class AccountAndStorageTests(SharedServer shared)
         Assert.All(avatars.Where(a => a.Key != "avatar1"), a => Assert.Equal("Neutral", a.Value));
 
         var flags = await Bundles(client, token, "Flags", "flags", userId);
-        Assert.Equal(Flags, flags.Keys);
+        Assert.Equal(_flags, flags.Keys);
         Assert.Equal("Selected", flags[flag]);
         Assert.Equal(26, flags.Values.Count(s => s == "Neutral"));
     }

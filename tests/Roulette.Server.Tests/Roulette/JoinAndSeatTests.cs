@@ -233,7 +233,9 @@ public sealed class JoinAndSeatTests
             await _table.StepAsync(1);
         }
         else
+        {
             await _table.SendAsync(bob, MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+        }
 
         Assert.Equal(offered ? 1 : 0, _table.Count(alice, MatchMessageType.ROULETTE_OPCODE_BUYIN_PANEL));
         Assert.Equal(offered ? 0 : 1, _table.Count(bob, MatchMessageType.OPCODE_ZERO_COINS_BUYIN));

@@ -22,7 +22,7 @@ public sealed class MatchmakingRpcTests
             => Task.FromResult<IReadOnlyList<MatchListing>>(Listings.Where(l => l.Kind == kind).ToList());
     }
 
-    private static readonly RpcContext Caller = new("u1", "ann");
+    private static readonly RpcContext _caller = new("u1", "ann");
     private const string Search = "{\"query\":\"+properties.gamename:roulette\",\"minCount\":\"1\",\"maxCount\":\"6\",\"label\":\"100-150\"}";
 
     [Fact]
@@ -37,10 +37,10 @@ public sealed class MatchmakingRpcTests
             new("m5", "roulette", new TableLabel(1, true).Format(), 3),
         ]);
 
-        var answer = await new MatchlistRouletteRpc(registry).HandleAsync(Caller, Search, CancellationToken.None);
+        var answer = await new MatchlistRouletteRpc(registry).HandleAsync(_caller, Search, CancellationToken.None);
 
         Assert.Equal("[{\"match_id\":\"m2\"},{\"match_id\":\"m5\"}]", answer);
-        Assert.Equal("[]", await new MatchlistRouletteRpc(new ListedTables()).HandleAsync(Caller, Search, CancellationToken.None));
+        Assert.Equal("[]", await new MatchlistRouletteRpc(new ListedTables()).HandleAsync(_caller, Search, CancellationToken.None));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class MatchmakingRpcTests
         var registry = new ListedTables();
         var create = new CreateMatchRouletteRpc(registry, new RouletteOptions { MaxTables = 2 });
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => create.HandleAsync(Caller, Search, CancellationToken.None)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => create.HandleAsync(_caller, Search, CancellationToken.None)));
 
         Assert.Equal(["NOMATCHFOUND", "m1", "m2"], answers.Order(StringComparer.Ordinal));
         Assert.Equal(2, registry.Listings.Count);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Json;
@@ -59,8 +60,8 @@ public sealed class TableOverServerTests : IAsyncLifetime
         Assert.Null(await alice.JoinAsync(tableId));
         await TakeOverAsync(alice, 1000);
         var listed = JsonHelper.FromJson<ListedTable>(JsonHelper.Wrap(await bob.RpcAsync("MatchlistRoulette", Search)));
-        Assert.Equal([tableId, spareId], listed.Select(l => l.match_id));
-        Assert.Null(await bob.JoinAsync(listed[0].match_id));
+        Assert.Equal([tableId, spareId], listed.Select(l => l.MatchId));
+        Assert.Null(await bob.JoinAsync(listed[0].MatchId));
         await TakeOverAsync(bob, 2000);
 
         var bobSeen = MatchJson.Parse<RoulettePlayerAvatarParsing>((await alice.WaitForAsync((long)MatchMessageType.OPCODE_SET_PLAYER, 1)).Body);
@@ -198,6 +199,6 @@ public sealed class TableOverServerTests : IAsyncLifetime
 
     private sealed record ListedTable
     {
-        public string match_id { get; init; } = "";
+        [JsonPropertyName("match_id")] public string MatchId { get; init; } = "";
     }
 }

@@ -19,7 +19,7 @@ internal static class TableScene
     public const string HouseName = "4";
 
     // Seat centres: two on the left, two on the right, seat 0 at the bottom left and on clockwise.
-    private static readonly (float X, float Y)[] s_seatPlaces = [(-820, -300), (-820, 230), (820, 230), (820, -300)];
+    private static readonly (float X, float Y)[] _seatPlaces = [(-820, -300), (-820, 230), (820, 230), (820, -300)];
 
     public static void Build(Scene scene)
     {
@@ -83,7 +83,7 @@ internal static class TableScene
     /// </summary>
     private static SceneObject Seat(SceneObject canvas, int number)
     {
-        var (x, y) = s_seatPlaces[number];
+        var (x, y) = _seatPlaces[number];
         var seatImage = Image(canvas, SeatNamePrefix + number, x, y, 240, 320, Rgba.FromBytes(20, 40, 30).WithAlpha(0.7f), "ui/panel");
         seatImage.HitTestTarget = false;
         var seat = seatImage.SceneObject;

@@ -8,7 +8,7 @@ namespace Roulette.Server.Tests.Roulette.Fixtures;
 public sealed class ScriptedSeeds : IRoundSeedSource
 {
     private readonly Queue<int> _numbers = new();
-    private static readonly Dictionary<int, byte[]> SeedFor = BuildSeeds();
+    private static readonly Dictionary<int, byte[]> _seedFor = BuildSeeds();
 
     public int Fallback { get; set; } = 17;
 
@@ -18,9 +18,9 @@ public sealed class ScriptedSeeds : IRoundSeedSource
             _numbers.Enqueue(n);
     }
 
-    public byte[] NextSeed() => (byte[])SeedFor[_numbers.Count > 0 ? _numbers.Dequeue() : Fallback].Clone();
+    public byte[] NextSeed() => (byte[])_seedFor[_numbers.Count > 0 ? _numbers.Dequeue() : Fallback].Clone();
 
-    public static byte[] SeedGiving(int number) => (byte[])SeedFor[number].Clone();
+    public static byte[] SeedGiving(int number) => (byte[])_seedFor[number].Clone();
 
     private static Dictionary<int, byte[]> BuildSeeds()
     {

@@ -1,0 +1,4 @@
+namespace Roulette.Engine.Tweens;
+
+/// <summary>How a looping tween starts its next pass: from the start again, or back the way it came.</summary>
+public enum LoopMode { Restart, Yoyo }

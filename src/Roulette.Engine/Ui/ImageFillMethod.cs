@@ -1,0 +1,3 @@
+namespace Roulette.Engine.Ui;
+
+public enum ImageFillMethod { Horizontal, Vertical, Radial360 }

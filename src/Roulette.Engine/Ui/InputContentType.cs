@@ -1,0 +1,3 @@
+namespace Roulette.Engine.Ui;
+
+public enum InputContentType { Standard, Password, IntegerNumber, Email }

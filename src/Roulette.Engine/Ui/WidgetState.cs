@@ -1,0 +1,3 @@
+namespace Roulette.Engine.Ui;
+
+public enum WidgetState { Normal, Hovered, Pressed, Disabled }
