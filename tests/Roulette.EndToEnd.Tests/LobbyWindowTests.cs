@@ -4,6 +4,7 @@ namespace Roulette.EndToEnd.Tests;
 /// The lobby in the real window under Xvfb, clicked through X11: the house advert closes after its countdown, the
 /// free chips and a watched advert raise the wallet by the server's amounts, and the buttons open their panels.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class LobbyWindowTests
 {
     private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);

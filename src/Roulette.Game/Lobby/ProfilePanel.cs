@@ -122,9 +122,14 @@ public sealed partial class ProfilePanel : GameComponent
         }
     }
 
-    private static void SetLook(Button button, Sprite? background, string label, bool interactable, Action? action)
+    // The selected item cannot be tapped but is no "disabled" button: it keeps its full colours. Every other
+    // look dims as a button does while it cannot be tapped (during an advert).
+    private static readonly Rgba _dimmed = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    private void SetLook(Button button, Sprite? background, string label, bool interactable, Action? action)
     {
         if (button.GetComponent<Image>() is { } image && background is not null) image.Sprite = background;
+        button.DisabledTint = background == Selected && background is not null ? Rgba.White : _dimmed;
         if (button.SceneObject.GetComponentInChildren<TextLabel>(includeHidden: true) is { } text) text.Text = label;
         button.Interactable = interactable;
         button.Clicked.RemoveAllListeners();
