@@ -116,8 +116,9 @@ public sealed class GameProcess : IDisposable
     public void Click(FieldSpot field) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2);
 
     private void ClickAt(float x, float y) =>
-        // The press is held across a few frames so the window sees it go down and come up.
-        XdoTool("mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        // The press is held across a few frames so the window sees it go down and come up: a press and release
+        // that fall into one frame read as no click at all, and on a busy machine a frame can take a few tenths.
+        XdoTool("mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.5", "mouseup", "1");
 
     /// <summary>Types text as key presses into the focused window.</summary>
     public void Type(string text) => XdoTool("type", "--window", WindowId, "--delay", "40", text);
