@@ -13,6 +13,8 @@ ldconfig -p 2>/dev/null | grep -q libXinerama.so.1 || need+=(libxinerama1)
 command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 # The window test sends its clicks as X11 events.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# ... and puts text on the clipboard that the game pastes.
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
 fc-list >/dev/null 2>&1 && fc-list | grep -qi 'dejavu' || need+=(fonts-dejavu-core fontconfig)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi

@@ -55,8 +55,16 @@ GC.Collect();
 Console.WriteLine($"Roulette.Bench.Engine: {Objects} objects, {Tweens} tweens, 1 physics body, {Frames} frames of {Delta * 1000:0.##} ms");
 Console.WriteLine($"  scene build and load: {loadWatch.Elapsed.TotalMilliseconds:0.0} ms (first run, includes JIT)");
 Measure("steady state", null);
-// The same frames with the pointer moving across the images: one hit-test of 2,000 objects per frame.
-Measure("pointer moving", i => engine.Ui.PointerMove(new Vector2(i % 1920, (i * 7) % 1080)));
+// The same frames with the pointer moving across the images: one hit-test of 2,000 objects per frame. The pointer
+// path gets its own warm-up first, so that both figures are of code the runtime has finished compiling.
+Action<int> movePointer = i => engine.Ui.PointerMove(new Vector2(i % 1920, (i * 7) % 1080));
+for (var i = 0; i < Warmup; i++)
+{
+    movePointer(Frames + i);
+    host.Step(Delta);
+}
+Measure("pointer moving", movePointer);
+MeasureHitTest();
 Console.WriteLine($"  physics steps: {engine.Clock.PhysicsStepCount}, active tweens: {engine.Tweens.ActiveCount}");
 
 void Measure(string label, Action<int>? perFrame)
@@ -79,6 +87,25 @@ void Measure(string label, Action<int>? perFrame)
     Console.WriteLine($"  {label}: update cost per frame mean {samples.Average():0.000} ms, median {samples[Frames / 2]:0.000} ms, " +
                       $"p99 {samples[(int)(Frames * 0.99) - 1]:0.000} ms, max {samples[^1]:0.000} ms; " +
                       $"allocated {allocated / (double)Frames:0.0} bytes per frame, gen-0 collections {gcs}");
+}
+
+// The pointer path alone: one hit-test of the 2,000 objects per pointer position, outside any frame.
+void MeasureHitTest()
+{
+    var samples = new double[Frames];
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var watch = new Stopwatch();
+    for (var i = 0; i < Frames; i++)
+    {
+        watch.Restart();
+        engine.Ui.HitTest(new Vector2(i % 1920, (i * 7) % 1080));
+        watch.Stop();
+        samples[i] = watch.Elapsed.TotalMilliseconds;
+    }
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Array.Sort(samples);
+    Console.WriteLine($"  hit-test alone: per pointer position median {samples[Frames / 2]:0.000} ms, p99 {samples[(int)(Frames * 0.99) - 1]:0.000} ms; " +
+                      $"allocated {allocated / (double)Frames:0.0} bytes per position");
 }
 
 internal sealed class Spinner : Component

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Bench.Load;
@@ -22,7 +23,9 @@ internal sealed class InProcessServer : ServerUnderLoad
     public static async Task<InProcessServer> StartAsync(string key)
     {
         var dataDir = Directory.CreateTempSubdirectory("roulette-load-").FullName;
-        var options = new ServerOptions { Port = 0, DataDirectory = dataDir, ServerKey = key, LogLevel = LogLevel.Warning };
+        var options = new ServerOptions { Port = 0, DataDirectory = dataDir, ServerKey = key, LogLevel = LogLevel.Warning,
+            // Every client signs in from a few loopback addresses.
+            SignUpsPerMinute = 0, EmailSignInsPerMinute = 0, MaxConnectionsPerAddress = 0 };
         var server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
         return new InProcessServer(server, dataDir);
     }

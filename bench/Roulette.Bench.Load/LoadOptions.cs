@@ -12,7 +12,8 @@ internal sealed record LoadOptions(
     string Key,
     int Parallel,
     int EchoRoundTrips,
-    int? Sources)
+    int? Sources,
+    int Flood = 0)
 {
     public const int MaxClients = 100_000;
     public const int MaxSeconds = 600;
@@ -28,6 +29,7 @@ internal sealed record LoadOptions(
           --parallel P       sign-ins and connects in flight at once (default 200)
           --echo N           round trips of the raw loopback TCP baseline (default 20000)
           --sources N        loopback source addresses 127.0.0.1 to 127.0.0.N (default: as many as the port range needs)
+          --flood N          instead: one socket sends N pings without reading; prints how many the server took and its memory
         Without --url or --server-dll the server runs inside this process.
         """;
 
@@ -38,6 +40,7 @@ internal sealed record LoadOptions(
         string? dll = null;
         int? pid = null;
         int? sources = null;
+        var flood = 0;
         var key = "quxmoravin";
         for (var i = 0; i < args.Length; i++)
         {
@@ -53,6 +56,7 @@ internal sealed record LoadOptions(
                 case "--server-dll": dll = Path.GetFullPath(Next()); break;
                 case "--key": key = Next(); break;
                 case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
+                case "--flood": flood = Bounded(Next(), 1, 10_000_000, "--flood"); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -64,7 +68,7 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"No server assembly at {dll}.");
         }
-        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources);
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood);
     }
 
     private static int Bounded(string text, int min, int max, string name)

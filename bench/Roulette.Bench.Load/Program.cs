@@ -35,5 +35,10 @@ await using ServerUnderLoad server = options switch
     { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key),
     _ => await InProcessServer.StartAsync(options.Key),
 };
+if (options.Flood > 0)
+{
+    await new FloodRun(options, server).RunAsync();
+    return 0;
+}
 await new LoadRun(options, server).RunAsync();
 return 0;

@@ -86,7 +86,8 @@ internal sealed class SpawnedServer : ServerUnderLoad
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning" })
+        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning",
+                     "--sign-ups-per-minute", "0", "--email-sign-ins-per-minute", "0", "--max-connections-per-address", "0" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -8,9 +8,21 @@ using Roulette.Engine.Hosting;
 // Renders the busiest scene for a number of frames without vsync and prints frames per second and CPU per frame.
 // Without a DISPLAY it starts its own Xvfb and re-runs itself there with Mesa's software GL.
 //   dotnet run --project bench/Roulette.Bench.Render -c Release [-- --frames 600 --width 1280 --height 720]
+// Other modes run the real game in its own window and display:
+//   -- --mode idle [--seconds 10]    CPU share idle in the lobby, resting and drawing every frame
+//   -- --mode launch [--launches 5]  process start to the first drawn frame of the start-up scene
 var frames = Arg("--frames", 600);
 var width = Arg("--width", 1280);
 var height = Arg("--height", 720);
+switch (TextArg("--mode", "busy"))
+{
+    case "idle": return IdleBench.Run(Arg("--seconds", 10));
+    case "launch": return LaunchBench.Run(Arg("--launches", 5));
+    case "busy": break;
+    default:
+        Console.Error.WriteLine("Roulette.Bench.Render: --mode is busy, idle or launch");
+        return 2;
+}
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -72,6 +84,13 @@ static TimeSpan ThreadCpu()
     {
         return TimeSpan.FromTicks(-1);
     }
+}
+
+string TextArg(string name, string fallback)
+{
+    var args = Environment.GetCommandLineArgs();
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
 int Arg(string name, int fallback)

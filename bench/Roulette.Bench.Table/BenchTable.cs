@@ -5,7 +5,7 @@ using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using Roulette.Server.Bank;
 using Roulette.Server.Matches;
-using Roulette.Server.Roulette;
+using Roulette.Server.Tables;
 
 namespace Roulette.Bench.Table;
 

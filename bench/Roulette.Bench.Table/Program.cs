@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Roulette.Bench.Table;
-using Roulette.Server.Roulette;
+using Roulette.Server.Tables;
 
 // Table throughput: many tables, four scripted players each betting twice a second, every table's work
 // taken one turn at a time as the match host does. Prints CPU time per table-second and the latency
@@ -16,7 +16,7 @@ const int playersPerTable = 4;
 if (args.Contains("--server"))
 {
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"));
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0));
     return;
 }
 

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Roulette.Protocol.Bodies;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Bench.Table;
@@ -33,7 +34,7 @@ internal static class ServerBench
         public bool Recording;
     }
 
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank, int signUps)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -42,6 +43,10 @@ internal static class ServerBench
             DataDirectory = data,
             LogLevel = LogLevel.Warning,
             StartingCoins = 1_000_000_000,
+            // Thousands of scripted players sign in and connect from one loopback address.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
+            MaxConnectionsPerAddress = 0,
         };
         // Diagnostic: the tables' coins kept in memory instead of the database, to tell the database's share of the latency.
         if (memoryBank)
@@ -49,6 +54,8 @@ internal static class ServerBench
         options.Extra["max-tables"] = tables.ToString();
         options.Extra["betting-seconds"] = bettingSeconds.ToString();
         options.Extra["restart-timeout-seconds"] = "2";
+        // The setup creates tables faster than their players buy in.
+        options.Extra["Roulette:MaxEmptyTables"] = tables.ToString();
         await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
         using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         Console.WriteLine($"server at {server.BaseAddress}, data {data}");
@@ -82,6 +89,54 @@ internal static class ServerBench
         }));
         Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
 
+        var (cpu, elapsed, latencies) = Measure(bots, seconds, betsPerSecond, warmup);
+        var tableSeconds = tables * elapsed.TotalSeconds;
+        Console.WriteLine($"bets answered {latencies.Length}, refused {bots.Sum(b => b.Refused)}");
+        Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
+
+        if (signUps > 0)
+        {
+            // The same bets again while signUps callers create e-mail accounts back to back (each a password
+            // hash); the per-address limits are off, as for callers spread over many addresses.
+            using var stop = new CancellationTokenSource();
+            var created = 0;
+            var refused = 0;
+            var flood = Enumerable.Range(0, signUps).Select(worker => Task.Run(async () =>
+            {
+                for (var n = 0; !stop.IsCancellationRequested && n < 100_000; n++)
+                {
+                    if (await SignUpAsync(http, options.ServerKey, $"flood{worker}-{n}-{Guid.NewGuid():N}@example.com"))
+                        Interlocked.Increment(ref created);
+                    else
+                        Interlocked.Increment(ref refused);
+                }
+            })).ToArray();
+            var (_, loadedElapsed, loaded) = Measure(bots, seconds, betsPerSecond, warmup);
+            stop.Cancel();
+            await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
+            Console.WriteLine($"with {signUps} concurrent e-mail sign-ups ({created / loadedElapsed.TotalSeconds:F0} accounts/s, {refused} refused):");
+            Console.WriteLine($"  bet to 425262 latency over the socket: {Figures(loaded)}");
+            Console.WriteLine($"  unloaded, same run:                    {Figures(latencies)}");
+        }
+
+        foreach (var bot in bots)
+        {
+            try { bot.Socket.Abort(); } catch (WebSocketException) { }
+        }
+        await server.StopAsync();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
+    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup)
+    {
+        foreach (var bot in bots)
+        {
+            bot.Recording = false;
+            lock (bot.Latencies)
+                bot.Latencies.Clear();
+        }
         var process = Process.GetCurrentProcess();
         var spots = TableLayout.Spots.ToArray();
         var random = new Random(1);
@@ -121,20 +176,32 @@ internal static class ServerBench
         var elapsed = wall.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
-
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
-        double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
-        var tableSeconds = tables * elapsed.TotalSeconds;
-        Console.WriteLine($"bets answered {latencies.Length}, refused {bots.Sum(b => b.Refused)}");
-        Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
-        Console.WriteLine($"bet to 425262 latency over the socket: p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms");
+        return (cpu, elapsed, latencies);
+    }
 
-        foreach (var bot in bots)
+    private static string Figures(double[] latencies)
+    {
+        double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
+        return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} bets)";
+    }
+
+    private static async Task<bool> SignUpAsync(HttpClient http, string key, string email)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/email?create=true")
         {
-            try { bot.Socket.Abort(); } catch (WebSocketException) { }
+            Content = new StringContent(JsonSerializer.Serialize(new { email, password = "benchpassword" }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(key + ":")));
+        try
+        {
+            using var response = await http.SendAsync(request);
+            return response.IsSuccessStatusCode;
         }
-        await server.StopAsync();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
     }
 
     private static async Task SendBetAsync(Bot bot, BetSpot spot)

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Roulette.Net.Http;
 using Roulette.Net.Realtime;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net;
 
@@ -118,6 +119,13 @@ public sealed class GameClient : IDisposable
         using var _ = await SendForJsonAsync(request, ct).ConfigureAwait(false);
     }
 
+    /// <summary>Ends the session on the server: its token is refused from then on.</summary>
+    public async Task LogoutAsync(Session session, CancellationToken ct = default)
+    {
+        using var request = Request(HttpMethod.Post, "v1/auth/logout", session);
+        using var _ = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+    }
+
     /// <summary>Reads storage objects; objects that do not exist (or are not the caller's) are simply absent from the answer.</summary>
     public async Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(Session session, IEnumerable<StorageObjectId> ids, CancellationToken ct = default)
     {
@@ -189,9 +197,7 @@ public sealed class GameClient : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent(body) };
         request.Headers.Authorization = _serverKeyHeader;
         using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
-        var root = doc.RootElement;
-        var token = JsonBody.String(root, "token");
-        var created = JsonBody.Member(root, "created").ValueKind == JsonValueKind.True;
+        var (token, created) = SessionAnswer.Read(doc.RootElement);
         try
         {
             return Session.FromToken(token, created);
@@ -282,7 +288,7 @@ public sealed class GameClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(body);
-            var message = JsonBody.String(doc.RootElement, "message");
+            var message = WireError.Read(doc.RootElement).Message;
             if (message.Length > 0)
             {
                 return message;

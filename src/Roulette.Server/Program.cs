@@ -1,3 +1,4 @@
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 if (ServerSettings.WantsHelp(args))

@@ -21,13 +21,25 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly VirtualDisplay _display;
     private readonly StreamWriter _log;
+    private readonly System.Text.StringBuilder _output = new();
     private string? _windowId;
 
-    public GameProcess(VirtualDisplay display, string artefacts, params string[] extraArgs)
+    private readonly bool _ownsHome;
+
+    public GameProcess(VirtualDisplay display, string artefacts, params string[] extraArgs) : this(display, artefacts, null, extraArgs)
+    {
+    }
+
+    /// <summary>A game that keeps its profile in <paramref name="home"/>, kept after it ends (a second run of the same player).</summary>
+    public static GameProcess WithHome(VirtualDisplay display, string artefacts, string home, params string[] extraArgs) =>
+        new(display, artefacts, home, extraArgs);
+
+    private GameProcess(VirtualDisplay display, string artefacts, string? home, string[] extraArgs)
     {
         _display = display;
         Artefacts = artefacts;
-        Home = Directory.CreateTempSubdirectory("roulette-window-").FullName;
+        _ownsHome = home is null;
+        Home = home ?? Directory.CreateTempSubdirectory("roulette-window-").FullName;
         Port = FreePort();
         Directory.CreateDirectory(artefacts);
         var info = new ProcessStartInfo("dotnet")
@@ -42,8 +54,8 @@ public sealed class GameProcess : IDisposable
         display.Apply(info);
         _log = new StreamWriter(Path.Combine(artefacts, "game.log")) { AutoFlush = true };
         _process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_log) _log.WriteLine(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_log) _log.WriteLine(e.Data); };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_log) { _log.WriteLine(e.Data); _output.AppendLine(e.Data); } };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_log) { _log.WriteLine(e.Data); _output.AppendLine(e.Data); } };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -51,10 +63,11 @@ public sealed class GameProcess : IDisposable
     public string Artefacts { get; }
     public string Home { get; }
     public int Port { get; }
+    public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
-    private static int FreePort()
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -69,11 +82,38 @@ public sealed class GameProcess : IDisposable
         return File.Exists(file) ? File.ReadAllLines(file) : [];
     }
 
-    /// <summary>Waits (polling the window's capture files, within a wall-clock limit) for a capture that satisfies the condition.</summary>
-    public Capture WaitForCapture(Func<Capture, bool> condition, TimeSpan limit, string what)
+    /// <summary>Waits (polling its output, within a wall-clock limit) for the game to print a line holding <paramref name="fragment"/>.</summary>
+    public void WaitForOutput(string fragment, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
-        var seen = 0;
+        while (watch.Elapsed < limit)
+        {
+            string text;
+            lock (_log) text = _output.ToString();
+            if (text.Contains(fragment, StringComparison.Ordinal)) return;
+            if (_process.HasExited) throw new InvalidOperationException($"the game exited ({_process.ExitCode}) before printing '{fragment}'");
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"the game did not print '{fragment}' within {limit.TotalSeconds} s");
+    }
+
+    /// <summary>Everything the game printed so far.</summary>
+    public string Output
+    {
+        get { lock (_log) return _output.ToString(); }
+    }
+
+    /// <summary>How many captures the game has written so far (to wait only for later ones).</summary>
+    public int CaptureCount => SceneLog().Count(l => l.StartsWith("captured ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Waits (polling the window's capture files, within a wall-clock limit) for a capture that satisfies the
+    /// condition, among those from the <paramref name="from"/>-th on.
+    /// </summary>
+    public Capture WaitForCapture(Func<Capture, bool> condition, TimeSpan limit, string what, int from = 0)
+    {
+        var watch = Stopwatch.StartNew();
+        var seen = from;
         while (watch.Elapsed < limit)
         {
             if (_process.HasExited) throw new InvalidOperationException($"the game exited ({_process.ExitCode}) while waiting for {what}; see {Artefacts}/game.log");
@@ -110,15 +150,75 @@ public sealed class GameProcess : IDisposable
     private string WindowId =>
         _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
+    /// <summary>How a click is sent: held across several frames, or a plain quick click (press and release back to back, as a touchpad tap).</summary>
+    public enum ClickStyle { Held, Quick }
+
     /// <summary>Presses and releases the left button at the middle of a button, through the X server.</summary>
-    public void Click(ButtonSpot button) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2);
+    public void Click(ButtonSpot button, ClickStyle style = ClickStyle.Held) => ClickAt(button.X + button.Width / 2, button.Y + button.Height / 2, style);
 
-    public void Click(FieldSpot field) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2);
+    public void Click(FieldSpot field, ClickStyle style = ClickStyle.Held) => ClickAt(field.X + field.Width / 2, field.Y + field.Height / 2, style);
 
-    private void ClickAt(float x, float y) =>
-        // The press is held across a few frames so the window sees it go down and come up: a press and release
-        // that fall into one frame read as no click at all, and on a busy machine a frame can take a few tenths.
-        XdoTool("mousemove", "--window", WindowId, "--sync", ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.5", "mouseup", "1");
+    private (int X, int Y)? _pointerAt;
+
+    private void ClickAt(float x, float y, ClickStyle style)
+    {
+        // A synchronous move to where the pointer already is would wait for a motion that never comes.
+        var at = ((int)x, (int)y);
+        string[] move = _pointerAt == at ? [] : ["mousemove", "--window", WindowId, "--sync", at.Item1.ToString(), at.Item2.ToString()];
+        _pointerAt = at;
+        if (style == ClickStyle.Quick) XdoTool([.. move, "click", "1"]);
+        // The press is held across a few frames so the window sees it go down and come up.
+        else XdoTool([.. move, "mousedown", "1", "sleep", "0.15", "mouseup", "1"]);
+    }
+
+    /// <summary>Waits (within a wall-clock limit) for the game to end by itself.</summary>
+    public bool WaitForExit(TimeSpan limit) => _process.WaitForExit((int)limit.TotalMilliseconds);
+
+    /// <summary>Runs xdotool on this game's window: "windowsize", "windowmove" and such, WINDOW standing for its id.</summary>
+    public string OnWindow(params string[] args) => XdoTool([.. args.Select(a => a == "WINDOW" ? WindowId : a)]);
+
+    /// <summary>The window's place and size on the display, as the X server has them (xwininfo).</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var info = new ProcessStartInfo("xwininfo", ["-id", WindowId]) { UseShellExecute = false, RedirectStandardOutput = true };
+        _display.Apply(info);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(15000)) { p.Kill(); throw new TimeoutException("xwininfo hung"); }
+        int Field(string name) => int.Parse(text.Split('\n').First(l => l.Trim().StartsWith(name, StringComparison.Ordinal)).Split(':')[1].Trim());
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    /// <summary>Whether the window carries an icon of its own (the _NET_WM_ICON property).</summary>
+    public bool HasIcon()
+    {
+        var info = new ProcessStartInfo("xprop", ["-id", WindowId, "_NET_WM_ICON"]) { UseShellExecute = false, RedirectStandardOutput = true };
+        _display.Apply(info);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(15000)) { p.Kill(); throw new TimeoutException("xprop hung"); }
+        return text.Contains("Icon (32 x 32)", StringComparison.Ordinal) || text.Contains("= 32, 32", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Offers <paramref name="text"/> on the display's clipboard, as another program would: xclip owns the
+    /// selection until it has answered a few requests for it, or until the returned process is ended.
+    /// </summary>
+    public Process OfferClipboard(string text)
+    {
+        var info = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-loops", "3", "-quiet"])
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        _display.Apply(info);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("xclip did not start (tools/install-deps.sh installs it)");
+        p.StandardInput.Write(text);
+        p.StandardInput.Close();
+        return p;
+    }
 
     /// <summary>Types text as key presses into the focused window.</summary>
     public void Type(string text) => XdoTool("type", "--window", WindowId, "--delay", "40", text);
@@ -156,6 +256,7 @@ public sealed class GameProcess : IDisposable
         }
         _process.Dispose();
         lock (_log) _log.Dispose();
-        try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownsHome)
+            try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

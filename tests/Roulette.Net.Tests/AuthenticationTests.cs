@@ -29,6 +29,19 @@ public class AuthenticationTests(TestServer server)
     }
 
     [Fact]
+    public async Task Logout_ends_the_session_on_the_server()
+    {
+        using var client = server.NewClient();
+        var session = await client.AuthenticateDeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true).Within();
+        await client.GetAccountAsync(session).Within();
+
+        await client.LogoutAsync(session).Within();
+
+        var refused = await Assert.ThrowsAsync<ApiResponseException>(() => client.GetAccountAsync(session).Within());
+        Assert.Equal(401, refused.StatusCode);
+    }
+
+    [Fact]
     public async Task Device_sign_in_keeps_a_requested_user_name_and_refuses_a_taken_one()
     {
         using var client = server.NewClient();

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 using Roulette.Server.Matches;
 
@@ -42,6 +43,9 @@ public sealed class TestServer : IAsyncLifetime
             ServerKey = Key,
             Time = Clock,
             PasswordIterations = 100_000,
+            // Every test client signs in from one loopback address.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
             LogLevel = LogLevel.Warning,
             ConfigureServices = s => s.AddSingleton<IMatchHandlerFactory, EchoMatch.Factory>(),
         };

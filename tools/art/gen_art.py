@@ -12,10 +12,11 @@ import ui_art  # noqa: E402
 import flag_art  # noqa: E402
 import inapp_art  # noqa: E402
 import avatar_art  # noqa: E402
+import icon_art  # noqa: E402
 import lobby_art  # noqa: E402
 
 OUT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'src', 'Roulette.Desktop', 'assets'))
-TASKS = {t.__name__: t for m in (table_art, ui_art, flag_art, inapp_art, avatar_art, lobby_art) for t in m.TASKS}
+TASKS = {t.__name__: t for m in (table_art, ui_art, flag_art, inapp_art, avatar_art, icon_art, lobby_art) for t in m.TASKS}
 
 
 def save(path, picture):

@@ -3,7 +3,7 @@ using Roulette.Engine.Ui;
 
 namespace Roulette.Desktop.Input;
 
-/// <summary>The window keys the engine acts on (Return and the keypad's Enter both submit).</summary>
+/// <summary>The window keys the engine acts on (Return and the keypad's Enter both submit), and the editing shortcuts.</summary>
 public static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Window, Key Engine)> Keys =
@@ -23,11 +23,35 @@ public static class KeyMap
         (KeyboardKey.Space, Key.Space),
     ];
 
+    /// <summary>Every key whose state the polling fallback watches: the engine's, the shortcuts' and full screen's.</summary>
+    public static readonly IReadOnlyList<KeyboardKey> Watched = [.. Keys.Select(k => k.Window), KeyboardKey.A, KeyboardKey.V, KeyboardKey.F11];
+
     public static Key? ToEngine(KeyboardKey key)
     {
         foreach (var (w, e) in Keys)
             if (w == key) return e;
         return null;
+    }
+
+    /// <summary>Ctrl+A selects a field's text, Ctrl+V pastes; with Alt as well it is no shortcut.</summary>
+    public static Shortcut? ToShortcut(KeyboardKey key, int mods)
+    {
+        if ((mods & WindowEvent.ControlMod) == 0 || (mods & WindowEvent.AltMod) != 0) return null;
+        return key switch
+        {
+            KeyboardKey.A => Shortcut.SelectAll,
+            KeyboardKey.V => Shortcut.Paste,
+            _ => null,
+        };
+    }
+
+    /// <summary>Pasted text for a one-line field: line breaks at its ends dropped (a copied line often ends in one), others and tabs made spaces.</summary>
+    public static string PastedText(string clipboard)
+    {
+        var chars = clipboard.Trim('\r', '\n').ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+            if (chars[i] is '\r' or '\n' or '\t') chars[i] = ' ';
+        return new string(chars);
     }
 
     /// <summary>Typed characters become text input, except control characters (the keys above handle those).</summary>

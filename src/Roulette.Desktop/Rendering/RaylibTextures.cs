@@ -31,6 +31,21 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
     private readonly Dictionary<string, int> _borders = [];
     private readonly List<Texture2D> _owned = [];
     private bool _sheetBuilt;
+    private Task<SheetPicture?>? _preparing;
+    private int _sheetTotal, _sheetDone;
+
+    /// <summary>The shared sheet's pictures, decoded and laid out but not yet made into a texture, and the large pictures decoded.</summary>
+    private sealed record SheetPicture(Image Image, List<ShelfPacker.Placement> Placements, Dictionary<string, bool> Opaque, Dictionary<string, Image> Large);
+
+
+    /// <summary>How far the sheet's pictures are decoded (0 to 1), while <see cref="PrepareSheet"/> runs.</summary>
+    public double SheetProgress => _sheetBuilt ? 1 : _sheetTotal == 0 ? 0 : Volatile.Read(ref _sheetDone) / (double)_sheetTotal;
+
+    /// <summary>
+    /// Decodes and lays out the sheet's pictures on another thread (no GL work), so that the start-up screen can
+    /// show its progress while the server starts; the texture itself is made on the window's thread at first draw.
+    /// </summary>
+    public Task PrepareSheet() => _preparing ??= Task.Run(() => DecodeSheet(large: true));
 
     public AssetCatalog Catalog { get; } = catalog;
 
@@ -52,7 +67,7 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
             case DownloadedPicture picture: return sprite.Texture = FromBytes(picture);
             case not null: return null; // another renderer's handle: nothing we can draw
         }
-        if (!_sheetBuilt) BuildSheet();
+        EnsureSheet();
         if (!_textures.TryGetValue(sprite.Path, out var loaded))
         {
             var file = Catalog.PictureFile(sprite.Path);
@@ -69,37 +84,69 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
         return b;
     }
 
-    private void BuildSheet()
+    /// <summary>Makes the shared sheet's texture (on the window's thread), once; waits for <see cref="PrepareSheet"/> if it runs.</summary>
+    public void EnsureSheet()
     {
+        if (_sheetBuilt) return;
         _sheetBuilt = true;
+        var sheet = (_preparing ?? Task.FromResult(DecodeSheet(large: false))).GetAwaiter().GetResult();
+        _preparing = null;
+        if (sheet is null) return;
+        // The large pictures become textures now too, while the start-up screen waits anyway, not on the first scene's frame.
+        foreach (var (path, image) in sheet.Large) _textures[path] = FromImage(image);
+        var texture = Raylib.LoadTextureFromImage(sheet.Image);
+        Raylib.UnloadImage(sheet.Image);
+        if (texture.Id == 0) return;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _owned.Add(texture);
+        foreach (var p in sheet.Placements)
+            if (sheet.Opaque.TryGetValue(p.Key, out var o)) _textures[p.Key] = new LoadedTexture(texture, new Rectangle(p.X, p.Y, p.Width, p.Height), o);
+    }
+
+    /// <summary>
+    /// Every small picture of the asset folder decoded into one sheet image, and with <paramref name="large"/> the
+    /// others decoded too (CPU only: safe off the window's thread).
+    /// </summary>
+    private SheetPicture? DecodeSheet(bool large)
+    {
         var small = new List<(string, int, int)>();
+        var others = new List<(string Path, string File)>();
         foreach (var file in Directory.EnumerateFiles(Catalog.Root, "*.png", SearchOption.AllDirectories))
         {
-            if (AssetCatalog.PngSize(file) is not { } size || size.Width > SheetItemLimit || size.Height > SheetItemLimit) continue;
-            if (File.Exists(file[..^4] + ".9")) continue; // stretchable pieces are drawn in nine parts from their own texture
+            if (AssetCatalog.PngSize(file) is not { } size) continue;
             var path = Path.GetRelativePath(Catalog.Root, file)[..^4].Replace(Path.DirectorySeparatorChar, '/');
-            small.Add((path, size.Width, size.Height));
+            // Stretchable pieces are drawn in nine parts from their own texture.
+            if (size.Width > SheetItemLimit || size.Height > SheetItemLimit || File.Exists(file[..^4] + ".9")) others.Add((path, file));
+            else small.Add((path, size.Width, size.Height));
         }
         var placements = ShelfPacker.Pack(small, SheetSize, Gap);
-        if (placements.Count == 0) return;
+        if (placements.Count == 0) return null;
+        _sheetTotal = placements.Count + (large ? others.Count : 0);
         var sheet = Raylib.GenImageColor(SheetSize, SheetSize, new Color(0, 0, 0, 0));
         var opaque = new Dictionary<string, bool>();
         foreach (var p in placements)
         {
             var image = Raylib.LoadImage(Catalog.PictureFile(p.Key)!);
-            if (image.Width != p.Width || image.Height != p.Height) { Raylib.UnloadImage(image); continue; }
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            opaque[p.Key] = CopyInto(sheet, image, p.X, p.Y);
+            if (image.Width == p.Width && image.Height == p.Height)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                opaque[p.Key] = CopyInto(sheet, image, p.X, p.Y);
+            }
             Raylib.UnloadImage(image);
+            Interlocked.Increment(ref _sheetDone);
         }
-        var texture = Raylib.LoadTextureFromImage(sheet);
-        Raylib.UnloadImage(sheet);
-        if (texture.Id == 0) return;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _owned.Add(texture);
-        foreach (var p in placements)
-            if (opaque.TryGetValue(p.Key, out var o)) _textures[p.Key] = new LoadedTexture(texture, new Rectangle(p.X, p.Y, p.Width, p.Height), o);
+        var decoded = new Dictionary<string, Image>();
+        if (large)
+        {
+            foreach (var (path, file) in others)
+            {
+                var image = Raylib.LoadImage(file);
+                if (image.Width > 0) decoded[path] = image;
+                Interlocked.Increment(ref _sheetDone);
+            }
+        }
+        return new SheetPicture(sheet, placements, opaque, decoded);
     }
 
     /// <summary>Copies an RGBA picture into the sheet at (x, y); true when it has no transparent pixel.</summary>
@@ -151,6 +198,13 @@ public sealed class RaylibTextures(AssetCatalog catalog) : ISpriteTextures, IDis
 
     public void Dispose()
     {
+        // A sheet decoded but never drawn still holds its pixels.
+        if (_preparing is { } preparing && preparing.Wait(TimeSpan.FromSeconds(10)) && preparing.Result is { } unused)
+        {
+            Raylib.UnloadImage(unused.Image);
+            foreach (var image in unused.Large.Values) Raylib.UnloadImage(image);
+        }
+        _preparing = null;
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();
         _textures.Clear();

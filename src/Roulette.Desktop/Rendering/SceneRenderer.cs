@@ -14,6 +14,7 @@ public sealed class SceneRenderer
 {
     private static readonly CanvasRect _fullSource = new(0, 0, 1, 1);
     private static readonly Rgba _placeholderTint = new(1, 1, 1, 0.45f);
+    private static readonly Rgba _selectionTint = new(0.35f, 0.55f, 0.95f, 0.45f);
     // Fields without a label of their own draw dark ink, for the light field picture.
     private static readonly Rgba _fieldInk = new(0.12f, 0.1f, 0.08f);
     private readonly List<Canvas> _canvases = [];
@@ -162,10 +163,20 @@ public sealed class SceneRenderer
             DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? _fieldInk) * _placeholderTint, box, target);
         else if (label is null || !label.IsActiveAndEnabled)
             DrawLabel(shown, size, bold, alignment, false, _fieldInk, box, target);
-        if (!field.IsFocused || CaretClock % 1.0 >= 0.5) return;
-        // The caret sits after the characters before it, in the same (masked) text that is shown.
+        if (!field.IsFocused) return;
+        // The caret and the selection sit among the characters of the same (masked) text that is shown.
         var lines = new List<string> { shown };
         var origin = TextLayout.Place(lines, box, size, alignment, Measure)[0];
+        if (field.SelectionLength > 0 && shown.Length > 0)
+        {
+            var start = Math.Min(field.SelectionStart, shown.Length);
+            var end = Math.Min(start + field.SelectionLength, shown.Length);
+            var x0 = origin.X + Measure(shown[..start], size).X;
+            var x1 = origin.X + Measure(shown[..end], size).X;
+            // Under the label, which is drawn after its field: the selected characters stay readable.
+            target.DrawRect(new CanvasRect(x0, origin.Y - size * 0.05f, x1 - x0, size * 1.1f), Vector2.Zero, 0, _selectionTint);
+        }
+        if (CaretClock % 1.0 >= 0.5) return;
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
         var x = origin.X + Measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Logging;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Desktop.Server;
@@ -58,9 +61,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Port = settings.ServerPort,
             ServerKey = settings.ServerKey,
             DataDirectory = dataDirectory,
+            LogProvider = new EmbeddedServerLog(),
+            ConfigureServices = services => services.AddSingleton<IHostLifetime, GameLifetime>(),
         };
         var server = await ServerApp.StartAsync(options, ct);
-        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory}", "desktop");
+        Log.Info($"Embedded server started on port {server.Port}, data in {server.DataDirectory} ({LaunchClock.Milliseconds:0} ms after launch)", "desktop");
         return new EmbeddedServer(server);
     }
 

@@ -12,6 +12,10 @@ public sealed record DesktopSettings
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+    /// <summary>True when the settings name the window's size or full-screen state: the window kept from the last run is then not restored.</summary>
+    public bool WindowGiven { get; init; }
+    /// <summary>False draws every frame even when nothing on screen changes (for measuring what resting saves).</summary>
+    public bool IdleRest { get; init; } = true;
     public bool VSync { get; init; } = true;
     /// <summary>A second player on the same machine gets its own config and data directories.</summary>
     public string? Profile { get; init; }

@@ -8,14 +8,18 @@ using Roulette.Engine.Hosting;
 
 namespace Roulette.Desktop.Window;
 
-/// <summary>Options of the native window.</summary>
+/// <summary>
+/// Options of the native window. <paramref name="Placement"/>, when given, is where and how big the window was
+/// last time (it wins over the size here); <paramref name="IdleRest"/> lets the window rest while nothing changes.
+/// </summary>
 public sealed record WindowOptions(int Width = 1280, int Height = 720, bool FullScreen = false, bool VSync = true, bool Mute = false,
-    string Title = "Roulette", string? CaptureDirectory = null);
+    string Title = "Roulette", string? CaptureDirectory = null, WindowPlacement? Placement = null, bool IdleRest = true);
 
 /// <summary>
-/// The native window: opens it (resizable, 60 fps with vsync), feeds input to the engine, steps the engine
-/// with the real frame time, draws the scene through the letterbox, plays sound, and closes everything on quit.
-/// F11 (or Alt+Enter) toggles full screen.
+/// The native window: opens it (resizable, 60 fps with vsync, the game's icon, where it was last time), feeds
+/// every input event to the engine, steps the engine with the real frame time, draws the scene through the
+/// letterbox, plays sound, shows the cursor for what is under the pointer, and closes everything on quit.
+/// While nothing changes on screen it rests (see <see cref="FrameRest"/>). F11 (or Alt+Enter) toggles full screen.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -23,8 +27,11 @@ public sealed class GameWindow : IDisposable
     private readonly SceneCapture? _capture;
     private readonly CommandBuffer _commands;
     private readonly BackdropPlanner _planner = new();
+    private readonly FrameRest _rest;
     private RenderTexture2D? _backdrop;
     private Roulette.Engine.Ui.Rgba _backdropColor;
+    private MouseCursor _cursor = MouseCursor.Default;
+    private (int X, int Y, int Width, int Height) _windowed;
 
     public GameWindow(WindowOptions options, AssetCatalog catalog)
     {
@@ -32,10 +39,20 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var placement = options.Placement;
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(options.VSync ? 60 : 0);
-        if (options.FullScreen) ToggleFullScreen();
+        WindowEvents.Install();
+        SetIcon(catalog);
+        if (placement is not null)
+        {
+            var p = placement.OnScreen(MonitorsWidth(), MonitorsHeight());
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        RememberWindowed();
+        if (placement?.FullScreen ?? options.FullScreen) ToggleFullScreen();
+        _rest = new FrameRest(options.IdleRest && WindowEvents.CanWait);
         Fonts = FontSet.Load(FontLocator.FindRegular(), FontLocator.FindBold());
         Textures = new RaylibTextures(catalog);
         Target = new RaylibDrawTarget(Fonts);
@@ -64,37 +81,93 @@ public sealed class GameWindow : IDisposable
     /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
     public void RequestClose() => _closeRequested = true;
 
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>The captures asked for by the screenshot-dir setting, or null.</summary>
+    public SceneCapture? Capture => _capture;
+
+    /// <summary>Drops the input that arrived so far (what was clicked on a loading screen).</summary>
+    public void DiscardInput()
+    {
+        while (WindowEvents.TryDequeue(out _)) { }
+    }
+
+    /// <summary>Called with the scene's name on the first presented frame of each scene.</summary>
+    public Action<string>? SceneFirstDrawn { get; set; }
+
+    private string? _lastDrawnScene;
+
+    /// <summary>Frames presented and frames that rested on the picture already shown, since the window opened.</summary>
+    public long FramesPresented { get; private set; }
+    public long FramesRested { get; private set; }
+
+    /// <summary>Where the window is when not full screen, and whether it is full screen now: what the next run restores.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!Raylib.IsWindowFullscreen()) RememberWindowed();
+            return new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, Raylib.IsWindowFullscreen());
+        }
+    }
+
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
     public void Run(RealtimeLoop loop, int maxFrames = int.MaxValue)
     {
         // Only minimising pauses the game: a window without focus still plays (two players side by side).
         var paused = false;
-        for (var frame = 0; frame < maxFrames && !loop.ShouldQuit; frame++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        var presented = true;
+        // Work finishing on other threads (server answers, socket messages) ends a rest at once.
+        loop.Engine.MainThread.WorkPosted = WindowEvents.Wake;
+        try
         {
-            if (_closeRequested || Raylib.WindowShouldClose()) break;
-            var minimised = Raylib.IsWindowMinimized();
-            if (minimised != paused)
+            for (var frame = 0; frame < maxFrames && !loop.ShouldQuit; frame++)
             {
-                paused = minimised;
-                loop.SetPaused(paused);
+                if (_closeRequested || Raylib.WindowShouldClose()) break;
+                // A frame that drew nothing new also did not poll the window: this wait does, and sleeps meanwhile.
+                if (!presented) WindowEvents.WaitForEvents(_rest.WaitFor(loop.Engine.Clock.Time, loop.Engine.Scheduler.NextDue));
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != paused)
+                {
+                    paused = minimised;
+                    loop.SetPaused(paused);
+                }
+                var now = clock.Elapsed.TotalSeconds;
+                var delta = (float)(now - last);
+                last = now;
+                presented = Frame(loop, delta);
             }
-            Frame(loop, Raylib.GetFrameTime());
+        }
+        finally
+        {
+            loop.Engine.MainThread.WorkPosted = null;
         }
     }
 
-    /// <summary>One frame: input, engine step, sound, drawing.</summary>
-    public void Frame(RealtimeLoop loop, float delta)
+    /// <summary>One frame: input, engine step, sound, drawing. False when it rested on the picture already shown.</summary>
+    public bool Frame(RealtimeLoop loop, float delta)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-            ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            ToggleFullScreen();
-        }
-
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _input.Poll(loop.Engine, box);
+        if (_input.FullScreenToggled)
+        {
+            ToggleFullScreen();
+            box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
         loop.Frame(delta);
-        Draw(loop.Engine, box);
+        UpdateCursor(loop.Engine);
+        if (Raylib.IsWindowResized() || _input.FullScreenToggled) _rest.Invalidate();
+        return Draw(loop.Engine, box);
+    }
+
+    private void UpdateCursor(GameEngine engine)
+    {
+        var cursor = CursorShape.For(engine.Ui.Hovered);
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor);
     }
 
     /// <summary>
@@ -102,13 +175,20 @@ public sealed class GameWindow : IDisposable
     /// <see cref="BackdropPlanner"/>) come from a picture of the window kept in a render texture, drawn without
     /// blending, and only the rest is drawn anew on top: in software GL every layer of pixels saved counts.
     /// </summary>
-    public void Draw(GameEngine engine, Letterbox box)
+    public bool Draw(GameEngine engine, Letterbox box)
     {
         Target.Box = box;
         Renderer.CaretClock = Raylib.GetTime();
         var bg = engine.Scenes.ActiveScene?.MainCamera?.Background ?? Roulette.Engine.Ui.Rgba.Black;
         _commands.Clear();
         Renderer.Draw(engine, _commands);
+        if (_rest.CanSkip(_commands.Commands) && _capture?.NeedsFrame(engine, box) != true)
+        {
+            FramesRested++;
+            return false;
+        }
+        _rest.Presented(_commands.Commands);
+        FramesPresented++;
         var valid = _backdrop is { } rt && rt.Texture.Width == box.WindowWidth && rt.Texture.Height == box.WindowHeight && _backdropColor == bg;
         var plan = _planner.Next(_commands.Commands, valid);
         LastFrameCommands = _commands.Commands.Count;
@@ -144,6 +224,12 @@ public sealed class GameWindow : IDisposable
         CommandBuffer.Replay(_commands.Commands, Target, plan.Cached, selected: false);
         _capture?.AfterDraw(engine, box);
         Raylib.EndDrawing();
+        if (engine.Scenes.ActiveScene?.Name is { } scene && scene != _lastDrawnScene)
+        {
+            _lastDrawnScene = scene;
+            SceneFirstDrawn?.Invoke(scene);
+        }
+        return true;
     }
 
     /// <summary>Bars black, the canvas in the camera's colour: two clears (the second within a scissor) cost far less than a quad.</summary>
@@ -155,14 +241,58 @@ public sealed class GameWindow : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private static void ToggleFullScreen()
+    private void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            RememberWindowed();
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
         }
+        // Back to the window it was before, not one the size of the monitor.
         Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+    }
+
+    private void RememberWindowed()
+    {
+        var pos = Raylib.GetWindowPosition();
+        _windowed = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static int MonitorsWidth()
+    {
+        var w = 0;
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++) w += Raylib.GetMonitorWidth(i);
+        return w;
+    }
+
+    private static int MonitorsHeight()
+    {
+        var h = 0;
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++) h = Math.Max(h, Raylib.GetMonitorHeight(i));
+        return h;
+    }
+
+    /// <summary>The game's own icon at the sizes drawn in tools/art; a missing picture leaves the desktop's default.</summary>
+    private static unsafe void SetIcon(AssetCatalog catalog)
+    {
+        var images = new List<Image>();
+        foreach (var size in (int[])[32, 64, 128])
+        {
+            if (catalog.PictureFile($"ui/icon/{size}") is not { } file) continue;
+            var image = Raylib.LoadImage(file);
+            if (!Raylib.IsImageValid(image)) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
     }
 
     public void Dispose()

@@ -36,14 +36,18 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         if (name is null) return;
         var buttons = Buttons(engine, box);
         var fields = Fields(engine, box);
-        var signature = name + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
-                        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
+        var signature = Signature(name, buttons, fields);
         if (signature != _signature)
         {
             _signature = signature;
             _framesStable = 0;
         }
         if (++_framesStable != settleFrames && !first) return;
+        Write(name, buttons, fields);
+    }
+
+    private void Write(string name, List<ButtonSpot> buttons, List<FieldSpot> fields)
+    {
         var stem = Path.Combine(Directory, $"{_index++:00}-{Safe(name)}");
         Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
@@ -53,6 +57,35 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         File.WriteAllText(stem + ".fields.json", JsonSerializer.Serialize(fields));
         File.AppendAllText(Path.Combine(Directory, "scenes.log"), $"captured {name} {stem}.png" + Environment.NewLine);
     }
+
+    /// <summary>The name the start-up screen's capture is listed under in scenes.log (it is no scene).</summary>
+    public const string StartupName = "Startup";
+
+    /// <summary>Writes the start-up screen as drawn (call before it is presented), once, listed as <see cref="StartupName"/>.</summary>
+    public void CaptureStartup()
+    {
+        if (_startupCaptured) return;
+        _startupCaptured = true;
+        Write(StartupName, [], []);
+    }
+
+    private bool _startupCaptured;
+
+    /// <summary>
+    /// True when the next frame must be drawn for a capture: a new scene, a change of what can be pressed, or a
+    /// change still settling. A window resting on an unchanged picture asks this before it skips a frame.
+    /// </summary>
+    public bool NeedsFrame(GameEngine engine, Letterbox box)
+    {
+        var name = engine.Scenes.ActiveScene?.Name;
+        if (name != _scene) return true;
+        if (name is null) return false;
+        return _framesStable < settleFrames || Signature(name, Buttons(engine, box), Fields(engine, box)) != _signature;
+    }
+
+    private static string Signature(string scene, List<ButtonSpot> buttons, List<FieldSpot> fields) =>
+        scene + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
+        string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
 
     public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
 

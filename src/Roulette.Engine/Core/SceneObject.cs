@@ -327,10 +327,15 @@ public sealed class SceneObject
     }
 
     /// <summary>Maps a world point into this object's local space.</summary>
-    public Vector2 InverseTransformPoint(Vector2 world)
+    public Vector2 InverseTransformPoint(Vector2 world) => ParentToLocal(_parent is null ? world : _parent.InverseTransformPoint(world));
+
+    /// <summary>Maps a point of the parent's local space (world space for a root) into this object's local space.</summary>
+    internal Vector2 ParentToLocal(Vector2 parentPoint) => ParentToLocal(parentPoint, LocalPosition);
+
+    /// <summary>As <see cref="ParentToLocal(Vector2)"/>, with this object's local position already known.</summary>
+    internal Vector2 ParentToLocal(Vector2 parentPoint, Vector2 localPosition)
     {
-        var p = _parent is null ? world : _parent.InverseTransformPoint(world);
-        p = Rotate(p - LocalPosition, -_localRotation);
+        var p = Rotate(parentPoint - localPosition, -_localRotation);
         return new Vector2(_localScale.X == 0 ? 0 : p.X / _localScale.X, _localScale.Y == 0 ? 0 : p.Y / _localScale.Y);
     }
 

@@ -1,11 +1,18 @@
 namespace Roulette.Engine.Logging;
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes entries to the console, warnings and errors to standard error. Entries of the quiet categories (for
+/// example the native libraries' or an embedded server's) reach the console only from warnings up; the other
+/// sinks, the log file among them, still get them all.
+/// </summary>
+public sealed class ConsoleLogSink(params string[] quietCategories) : ILogSink
 {
     private readonly object _gate = new();
+    private readonly HashSet<string> _quiet = new(quietCategories, StringComparer.Ordinal);
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < LogLevel.Warning && _quiet.Contains(entry.Category)) return;
         var line = entry.ToString();
         lock (_gate)
         {

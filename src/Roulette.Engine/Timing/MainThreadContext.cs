@@ -21,11 +21,15 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>Called on the posting thread after work is queued: a host that sleeps while nothing happens wakes up with it.</summary>
+    public Action? WorkPosted { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
         _signal.Release();
+        WorkPosted?.Invoke();
     }
 
     public void Post(Action action)

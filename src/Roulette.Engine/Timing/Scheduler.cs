@@ -38,6 +38,12 @@ public sealed class Scheduler
     /// <summary>Number of calls and waits still pending (cancelled ones may linger until their due time).</summary>
     public int PendingCount => _queue.Count + _nextFrame.Count;
 
+    /// <summary>
+    /// The game time the earliest pending call or wait is due (now, for a next-frame wait), or null when none is
+    /// pending: a host resting between frames wakes up for it. A cancelled call may still count until its time.
+    /// </summary>
+    public double? NextDue => _nextFrame.Count > 0 ? _clock.Time : _queue.TryPeek(out _, out var key) ? key.Item1 : null;
+
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
     public TimedCall After(double seconds, Action action, Component? owner = null)
     {

@@ -3,13 +3,15 @@ using System.Text;
 namespace Roulette.Engine.Ui;
 
 /// <summary>
-/// A single-line text field: text, focus, caret, character limit, password masking, submit (Return).
+/// A single-line text field: text, focus, caret, a selection (the whole text after select-all, replaced by what
+/// is typed or pasted next), character limit, password masking, submit (Return).
 /// The renderer draws <see cref="DisplayText"/> (masked for passwords) or <see cref="Placeholder"/> when empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     private string _text = "";
     private int _caret;
+    private int _selectionLength;
     private int _limit;
 
     public UiEvent<string> ValueChanged { get; } = new();
@@ -39,10 +41,27 @@ public sealed class InputField : Selectable, IPointerClickHandler
         set => SetText(value, notify: true);
     }
 
+    /// <summary>Where typing goes; moving it ends any selection.</summary>
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            _selectionLength = 0;
+        }
+    }
+
+    /// <summary>The selected characters start at <see cref="SelectionStart"/>; none when the length is 0.</summary>
+    public int SelectionStart => _selectionLength > 0 ? _caret - _selectionLength : _caret;
+
+    public int SelectionLength => _selectionLength;
+
+    /// <summary>Selects the whole text, caret at its end: what is typed next replaces it, Backspace clears it.</summary>
+    public void SelectAll()
+    {
+        _caret = _text.Length;
+        _selectionLength = _text.Length;
     }
 
     public bool IsPassword => ContentType == InputContentType.Password;
@@ -59,6 +78,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (value == _text) { _caret = Math.Min(_caret, _text.Length); return; }
         _text = value;
         _caret = _text.Length;
+        _selectionLength = 0;
         if (TextComponent is not null) TextComponent.Text = DisplayText;
         if (notify) ValueChanged.Invoke(_text);
     }
@@ -78,6 +98,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
+        _selectionLength = 0;
         if (focused) _caret = _text.Length;
         else EditEnded.Invoke(_text);
     }
@@ -86,10 +107,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void InsertText(string typed)
     {
         if (!IsUsable || string.IsNullOrEmpty(typed)) return;
-        var room = _limit > 0 ? _limit - _text.Length : int.MaxValue;
-        var accepted = Filter(typed, room, _caret, _text);
+        var kept = _selectionLength > 0 ? _text.Remove(SelectionStart, _selectionLength) : _text;
+        var at = SelectionStart;
+        var room = _limit > 0 ? _limit - kept.Length : int.MaxValue;
+        var accepted = Filter(typed, room, at, kept);
         if (accepted.Length == 0) return;
-        _text = _text.Insert(_caret, accepted);
+        _text = kept.Insert(at, accepted);
+        _caret = at;
+        _selectionLength = 0;
         _caret += accepted.Length;
         if (TextComponent is not null) TextComponent.Text = DisplayText;
         ValueChanged.Invoke(_text);
@@ -97,7 +122,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public void Backspace()
     {
-        if (!IsUsable || _caret == 0) return;
+        if (!IsUsable) return;
+        if (_selectionLength > 0) { DeleteSelection(); return; }
+        if (_caret == 0) return;
         _text = _text.Remove(_caret - 1, 1);
         _caret--;
         if (TextComponent is not null) TextComponent.Text = DisplayText;
@@ -106,8 +133,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public void DeleteForward()
     {
-        if (!IsUsable || _caret >= _text.Length) return;
+        if (!IsUsable) return;
+        if (_selectionLength > 0) { DeleteSelection(); return; }
+        if (_caret >= _text.Length) return;
         _text = _text.Remove(_caret, 1);
+        if (TextComponent is not null) TextComponent.Text = DisplayText;
+        ValueChanged.Invoke(_text);
+    }
+
+    private void DeleteSelection()
+    {
+        var start = SelectionStart;
+        _text = _text.Remove(start, _selectionLength);
+        _caret = start;
+        _selectionLength = 0;
         if (TextComponent is not null) TextComponent.Text = DisplayText;
         ValueChanged.Invoke(_text);
     }

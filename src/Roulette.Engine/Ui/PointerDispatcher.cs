@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Roulette.Engine.Core;
 
@@ -43,33 +44,59 @@ internal sealed class PointerDispatcher
         var world = CanvasSpace.CanvasToWorld(canvasPoint);
         for (var i = _sorted.Count - 1; i >= 0; i--)
         {
-            var hit = HitTestTree(_sorted[i].SceneObject, world);
+            var root = _sorted[i].SceneObject;
+            var parent = root.Parent;
+            var parentRect = parent?.Rect;
+            var hit = HitTestTree(root, parent is null ? world : parent.InverseTransformPoint(world), parentRect is not null,
+                parentRect?.Size ?? default, parentRect?.Pivot ?? default);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static SceneObject? HitTestTree(SceneObject obj, Vector2 world)
+    /// <summary>
+    /// The top-most object of the subtree that takes a hit at <paramref name="parentPoint"/>, a point in the
+    /// parent's local space. Each level maps the point into its own space once and hands it down with its
+    /// rectangle's size and pivot (<paramref name="parentRect"/> false: the parent has no rectangle), so an object
+    /// costs one step, not a walk to the root, and its components are looked at in one pass.
+    /// </summary>
+    private static SceneObject? HitTestTree(SceneObject obj, Vector2 parentPoint, bool parentRect, Vector2 parentSize, Vector2 parentPivot)
     {
         if (!obj.ActiveInHierarchy) return null;
-        var group = obj.GetComponent<UiGroup>();
-        if (group is { Enabled: true, BlocksHits: false }) return null;
-        var clip = obj.GetComponent<ScrollView>();
-        if (clip is { Enabled: true, ClipsContent: true } && obj.Rect is { } clipRect && !clipRect.ContainsWorld(world)) return null;
-        var children = obj.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        var rect = obj.Rect;
+        Vector2 local, size = default;
+        if (rect is null)
         {
-            var hit = HitTestTree(children[i], world);
-            if (hit is not null) return hit;
+            local = obj.ParentToLocal(parentPoint);
         }
-        if (obj.Rect is not { } rect) return null;
+        else
+        {
+            size = parentRect ? rect.SizeIn(parentSize) : rect.SizeDelta;
+            var position = (parentRect ? rect.AnchorReferenceIn(parentSize, parentPivot) : Vector2.Zero) + rect.AnchoredPosition;
+            local = obj.ParentToLocal(parentPoint, position);
+        }
+        var inside = rect is not null && rect.ContainsLocal(local, size);
+        var children = obj.ChildList;
+        // Most objects are leaves away from the pointer: nothing of theirs can take the hit.
+        if (!inside && children.Count == 0) return null;
+        Graphic? target = null;
+        var clips = false;
         foreach (var c in obj.ComponentList)
         {
-            if (c is Graphic { HitTestTarget: true } g && g.IsActiveAndEnabled)
-                return rect.ContainsWorld(world) ? obj : null;
+            switch (c)
+            {
+                case UiGroup { Enabled: true, BlocksHits: false }: return null;
+                case ScrollView { Enabled: true, ClipsContent: true }: clips = true; break;
+                case Graphic { HitTestTarget: true } g when target is null && g.IsActiveAndEnabled: target = g; break;
+            }
         }
-
-        return null;
+        if (clips && !inside && rect is not null) return null;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTestTree(children[i], local, rect is not null, size, rect?.Pivot ?? default);
+            if (hit is not null) return hit;
+        }
+        return target is not null && inside ? obj : null;
     }
 
     // ---- dispatch ----
@@ -180,11 +207,24 @@ internal sealed class PointerDispatcher
 
     private static void SendAll<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        // A copy, because a handler may add or remove components; rented, so that moving the pointer allocates nothing.
+        var list = target.ComponentList;
+        var count = list.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            try { call(handler, e); }
-            catch (Exception ex) { Logging.Log.Error($"A pointer handler of {c} failed: {ex}", "engine"); }
+            list.CopyTo(copy);
+            for (var i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                try { call(handler, e); }
+                catch (Exception ex) { Logging.Log.Error($"A pointer handler of {c} failed: {ex}", "engine"); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 }

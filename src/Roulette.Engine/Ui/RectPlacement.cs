@@ -57,9 +57,7 @@ public sealed class RectPlacement : Component
         get
         {
             var parent = ParentRect;
-            if (parent is null) return SizeDelta;
-            var ps = parent.Size;
-            return SizeDelta + (AnchorMax - AnchorMin) * ps;
+            return parent is null ? SizeDelta : SizeIn(parent.Size);
         }
         set
         {
@@ -85,24 +83,37 @@ public sealed class RectPlacement : Component
     private Vector2 AnchorReference()
     {
         var parent = ParentRect;
-        if (parent is null) return Vector2.Zero;
-        var (pmin, pmax) = parent.LocalRect;
-        var psize = pmax - pmin;
-        var amin = pmin + AnchorMin * psize;
-        var amax = pmin + AnchorMax * psize;
+        return parent is null ? Vector2.Zero : AnchorReferenceIn(parent.Size, parent.Pivot);
+    }
+
+    /// <summary>The size inside a parent rectangle of <paramref name="parentSize"/>.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => SizeDelta + (AnchorMax - AnchorMin) * parentSize;
+
+    /// <summary>The anchors' reference point inside a parent rectangle of the given size and pivot.</summary>
+    internal Vector2 AnchorReferenceIn(Vector2 parentSize, Vector2 parentPivot)
+    {
+        var pmin = -parentPivot * parentSize;
+        var amin = pmin + AnchorMin * parentSize;
+        var amax = pmin + AnchorMax * parentSize;
         return amin + (amax - amin) * Pivot;
+    }
+
+    /// <summary>True when a local point lies inside a rectangle of <paramref name="size"/> about this pivot.</summary>
+    internal bool ContainsLocal(Vector2 local, Vector2 size)
+    {
+        var min = -Pivot * size;
+        var max = min + size;
+        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
     }
 
     internal Vector2 ComputeLocalPosition() => AnchorReference() + AnchoredPosition;
     internal void SetLocalPosition(Vector2 local) => AnchoredPosition = local - AnchorReference();
 
     /// <summary>True when the world point lies inside this rectangle (rotation and scale included).</summary>
-    public bool ContainsWorld(Vector2 world)
-    {
-        var local = SceneObject.InverseTransformPoint(world);
-        var (min, max) = LocalRect;
-        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
-    }
+    public bool ContainsWorld(Vector2 world) => ContainsLocal(SceneObject.InverseTransformPoint(world));
+
+    /// <summary>True when a point of this object's local space lies inside this rectangle.</summary>
+    internal bool ContainsLocal(Vector2 local) => ContainsLocal(local, Size);
 
     public bool ContainsCanvasPoint(Vector2 canvasPoint) => ContainsWorld(CanvasSpace.CanvasToWorld(canvasPoint));
 

@@ -148,11 +148,15 @@ public sealed class UiSystem
         switch (key)
         {
             case Ui.Key.Escape:
+                if (PanelKeys.Close(this)) break;
                 try { BackPressed?.Invoke(); }
                 catch (Exception ex) { Logging.Log.Error($"A back-key handler failed: {ex}", "engine"); }
                 break;
             case Ui.Key.Tab: MoveFocus(); break;
-            case Ui.Key.Return: Focused?.Submit(); break;
+            case Ui.Key.Return:
+                Focused?.Submit();
+                PanelKeys.Submit(this);
+                break;
             case Ui.Key.Backspace: Focused?.Backspace(); break;
             case Ui.Key.Delete: Focused?.DeleteForward(); break;
             case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; else MoveSelection(-1, 0); break;
@@ -161,6 +165,7 @@ public sealed class UiSystem
             case Ui.Key.Down: if (Focused is null) MoveSelection(0, -1); break;
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
+            case Ui.Key.SelectAll: Focused?.SelectAll(); break;
         }
     }
 

@@ -196,6 +196,7 @@ internal static class LobbyScene
         var yes = Button(confirm, "LogoutYes", "LOG OUT", 190, -100, 360, 110, primary: true);
         var no = Button(confirm, "LogoutNo", "CANCEL", -190, -100, 360, 110);
         yes.Clicked.AddListener(lobby.OnClickPanelLogoutButton);
+        Keys(confirm, yes, no);
         no.Clicked.AddListener(() => { confirm.SetActive(false); lobby.PlayClickSound(); });
         confirm.SetActive(false);
     }

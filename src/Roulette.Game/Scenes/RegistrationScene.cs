@@ -48,6 +48,7 @@ internal static class RegistrationScene
         login.ShortPasswordAlert = Notice(loginNotices, "passwordLessAlert", "The password must be longer than 8 characters.");
         loginButton.Clicked.AddListener(() => _ = login.OnClickLogin());
         loginButton.Clicked.AddListener(ClickSound);
+        Keys(loginPanel, loginButton, loginBack);
         loginPanel.SetActive(false);
         forms.LoginPanel = loginPanel;
 
@@ -68,6 +69,7 @@ internal static class RegistrationScene
         signup.TryAgainPanel = Notice(signupNotices, "TryAgainPanel", "Something went wrong. Please try again.");
         signupButton.Clicked.AddListener(() => _ = signup.OnSignUpClick());
         signupButton.Clicked.AddListener(ClickSound);
+        Keys(signupPanel, signupButton, signupBack);
         signupPanel.SetActive(false);
         forms.SignupPanel = signupPanel;
 

@@ -101,6 +101,15 @@ internal static class SceneKit
     /// A notice: a dimmed screen that takes the taps beneath it, with a message and an OK button; it also
     /// hides itself after a few seconds. The returned object is the one shown and hidden.
     /// </summary>
+    /// <summary>Return presses <paramref name="submit"/> and Escape <paramref name="close"/> while the panel is the top-most one shown.</summary>
+    public static PanelKeys Keys(SceneObject panel, Button? submit, Button? close)
+    {
+        var keys = panel.AddComponent<PanelKeys>();
+        keys.SubmitButton = submit;
+        keys.CloseButton = close;
+        return keys;
+    }
+
     public static SceneObject Notice(SceneObject parent, string name, string message)
     {
         var notice = Image(parent, name, 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Dim).SceneObject;
@@ -108,6 +117,7 @@ internal static class SceneKit
         Label(box, "Message", message, 0, 40, 820, 200, size: 42);
         var close = Button(box, "CloseButton", "OK", 0, -110, 260, 90, primary: true);
         close.Clicked.AddListener(() => notice.SetActive(false));
+        Keys(notice, close, close);
         var auto = notice.AddComponent<AutoDisable>();
         auto.HidesAfterDelay = true;
         auto.DisableTime = 4f;

@@ -29,6 +29,12 @@ public sealed class Logout : GameComponent
         {
             if (manager is not null)
             {
+                if (manager.Session is { } ended)
+                {
+                    // The server forgets the session too, so the token is worthless even if a copy survives.
+                    try { await manager.Client.LogoutAsync(ended); }
+                    catch (Exception e) { Log.Warning("The server did not take the logout: " + ErrorDescriber.Describe(e)); }
+                }
                 manager.Session = null;
                 manager.ForgetClient();
             }

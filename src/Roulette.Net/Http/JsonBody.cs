@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net.Http;
 
@@ -18,21 +19,8 @@ internal static class JsonBody
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>A string member, or <paramref name="fallback"/> when it is absent or null.</summary>
-    public static string String(JsonElement obj, string name, string fallback = "")
-    {
-        if (obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v))
-        {
-            return v.ValueKind switch
-            {
-                JsonValueKind.String => v.GetString() ?? fallback,
-                JsonValueKind.Null or JsonValueKind.Undefined => fallback,
-                // A member that should be text but came as JSON (a wallet sent as an object) is kept as its JSON text.
-                _ => v.GetRawText(),
-            };
-        }
-        return fallback;
-    }
+    /// <summary>A string member, or <paramref name="fallback"/> when it is absent or null (non-text JSON as its text).</summary>
+    public static string String(JsonElement obj, string name, string fallback = "") => WireText.String(obj, name, fallback);
 
     public static JsonElement Member(JsonElement obj, string name)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Roulette.Net.Http;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net.Realtime;
 
@@ -165,14 +166,14 @@ public sealed class GameSocket : IAsyncDisposable
     public async Task<Match> JoinMatchAsync(string matchId, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(matchId);
-        var ok = await RequestAsync("join", w => w.WriteString("match", matchId), ct).ConfigureAwait(false);
+        var ok = await RequestAsync(EnvelopeNames.Join, w => w.WriteString(EnvelopeNames.Match, matchId), ct).ConfigureAwait(false);
         return RealtimeMessages.Match(ok, matchId);
     }
 
     public async Task LeaveMatchAsync(string matchId, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(matchId);
-        await RequestAsync("leave", w => w.WriteString("match", matchId), ct).ConfigureAwait(false);
+        await RequestAsync(EnvelopeNames.Leave, w => w.WriteString(EnvelopeNames.Match, matchId), ct).ConfigureAwait(false);
     }
 
     /// <summary>Sends a match-state message; completes once the match has taken it.</summary>
@@ -180,18 +181,18 @@ public sealed class GameSocket : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(matchId);
         ArgumentNullException.ThrowIfNull(body);
-        await RequestAsync("send", w =>
+        await RequestAsync(EnvelopeNames.Send, w =>
         {
-            w.WriteString("match", matchId);
-            w.WriteNumber("code", opCode);
-            w.WriteString("body", body);
+            w.WriteString(EnvelopeNames.Match, matchId);
+            w.WriteNumber(EnvelopeNames.Code, opCode);
+            w.WriteString(EnvelopeNames.Body, body);
         }, ct).ConfigureAwait(false);
     }
 
     /// <summary>Asks the server for an answer; fails like every request when the connection is gone.</summary>
     public async Task PingAsync(CancellationToken ct = default)
     {
-        await RequestAsync("ping", null, ct).ConfigureAwait(false);
+        await RequestAsync(EnvelopeNames.Ping, null, ct).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
@@ -209,8 +210,8 @@ public sealed class GameSocket : IAsyncDisposable
         var rid = Interlocked.Increment(ref _nextRid);
         var frame = JsonBody.Write(w =>
         {
-            w.WriteNumber("rid", rid);
-            w.WriteString("op", op);
+            w.WriteNumber(EnvelopeNames.Rid, rid);
+            w.WriteString(EnvelopeNames.Op, op);
             fields?.Invoke(w);
         });
         return await connection.RequestAsync(rid, op, frame, RequestTimeout, ct).ConfigureAwait(false);

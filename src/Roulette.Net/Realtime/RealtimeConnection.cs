@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net.Realtime;
 
@@ -212,34 +213,34 @@ internal sealed class RealtimeConnection
             {
                 return;
             }
-            if (root.TryGetProperty("rid", out var ridElement) && ridElement.TryGetInt64(out var rid))
+            if (root.TryGetProperty(EnvelopeNames.Rid, out var ridElement) && ridElement.TryGetInt64(out var rid))
             {
                 if (_pending.TryRemove(rid, out var waiting))
                 {
-                    if (root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object)
+                    if (root.TryGetProperty(EnvelopeNames.Error, out var error) && error.ValueKind == JsonValueKind.Object)
                     {
                         waiting.TrySetException(RealtimeMessages.Error(error));
                     }
                     else
                     {
-                        waiting.TrySetResult(root.TryGetProperty("ok", out var ok) ? ok.Clone() : default);
+                        waiting.TrySetResult(root.TryGetProperty(EnvelopeNames.Ok, out var ok) ? ok.Clone() : default);
                     }
                 }
                 return;
             }
-            if (!root.TryGetProperty("event", out var kind) || kind.ValueKind != JsonValueKind.String)
+            if (!root.TryGetProperty(EnvelopeNames.Event, out var kind) || kind.ValueKind != JsonValueKind.String)
             {
                 return;
             }
             switch (kind.GetString())
             {
-                case "state":
+                case EnvelopeNames.StateEvent:
                     if (RealtimeMessages.State(root) is { } state)
                     {
                         _owner.OnState(state);
                     }
                     break;
-                case "presence":
+                case EnvelopeNames.PresenceEvent:
                     _owner.OnPresence(RealtimeMessages.PresenceEvent(root));
                     break;
             }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Roulette.Net.Http;
+using Roulette.Protocol.Envelope;
 
 namespace Roulette.Net.Realtime;
 
@@ -7,9 +8,7 @@ namespace Roulette.Net.Realtime;
 internal static class RealtimeMessages
 {
     public static UserPresence? Presence(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Object
-            ? new UserPresence(JsonBody.String(e, "user_id"), JsonBody.String(e, "username"), JsonBody.String(e, "session_id"))
-            : null;
+        WirePresence.Read(e) is { } p ? new UserPresence(p.UserId, p.Username, p.SessionId) : null;
 
     public static IReadOnlyList<UserPresence> Presences(JsonElement e)
     {
@@ -30,30 +29,28 @@ internal static class RealtimeMessages
 
     public static Match Match(JsonElement ok, string requestedId)
     {
-        var self = Presence(JsonBody.Member(ok, "self"))
+        var self = Presence(JsonBody.Member(ok, EnvelopeNames.Self))
             ?? throw new ApiResponseException(500, "The join answer holds no \"self\" presence.");
-        return new Match(JsonBody.String(ok, "match", requestedId), self, Presences(JsonBody.Member(ok, "presences")));
+        return new Match(JsonBody.String(ok, EnvelopeNames.Match, requestedId), self, Presences(JsonBody.Member(ok, EnvelopeNames.Presences)));
     }
 
-    /// <summary>A "state" event; null when it lacks a readable 64-bit "code".</summary>
+    /// <summary>A "state" event; null when it lacks a readable 64-bit EnvelopeNames.Code.</summary>
     public static MatchState? State(JsonElement e)
     {
-        var code = JsonBody.Member(e, "code");
+        var code = JsonBody.Member(e, EnvelopeNames.Code);
         if (code.ValueKind != JsonValueKind.Number || !code.TryGetInt64(out var opCode))
         {
             return null;
         }
-        return new MatchState(JsonBody.String(e, "match"), opCode, JsonBody.String(e, "body"), Presence(JsonBody.Member(e, "from")));
+        return new MatchState(JsonBody.String(e, EnvelopeNames.Match), opCode, JsonBody.String(e, EnvelopeNames.Body), Presence(JsonBody.Member(e, EnvelopeNames.From)));
     }
 
     public static MatchPresenceEvent PresenceEvent(JsonElement e) =>
-        new(JsonBody.String(e, "match"), Presences(JsonBody.Member(e, "joins")), Presences(JsonBody.Member(e, "leaves")));
+        new(JsonBody.String(e, EnvelopeNames.Match), Presences(JsonBody.Member(e, EnvelopeNames.Joins)), Presences(JsonBody.Member(e, EnvelopeNames.Leaves)));
 
     public static ApiResponseException Error(JsonElement error)
     {
-        var status = JsonBody.Member(error, "status");
-        var code = status.ValueKind == JsonValueKind.Number && status.TryGetInt32(out var s) ? s : 500;
-        var message = JsonBody.String(error, "message");
+        var (code, message) = WireError.Read(error);
         return new ApiResponseException(code, message.Length > 0 ? message : "The server refused the request.");
     }
 }

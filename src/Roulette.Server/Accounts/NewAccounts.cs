@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 
 namespace Roulette.Server.Accounts;
 
 /// <summary>What a new account starts with: a generated user name, a display name, the starting coins, the profile metadata and the avatar and flag lists.</summary>
-public sealed class NewAccounts(IGameRepository repository, ServerClock clock, ServerOptions options)
+public sealed class NewAccounts(IAccountStore repository, ServerClock clock, ServerOptions options)
 {
     private const string NameAlphabet = "abcdefghijkmnpqrstuvwxyz23456789";
 

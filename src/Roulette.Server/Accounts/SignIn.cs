@@ -1,14 +1,13 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Roulette.Server.Auth;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
-using Roulette.Server.Http;
 
 namespace Roulette.Server.Accounts;
 
 /// <summary>Device and e-mail sign-in: finds or creates the account and issues a token.</summary>
-public sealed partial class SignIn(IGameRepository repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
+public sealed partial class SignIn(IAccountStore repository, NewAccounts newAccounts, SessionTokens tokens, PasswordHasher hasher, ServerClock clock, ILogger<SignIn> logger)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
@@ -21,9 +20,9 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
 
     public async Task<Result> DeviceAsync(string deviceId, string? username, bool create)
     {
-        if (deviceId.Length > MaxDeviceIdLength || RequestBody.HasControlCharacters(deviceId) || string.IsNullOrWhiteSpace(deviceId))
+        if (deviceId.Length > MaxDeviceIdLength || JsonInput.HasControlCharacters(deviceId) || string.IsNullOrWhiteSpace(deviceId))
         {
-            throw new ApiException(400, $"Device id must be 1 to {MaxDeviceIdLength} printable characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, $"Device id must be 1 to {MaxDeviceIdLength} printable characters");
         }
         var user = await repository.FindByDeviceAsync(deviceId);
         var created = false;
@@ -31,7 +30,7 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         {
             if (!create)
             {
-                throw new ApiException(404, "User account not found");
+                throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
             }
             var account = await newAccounts.CreateAsync(await FreeUsernameAsync(username));
             (user, created) = await repository.CreateDeviceAccountAsync(deviceId, account);
@@ -43,35 +42,36 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         return new Result(tokens.Issue(user.Id, user.Username), created, user.Id);
     }
 
-    public async Task<Result> EmailAsync(string rawEmail, string password, string? username, bool create)
+    /// <summary><paramref name="client"/> is the caller's address: wrong passwords lock out that address's tries only.</summary>
+    public async Task<Result> EmailAsync(string rawEmail, string password, string? username, bool create, string client = "")
     {
         var email = NormaliseEmail(rawEmail);
         if (password.Length < MinPasswordLength)
         {
-            throw new ApiException(400, "Password must be longer than 8 characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Password must be longer than 8 characters");
         }
         if (password.Length > MaxPasswordLength)
         {
-            throw new ApiException(400, $"Password must be at most {MaxPasswordLength} characters");
+            throw new AccountRefusedException(AccountRefusal.Invalid, $"Password must be at most {MaxPasswordLength} characters");
         }
 
         var credential = await repository.FindEmailAsync(email);
         if (credential is not null)
         {
-            return await ExistingAsync(credential, password);
+            return await ExistingAsync(credential, password, client);
         }
         if (!create)
         {
-            throw new ApiException(404, "User account not found");
+            throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
         }
 
-        var (hash, salt) = hasher.Hash(password);
+        var (hash, salt) = await hasher.HashAsync(password);
         var account = await newAccounts.CreateAsync(await FreeUsernameAsync(username));
         var user = await repository.CreateEmailAccountAsync(new EmailCredential(email, "", hash, salt, hasher.Iterations), account);
         if (user is null)
         {
             // Registered by a concurrent call a moment ago: treat as an existing account.
-            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new ApiException(409, "Account Already Created"), password);
+            return await ExistingAsync(await repository.FindEmailAsync(email) ?? throw new AccountRefusedException(AccountRefusal.Conflict, "Account Already Created"), password, client);
         }
         SignInLog.LogCreated(logger, user.Id, "email");
         return new Result(tokens.Issue(user.Id, user.Username), true, user.Id);
@@ -90,28 +90,32 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         }
         catch (ArgumentException)
         {
-            throw new ApiException(400, "Invalid email address");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Invalid email address");
         }
         if (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email))
         {
-            throw new ApiException(400, "Invalid email address");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Invalid email address");
         }
         return email;
     }
 
-    private async Task<Result> ExistingAsync(EmailCredential credential, string password)
+    private async Task<Result> ExistingAsync(EmailCredential credential, string password, string client)
     {
-        if (!_attempts.TryBegin(credential.Email, out var retryAfter))
+        if (!_attempts.TryBegin(credential.Email, client, out var retryAfter, out var lockOutBegan))
         {
-            SignInLog.LogThrottled(logger, credential.UserId);
-            throw new ApiException(429, $"Too many wrong passwords for this address; try again in {retryAfter} s");
+            // One line per lock-out: a client that keeps trying must not fill the log.
+            if (lockOutBegan)
+            {
+                SignInLog.LogThrottled(logger, credential.UserId);
+            }
+            throw new AccountRefusedException(AccountRefusal.TooMany, $"Too many wrong passwords for this address; try again in {retryAfter} s");
         }
-        if (!PasswordHasher.Verify(password, credential.Hash, credential.Salt, credential.Iterations))
+        if (!await hasher.VerifyAsync(password, credential.Hash, credential.Salt, credential.Iterations))
         {
-            throw new ApiException(401, "Invalid credentials");
+            throw new AccountRefusedException(AccountRefusal.WrongPassword, "Invalid credentials");
         }
-        _attempts.Succeeded(credential.Email);
-        var user = await repository.GetUserAsync(credential.UserId) ?? throw new ApiException(404, "User account not found");
+        _attempts.Succeeded(credential.Email, client);
+        var user = await repository.GetUserAsync(credential.UserId) ?? throw new AccountRefusedException(AccountRefusal.NotFound, "User account not found");
         return new Result(tokens.Issue(user.Id, user.Username), false, user.Id);
     }
 
@@ -123,11 +127,11 @@ public sealed partial class SignIn(IGameRepository repository, NewAccounts newAc
         }
         if (!UsernamePattern().IsMatch(requested))
         {
-            throw new ApiException(400, "Username must be 3 to 32 letters, digits, '.', '_' or '-'");
+            throw new AccountRefusedException(AccountRefusal.Invalid, "Username must be 3 to 32 letters, digits, '.', '_' or '-'");
         }
         if (await repository.UsernameTakenAsync(requested))
         {
-            throw new ApiException(409, "Username is already in use");
+            throw new AccountRefusedException(AccountRefusal.Conflict, "Username is already in use");
         }
         return requested;
     }

@@ -1,16 +1,25 @@
 using System.Security.Claims;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Auth;
 
 /// <summary>Who a verified token speaks for.</summary>
-public sealed record Caller(string UserId, string Username, string SessionId);
+public sealed record Caller(string UserId, string Username, string SessionId, long ExpiresAt = 0);
+
+/// <summary>Sessions ended by a logout before their tokens expire.</summary>
+public interface IRevokedSessions
+{
+    Task RevokeAsync(string sessionId, long expiresAt);
+
+    Task<bool> IsRevokedAsync(string sessionId);
+}
 
 /// <summary>
 /// Issues and checks the session tokens: HMAC-SHA256 JWTs carrying "uid", "usn", "sid" and "exp", signed with
-/// this server's own key. Expiry is checked against the server's clock, with no grace.
+/// this server's own key. Expiry is checked against the server's clock, with no grace; a session ended by a
+/// logout is refused although its token has not expired.
 /// </summary>
 public sealed class SessionTokens
 {
@@ -20,9 +29,11 @@ public sealed class SessionTokens
     private readonly TokenValidationParameters _validation;
     private readonly ServerClock _clock;
     private readonly TimeSpan _lifetime;
+    private readonly IRevokedSessions? _revoked;
 
-    public SessionTokens(byte[] key, ServerClock clock, TimeSpan lifetime)
+    public SessionTokens(byte[] key, ServerClock clock, TimeSpan lifetime, IRevokedSessions? revoked = null)
     {
+        _revoked = revoked;
         _key = new SymmetricSecurityKey(key);
         _credentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256);
         _clock = clock;
@@ -80,6 +91,14 @@ public sealed class SessionTokens
             return null;
         }
         jwt.TryGetPayloadValue<string>("sid", out var sid);
-        return new Caller(uid, usn, string.IsNullOrEmpty(sid) ? Guid.NewGuid().ToString("N") : sid);
+        if (string.IsNullOrEmpty(sid))
+        {
+            return new Caller(uid, usn, Guid.NewGuid().ToString("N"), exp);
+        }
+        if (_revoked is not null && await _revoked.IsRevokedAsync(sid))
+        {
+            return null;
+        }
+        return new Caller(uid, usn, sid, exp);
     }
 }

@@ -17,6 +17,8 @@ internal static class Schema
             coins BIGINT NOT NULL CHECK (coins >= 0),
             created_at BIGINT NOT NULL)
         """,
+        // One name in any mix of capitals: user names are ASCII, which lower() folds in both databases.
+        "CREATE UNIQUE INDEX IF NOT EXISTS users_username_folded ON users (lower(username))",
         """
         CREATE TABLE IF NOT EXISTS devices (
             device_id TEXT PRIMARY KEY,
@@ -64,6 +66,11 @@ internal static class Schema
             round_id TEXT NOT NULL,
             settled_at BIGINT NOT NULL,
             PRIMARY KEY (table_id, round_id))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS revoked_sessions (
+            session_id TEXT PRIMARY KEY,
+            expires_at BIGINT NOT NULL)
         """,
         """
         CREATE TABLE IF NOT EXISTS unlocks (

@@ -23,6 +23,11 @@ public abstract class SqlDialect : IAsyncDisposable
     public virtual Task PrepareAsync(DbConnection connection) => Task.CompletedTask;
 
     /// <summary>Run once before the schema is created.</summary>
+    /// <summary>Readies what the database keeps on this machine before the first connection (the SQLite files).</summary>
+    public virtual void PrepareStorage()
+    {
+    }
+
     public virtual Task InitializeDatabaseAsync(DbConnection connection) => Task.CompletedTask;
 
     public abstract bool IsUniqueViolation(DbException e);
@@ -66,6 +71,33 @@ public sealed class SqliteDialect : SqlDialect
     public override string Blob => "BLOB";
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    /// <summary>
+    /// The database file and its WAL and shared-memory files are the owner's alone (0600), whatever the
+    /// directory's mode or the umask: they hold password hashes. SQLite gives the WAL and shared-memory files
+    /// the mode of the database file, so creating that one first is enough; existing files are tightened too.
+    /// </summary>
+    public override void PrepareStorage()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(FilePath))
+        {
+            using (new FileStream(FilePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }))
+            {
+            }
+        }
+        foreach (var file in new[] { FilePath, FilePath + "-wal", FilePath + "-shm" })
+        {
+            if (File.Exists(file))
+            {
+                File.SetUnixFileMode(file, ownerOnly);
+            }
+        }
+    }
 
     public override async Task InitializeDatabaseAsync(DbConnection connection)
     {

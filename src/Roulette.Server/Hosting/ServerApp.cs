@@ -4,13 +4,15 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Roulette.Server.Accounts;
 using Roulette.Server.Auth;
 using Roulette.Server.Bank;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
 using Roulette.Server.Lobby;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
-using Roulette.Server.Roulette;
 using Roulette.Server.Rpc;
+using Roulette.Server.Storage;
+using Roulette.Server.Tables;
 
 namespace Roulette.Server.Hosting;
 
@@ -22,7 +24,7 @@ public static class ServerApp
         ArgumentNullException.ThrowIfNull(options);
         // A free port is picked by binding and releasing it, so another process can take it before the silo
         // or Kestrel binds it again; a start that lost such a race is tried again with fresh ports.
-        var autoPorts = options.Port == 0 || options.SiloPort == 0 || options.GatewayPort == 0;
+        var autoPorts = options.Port == 0 || options.SiloPort == 0;
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -62,11 +64,18 @@ public static class ServerApp
         builder.Configuration.AddInMemoryCollection(options.Extra);
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
+        if (options.LogProvider is { } provider)
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss ";
+            });
+        }
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
@@ -80,7 +89,14 @@ public static class ServerApp
             kestrel.Limits.MaxConcurrentConnections = connections;
             // An upgraded socket leaves the plain count and joins this one, so both carry the limit.
             kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
-            kestrel.Listen(ListenAddress(options.Host), options.Port);
+            // Set on purpose rather than left at the defaults (a silent connection held 130 s): a client that
+            // sends no request, or sends it slowly, gives its connection back quickly.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(20);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
+            var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
+            kestrel.Listen(ListenAddress(options.Host), options.Port, listen => listen.Use(perAddress.Wrap));
         });
 
         ConfigureOrleans(builder, options, database);
@@ -88,24 +104,22 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<ApiErrors>();
+        app.UseRateLimiter();
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),
             KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds * 2),
         });
-        ApiEndpoints.Map(app);
-        RealtimeEndpoint.Map(app);
-        app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
+        MapEndpoints(app);
 
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Roulette.Server");
         Uri baseAddress;
         try
         {
-            var repository = app.Services.GetRequiredService<IGameRepository>();
-            await repository.InitializeAsync(ct);
-            ServerAppLog.Database(logger, ((DbRepository)repository).Dialect.Name, dataDirectory);
+            await app.Services.GetRequiredService<Database>().InitializeAsync(ct);
+            ServerAppLog.Database(logger, app.Services.GetRequiredService<SqlDialect>().Name, dataDirectory);
             // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
-            var returned = await repository.ReturnAllStacksAsync();
+            var returned = await app.Services.GetRequiredService<ITableBank>().ReturnAllStacksAsync();
             if (returned > 0)
             {
                 ServerAppLog.StacksReturned(logger, returned);
@@ -135,60 +149,72 @@ public static class ServerApp
     {
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        services.AddSingleton(_ => SqlDialect.From(database));
-        services.AddSingleton<DbRepository>();
-        services.AddSingleton<IGameRepository>(sp => sp.GetRequiredService<DbRepository>());
-        services.AddSingleton<ITableBank>(sp => sp.GetRequiredService<DbRepository>());
-        services.AddSingleton(new SessionTokens(SigningKeyFile.LoadOrCreate(dataDirectory), clock, TimeSpan.FromSeconds(options.TokenLifetimeSeconds)));
-        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
-        services.AddSingleton(new ServerKeyCheck(options.ServerKey));
-        services.AddSingleton<NewAccounts>();
-        services.AddSingleton<SignIn>();
-
-        services.AddSingleton<RpcRegistry>();
-        services.AddSingleton<IRpcHandler, AppVersionRpc>();
-        services.AddSingleton<IRpcHandler, ServerTimestampRpc>();
-        services.AddSingleton<IRpcHandler, CollectFreeChipsRpc>();
-        services.AddSingleton<IRpcHandler, WatchAdsRpc>();
-        services.AddSingleton<IRpcHandler, SelectAvatarRpc>();
-        services.AddSingleton<IRpcHandler, SelectFlagRpc>();
-        services.AddSingleton<IRpcHandler, BuyMessagesRpc>();
-        services.AddSingleton<IRpcHandler, BuyEmojiesRpc>();
-        services.AddSingleton<IRpcHandler, UnlocksRpc>();
-
+        services.AddGameDatabase(database);
+        services.AddSessionAuth(options, clock, dataDirectory);
+        services.AddAccounts();
+        services.AddRpcs();
+        services.AddLobbyRpcs();
         services.AddMatchHost();
         services.AddRealtimeGateway();
         services.AddRouletteTables(configuration);
         options.ConfigureServices?.Invoke(services);
     }
 
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.MapAuth();
+        app.MapAccount();
+        app.MapStorage();
+        app.MapRpc();
+        app.MapRealtime();
+        app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
+    }
+
     private static void ConfigureOrleans(WebApplicationBuilder builder, ServerOptions options, string database)
     {
         var siloPort = options.SiloPort == 0 ? FreePort.Pick() : options.SiloPort;
-        var gatewayPort = options.GatewayPort == 0 ? FreePort.Pick() : options.GatewayPort;
+        var siloAddress = ListenAddress(options.SiloAddress);
+        var clustering = options.Clustering.ToLowerInvariant();
+        if (clustering is not ("localhost" or "adonet"))
+        {
+            throw new ArgumentException($"Setting --clustering: \"{options.Clustering}\" is not \"localhost\" or \"adonet\".");
+        }
+        var tls = SiloTls.Load(options);
+        if (clustering == "adonet" && tls is null)
+        {
+            throw new ArgumentException("A cluster (--clustering adonet) carries its silo traffic over mutual TLS: set --silo-certificate and --silo-certificate-authority.");
+        }
         builder.UseOrleans(silo =>
         {
-            switch (options.Clustering.ToLowerInvariant())
+            silo.Configure<Orleans.Configuration.ClusterOptions>(c =>
             {
-                case "localhost":
-                    silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "roulette", clusterId: options.ClusterId);
-                    break;
-                case "adonet":
-                    silo.Configure<Orleans.Configuration.ClusterOptions>(c =>
-                    {
-                        c.ClusterId = options.ClusterId;
-                        c.ServiceId = "roulette";
-                    });
-                    silo.ConfigureEndpoints(siloPort, gatewayPort);
-                    silo.UseAdoNetClustering(a =>
-                    {
-                        a.Invariant = "Npgsql";
-                        a.ConnectionString = options.ClusterDatabase ?? database;
-                    });
-                    break;
-                default:
-                    throw new ArgumentException($"Setting --clustering: \"{options.Clustering}\" is not \"localhost\" or \"adonet\".");
+                c.ClusterId = options.ClusterId;
+                c.ServiceId = "roulette";
+            });
+            if (clustering == "localhost")
+            {
+                var primary = options.PrimarySiloPort is { } port ? new IPEndPoint(siloAddress, port) : null;
+                silo.UseLocalhostClustering(siloPort, primarySiloEndpoint: primary, serviceId: "roulette", clusterId: options.ClusterId);
             }
+            else
+            {
+                silo.UseAdoNetClustering(a =>
+                {
+                    a.Invariant = "Npgsql";
+                    a.ConnectionString = options.ClusterDatabase ?? database;
+                });
+            }
+            // Every process hosts its own silo and reaches its grains inside the process, so no gateway is
+            // opened: an Orleans client there could call the grains in any player's name.
+            silo.Configure<Orleans.Configuration.EndpointOptions>(e =>
+            {
+                e.AdvertisedIPAddress = siloAddress;
+                e.SiloPort = siloPort;
+                e.SiloListeningEndpoint = new IPEndPoint(siloAddress, siloPort);
+                e.GatewayPort = 0;
+                e.GatewayListeningEndpoint = null;
+            });
+            tls?.Apply(silo);
         });
     }
 

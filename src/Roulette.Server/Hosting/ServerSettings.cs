@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Hosting;
 
@@ -28,12 +29,20 @@ public static class ServerSettings
         new("ad-rewards-per-hour", "advert rewards one user may collect per hour", (o, v) => o.AdRewardsPerHour = Int(v, "ad-rewards-per-hour", 0, 100_000), o => Text(o.AdRewardsPerHour)),
         new("tick-rate", "match ticks per second", (o, v) => o.TickRate = Int(v, "tick-rate", 1, 100), o => Text(o.TickRate)),
         new("silo-port", "Orleans silo port (0 picks a free one)", (o, v) => o.SiloPort = Int(v, "silo-port", 0, 65535), o => Text(o.SiloPort)),
-        new("gateway-port", "Orleans gateway port (0 picks a free one)", (o, v) => o.GatewayPort = Int(v, "gateway-port", 0, 65535), o => Text(o.GatewayPort)),
         new("clustering", "\"localhost\" or \"adonet\" (PostgreSQL membership)", (o, v) => o.Clustering = v, o => o.Clustering),
         new("cluster-database", "PostgreSQL connection string of the cluster membership", (o, v) => o.ClusterDatabase = v, o => o.ClusterDatabase ?? "the database setting"),
+        new("primary-silo-port", "with \"localhost\": silo port of the first server on --silo-address, which this one joins", (o, v) => o.PrimarySiloPort = Int(v, "primary-silo-port", 1, 65535), o => o.PrimarySiloPort is { } p ? Text(p) : "none (this server is the first)"),
         new("cluster-id", "cluster id shared by the servers of one cluster", (o, v) => o.ClusterId = v, o => o.ClusterId),
+        new("silo-address", "address the Orleans silo binds to and announces", (o, v) => o.SiloAddress = v, o => o.SiloAddress),
+        new("silo-certificate", "this silo's certificate with its key (PKCS#12 or PEM); turns on mutual TLS between silos", (o, v) => o.SiloCertificate = v, o => o.SiloCertificate ?? "none"),
+        new("silo-certificate-password", "password of a PKCS#12 silo certificate", (o, v) => o.SiloCertificatePassword = v, o => o.SiloCertificatePassword is null ? "none" : "set"),
+        new("silo-certificate-authority", "PEM file of the authority that signs every silo certificate", (o, v) => o.SiloCertificateAuthority = v, o => o.SiloCertificateAuthority ?? "none"),
         new("max-message-bytes", "largest realtime message", (o, v) => o.MaxRealtimeMessageBytes = Int(v, "max-message-bytes", 256, 1 << 24), o => Text(o.MaxRealtimeMessageBytes)),
+        new("max-outbox-bytes", "most bytes queued for one socket before it is closed as too slow", (o, v) => o.MaxOutboxBytes = Int(v, "max-outbox-bytes", 16 * 1024, int.MaxValue), o => Text(o.MaxOutboxBytes)),
         new("max-connections", "most client connections at once (auto: the open-file limit less a reserve)", (o, v) => o.MaxConnections = Int(v, "max-connections", 1, int.MaxValue), o => o.MaxConnections is { } m ? Text(m) : "auto"),
+        new("max-connections-per-address", "most connections one client address holds (0: no limit)", (o, v) => o.MaxConnectionsPerAddress = Int(v, "max-connections-per-address", 0, int.MaxValue), o => Text(o.MaxConnectionsPerAddress)),
+        new("sign-ups-per-minute", "new accounts per client address per minute (0: no limit)", (o, v) => o.SignUpsPerMinute = Int(v, "sign-ups-per-minute", 0, int.MaxValue), o => Text(o.SignUpsPerMinute)),
+        new("email-sign-ins-per-minute", "e-mail sign-ins per client address per minute (0: no limit)", (o, v) => o.EmailSignInsPerMinute = Int(v, "email-sign-ins-per-minute", 0, int.MaxValue), o => Text(o.EmailSignInsPerMinute)),
         new("keep-alive", "seconds between WebSocket keep-alive pings", (o, v) => o.KeepAliveSeconds = Int(v, "keep-alive", 1, 3600), o => Text(o.KeepAliveSeconds)),
         new("password-iterations", "PBKDF2-SHA256 rounds for new passwords (>= 100000)", (o, v) => o.PasswordIterations = Int(v, "password-iterations", 100_000, int.MaxValue), o => Text(o.PasswordIterations)),
         new("log-level", "console log level (Trace … Critical, None)", (o, v) => o.LogLevel = Enum.TryParse<LogLevel>(v, true, out var l) ? l : throw Bad("log-level", v), o => o.LogLevel.ToString()),
@@ -86,7 +95,7 @@ public static class ServerSettings
         text.AppendLine("  --help                     this text");
         text.AppendLine();
         text.AppendLine("Roulette tables:");
-        var table = new Roulette.RouletteOptions();
+        var table = new Tables.RouletteOptions();
         foreach (var (name, help, value) in new (string, string, double)[]
         {
             ("betting-seconds", "how long betting stays open", table.BettingSeconds),

@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
+using Roulette.Server.Accounts;
+using Roulette.Server.Common;
+using Roulette.Server.Data;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Http;
@@ -15,6 +19,18 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         catch (ApiException e)
         {
             await WriteAsync(context, e.Status, e.Message);
+        }
+        catch (AccountRefusedException e)
+        {
+            await WriteAsync(context, StatusOf(e.Reason), e.Message);
+        }
+        catch (BadInputException e)
+        {
+            await WriteAsync(context, 400, e.Message);
+        }
+        catch (UsernameTakenException)
+        {
+            await WriteAsync(context, 409, "Username is already in use");
         }
         catch (RpcException e)
         {
@@ -35,6 +51,15 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         }
     }
 
+    private static int StatusOf(AccountRefusal reason) => reason switch
+    {
+        AccountRefusal.WrongPassword => 401,
+        AccountRefusal.NotFound => 404,
+        AccountRefusal.Conflict => 409,
+        AccountRefusal.TooMany => 429,
+        _ => 400,
+    };
+
     public static async Task WriteAsync(HttpContext context, int status, string message)
     {
         if (context.Response.HasStarted)
@@ -46,8 +71,7 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         context.Response.ContentType = "application/json; charset=utf-8";
         await using var writer = new Utf8JsonWriter(context.Response.Body, JsonText.Writer);
         writer.WriteStartObject();
-        writer.WriteNumber("status", status);
-        writer.WriteString("message", message);
+        WireError.WriteMembers(writer, status, message);
         writer.WriteEndObject();
         await writer.FlushAsync();
     }

@@ -2,7 +2,10 @@ using Roulette.Server.Auth;
 
 namespace Roulette.Server.Http;
 
-/// <summary>Reads the caller from "Authorization: Bearer …" (or ?token= where a client cannot set headers).</summary>
+/// <summary>
+/// Reads the caller from "Authorization: Bearer …" (or ?token= where a client cannot set headers), and checks
+/// the server key that sign-in calls carry.
+/// </summary>
 internal static class CallerAuthentication
 {
     public static async Task<Caller> RequireAsync(HttpContext context, bool allowQuery = false)
@@ -14,6 +17,15 @@ internal static class CallerAuthentication
         }
         var tokens = context.RequestServices.GetRequiredService<SessionTokens>();
         return await tokens.VerifyAsync(token) ?? throw new ApiException(401, "Invalid or expired session token");
+    }
+
+    public static void RequireServerKey(HttpContext context)
+    {
+        var key = context.RequestServices.GetRequiredService<ServerKeyCheck>();
+        if (!key.IsValid(context.Request.Headers.Authorization.ToString()))
+        {
+            throw new ApiException(401, "Server key required");
+        }
     }
 
     public static string? BearerToken(HttpRequest request, bool allowQuery)

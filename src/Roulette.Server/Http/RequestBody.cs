@@ -1,14 +1,13 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Roulette.Server.Common;
 
 namespace Roulette.Server.Http;
 
-/// <summary>Reads request bodies within a size limit and picks typed members out of JSON objects.</summary>
+/// <summary>Reads request bodies within a size limit; <see cref="JsonInput"/> picks the members out.</summary>
 internal static class RequestBody
 {
-    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
-
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int limit)
     {
         if (request.ContentLength > limit)
@@ -49,62 +48,8 @@ internal static class RequestBody
     public static async Task<JsonElement> ReadObjectAsync(HttpRequest request, int limit)
     {
         var bytes = await ReadBytesAsync(request, limit);
-        return ParseObject(bytes, "Request body");
+        return JsonInput.ParseObject(bytes, "Request body");
     }
-
-    /// <summary>
-    /// <paramref name="json"/> as a JSON object. A member given twice is refused: which of the two counts would
-    /// otherwise depend on the reader.
-    /// </summary>
-    public static JsonElement ParseObject(ReadOnlyMemory<byte> json, string what)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(json, _documentOptions);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new ApiException(400, what + " must be a JSON object");
-            }
-            return document.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            throw new ApiException(400, what + " is not valid JSON (or gives a member twice)");
-        }
-    }
-
-    public static JsonElement ParseObject(string json, string what) => ParseObject(Encoding.UTF8.GetBytes(json), what);
-
-    /// <summary>A string member; null when absent; a wrong type or a length outside the limits is refused.</summary>
-    public static string? OptionalString(JsonElement obj, string name, int maxLength)
-    {
-        if (!obj.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
-        {
-            return null;
-        }
-        if (value.ValueKind != JsonValueKind.String)
-        {
-            throw new ApiException(400, $"\"{name}\" must be a string");
-        }
-        string text;
-        try
-        {
-            text = value.GetString()!;
-        }
-        catch (InvalidOperationException)
-        {
-            // An escaped lone surrogate ("\ud800") is valid JSON but no text.
-            throw new ApiException(400, $"\"{name}\" is not valid text");
-        }
-        if (text.Length > maxLength)
-        {
-            throw new ApiException(400, $"\"{name}\" must be at most {maxLength} characters");
-        }
-        return text;
-    }
-
-    public static string RequiredString(JsonElement obj, string name, int maxLength) =>
-        OptionalString(obj, name, maxLength) is { Length: > 0 } text ? text : throw new ApiException(400, $"\"{name}\" is required");
 
     /// <summary>The query flag "create": absent or "false" is false, "true" is true, anything else is refused.</summary>
     public static bool CreateFlag(HttpRequest request)
@@ -117,8 +62,6 @@ internal static class RequestBody
             _ => throw new ApiException(400, "\"create\" must be true or false"),
         };
     }
-
-    public static bool HasControlCharacters(string text) => text.Any(char.IsControl);
 
     private static ApiException TooLarge(int limit) => new(413, $"Request body is too large (limit {limit} bytes)");
 }

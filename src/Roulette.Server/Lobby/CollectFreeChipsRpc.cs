@@ -1,6 +1,6 @@
 using Roulette.Server.Accounts;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;
@@ -9,7 +9,7 @@ namespace Roulette.Server.Lobby;
 /// "collect_free_chips": credits the free chips when the metadata time "collectFreeChips" has come and moves it
 /// one interval on; answers the new balance. Not due yet: refused with 409.
 /// </summary>
-internal sealed class CollectFreeChipsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<CollectFreeChipsRpc> logger) : IRpcHandler
+internal sealed class CollectFreeChipsRpc(IRewardStore repository, ServerClock clock, ServerOptions options, ILogger<CollectFreeChipsRpc> logger) : IRpcHandler
 {
     public const string DueField = "collectFreeChips";
 

@@ -9,7 +9,7 @@ namespace Roulette.Server.Lobby;
 /// Selects an avatar or a flag: the name must be a known one; a locked one becomes owned, the new one is
 /// "Selected", the old one "Purchased", and the metadata names the new one. Answers the wallet balance.
 /// </summary>
-internal abstract class ProfileSelectionRpc(IGameRepository repository) : IRpcHandler
+internal abstract class ProfileSelectionRpc(IStorageStore repository) : IRpcHandler
 {
     public abstract string Id { get; }
     protected abstract string What { get; }
@@ -39,7 +39,7 @@ internal abstract class ProfileSelectionRpc(IGameRepository repository) : IRpcHa
     }
 }
 
-internal sealed class SelectAvatarRpc(IGameRepository repository) : ProfileSelectionRpc(repository)
+internal sealed class SelectAvatarRpc(IStorageStore repository) : ProfileSelectionRpc(repository)
 {
     public override string Id => "SelectInGameCurrencyAvatar";
     protected override string What => "avatar";
@@ -51,7 +51,7 @@ internal sealed class SelectAvatarRpc(IGameRepository repository) : ProfileSelec
     protected override string Default => Catalog.DefaultAvatar;
 }
 
-internal sealed class SelectFlagRpc(IGameRepository repository) : ProfileSelectionRpc(repository)
+internal sealed class SelectFlagRpc(IStorageStore repository) : ProfileSelectionRpc(repository)
 {
     public override string Id => "UpdatePlayerProfileFlag";
     protected override string What => "flag";

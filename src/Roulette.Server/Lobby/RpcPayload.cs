@@ -1,4 +1,4 @@
-using Roulette.Server.Http;
+using Roulette.Server.Common;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;
@@ -10,12 +10,12 @@ internal static class RpcPayload
     {
         try
         {
-            var root = RequestBody.ParseObject(payload, "Payload");
-            return RequestBody.OptionalString(root, member, maxLength) is { Length: > 0 } text
+            var root = JsonInput.ParseObject(payload, "Payload");
+            return JsonInput.OptionalString(root, member, maxLength) is { Length: > 0 } text
                 ? text
                 : throw new RpcException(400, $"Payload needs the string \"{member}\"");
         }
-        catch (ApiException e)
+        catch (BadInputException e)
         {
             throw new RpcException(400, e.Message);
         }

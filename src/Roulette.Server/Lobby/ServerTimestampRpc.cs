@@ -1,5 +1,5 @@
 using System.Globalization;
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;

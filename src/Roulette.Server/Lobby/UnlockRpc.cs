@@ -1,12 +1,11 @@
 using Roulette.Server.Accounts;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;
 
 /// <summary>"buymessages" and "buyemojies": the client reports an unlocked chat pack or emoji item; a known name is recorded.</summary>
-internal abstract class UnlockRpc(IGameRepository repository, ServerClock clock) : IRpcHandler
+internal abstract class UnlockRpc(IUnlockStore repository, IAccountStore accounts) : IRpcHandler
 {
     public abstract string Id { get; }
     protected abstract string PayloadMember { get; }
@@ -20,16 +19,16 @@ internal abstract class UnlockRpc(IGameRepository repository, ServerClock clock)
         {
             throw new RpcException(400, $"Unknown {Kind} \"{name}\"");
         }
-        if (await repository.GetUserAsync(context.UserId) is null)
+        if (await accounts.GetUserAsync(context.UserId) is null)
         {
             throw new RpcException(404, "User account not found");
         }
-        await repository.RecordUnlockAsync(context.UserId, Kind, name, clock.UnixSeconds);
+        await repository.RecordUnlockAsync(context.UserId, Kind, name);
         return "{}";
     }
 }
 
-internal sealed class BuyMessagesRpc(IGameRepository repository, ServerClock clock) : UnlockRpc(repository, clock)
+internal sealed class BuyMessagesRpc(IUnlockStore repository, IAccountStore accounts) : UnlockRpc(repository, accounts)
 {
     public const string UnlockKind = "chat pack";
 
@@ -39,7 +38,7 @@ internal sealed class BuyMessagesRpc(IGameRepository repository, ServerClock clo
     protected override IReadOnlyList<string> Known => Catalog.ChatPacks;
 }
 
-internal sealed class BuyEmojiesRpc(IGameRepository repository, ServerClock clock) : UnlockRpc(repository, clock)
+internal sealed class BuyEmojiesRpc(IUnlockStore repository, IAccountStore accounts) : UnlockRpc(repository, accounts)
 {
     public const string UnlockKind = "emoji item";
 

@@ -10,18 +10,18 @@ namespace Roulette.Server.Lobby;
 /// the lobby marks them owned again after a restart: {"MessagePacks": [...], "EmojiePacks": [...]}, each name once.
 /// Names the game no longer knows are left out.
 /// </summary>
-internal sealed class UnlocksRpc(IGameRepository repository) : IRpcHandler
+internal sealed class UnlocksRpc(IUnlockStore unlocks, IAccountStore accounts) : IRpcHandler
 {
     public string Id => "get_unlocks";
 
     public async Task<string> HandleAsync(RpcContext context, string payload, CancellationToken cancellationToken)
     {
-        if (await repository.GetUserAsync(context.UserId) is null)
+        if (await accounts.GetUserAsync(context.UserId) is null)
         {
             throw new RpcException(404, "User account not found");
         }
-        var packs = await repository.UnlocksAsync(context.UserId, BuyMessagesRpc.UnlockKind);
-        var items = await repository.UnlocksAsync(context.UserId, BuyEmojiesRpc.UnlockKind);
+        var packs = await unlocks.UnlocksAsync(context.UserId, BuyMessagesRpc.UnlockKind);
+        var items = await unlocks.UnlocksAsync(context.UserId, BuyEmojiesRpc.UnlockKind);
         return new JsonObject
         {
             ["MessagePacks"] = Names(packs, Catalog.ChatPacks),

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roulette.Server.Accounts;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Rpc;
 
 namespace Roulette.Server.Lobby;
@@ -10,7 +10,7 @@ namespace Roulette.Server.Lobby;
 /// "watchads" {"Value": "200"}: credits an advert reward. Only amounts of the configured list are paid, at most
 /// the configured number per hour, so a client cannot mint coins.
 /// </summary>
-internal sealed class WatchAdsRpc(IGameRepository repository, ServerClock clock, ServerOptions options, ILogger<WatchAdsRpc> logger) : IRpcHandler
+internal sealed class WatchAdsRpc(IRewardStore repository, ServerOptions options, ILogger<WatchAdsRpc> logger) : IRpcHandler
 {
     public const string Reason = "advert";
 
@@ -24,7 +24,7 @@ internal sealed class WatchAdsRpc(IGameRepository repository, ServerClock clock,
             WatchAdsRpcLog.LogRefused(logger, context.UserId);
             throw new RpcException(400, "Unknown advert reward");
         }
-        var result = await repository.CreditCappedAsync(context.UserId, amount, Reason, clock.UnixSeconds, options.AdRewardsPerHour);
+        var result = await repository.CreditCappedAsync(context.UserId, amount, Reason, options.AdRewardsPerHour);
         return result.Outcome switch
         {
             CreditOutcome.Credited => Wallet.Balance(result.Coins),

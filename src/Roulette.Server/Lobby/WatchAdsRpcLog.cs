@@ -2,6 +2,6 @@ namespace Roulette.Server.Lobby;
 
 internal static partial class WatchAdsRpcLog
 {
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Advert reward refused for {UserId}: amount not offered")]
+    [LoggerMessage(EventId = 1, Level = LogLevel.Warning, Message = "Advert reward refused for {UserId}: amount not offered")]
     public static partial void LogRefused(ILogger logger, string userId);
 }

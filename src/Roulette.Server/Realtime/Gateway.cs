@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 

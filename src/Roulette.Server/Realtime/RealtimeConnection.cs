@@ -1,37 +1,62 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
+using Roulette.Server.Common;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 
 /// <summary>
-/// One client socket. Kept small: the presence, the matches it joined, and an outgoing queue that exists only
-/// while something waits to be sent. Requests are handled one after another, in arrival order.
+/// One client socket: framing, the outgoing queue and the close. Kept small: the presence, its
+/// <see cref="RequestDispatcher"/>, and an outgoing queue that exists only while something waits to be sent.
+/// Requests are handed to the dispatcher one after another, in arrival order. The queue holds
+/// at most <see cref="ServerOptions.MaxOutboxBytes"/>: while it is half full no further request is read, and a
+/// socket whose queue overflows all the same (match events it does not read) is closed with 1008.
 /// </summary>
-internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, int maxMessageBytes, ILogger logger)
+internal sealed class RealtimeConnection
 {
     private const int ReceiveChunk = 1024;
-    private const int MaxMatchIdLength = 128;
+
+    // How long a peer closed for overflowing may take to answer the close before the socket is dropped.
+    private static readonly TimeSpan _overflowCloseGrace = TimeSpan.FromSeconds(5);
 
     // Queued after everything else: the close handshake once what was queued before has gone out.
     private static readonly byte[] _closeMarker = [];
 
+    private readonly WebSocket _socket;
+    private readonly Gateway _gateway;
+    private readonly ILogger _logger;
+    private readonly int _maxMessageBytes;
+    private readonly int _maxOutboxBytes;
     private readonly object _gate = new();
 
     // Sends come from the outgoing queue; only a close started by the receiver can meet one, so this is rarely waited on.
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private Queue<byte[]>? _outbox;
     private bool _sending;
-    private List<string>? _joined;
+    private bool _overflowed;
+    // Bytes queued or being sent.
+    private long _outboxBytes;
+    // Completed once the queue has drained below half, for a receive loop that waits for room.
+    private TaskCompletionSource? _room;
+    private readonly RequestDispatcher _requests;
 
-    public Presence Self { get; } = self;
+    public RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
+    {
+        _socket = socket;
+        _gateway = gateway;
+        _logger = logger;
+        _maxMessageBytes = options.MaxRealtimeMessageBytes;
+        _maxOutboxBytes = options.MaxOutboxBytes;
+        Self = self;
+        _requests = new RequestDispatcher(this, gateway, matches, options.Time, logger);
+    }
+
+    public Presence Self { get; }
 
     public async Task RunAsync(CancellationToken ct)
     {
-        gateway.Add(this);
+        _gateway.Add(this);
         try
         {
             await ReceiveLoopAsync(ct);
@@ -42,8 +67,8 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
         finally
         {
-            gateway.Remove(this);
-            await LeaveAllAsync();
+            _gateway.Remove(this);
+            await _requests.LeaveAllAsync();
         }
     }
 
@@ -51,30 +76,43 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
     {
         lock (_gate)
         {
-            if (_sending)
+            if (_overflowed)
             {
-                (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
                 return;
             }
-            _sending = true;
+            if (_outboxBytes > 0 && _outboxBytes + frame.Length > _maxOutboxBytes)
+            {
+                // The peer reads too slowly for what it is sent: what waits is dropped and the socket closed.
+                _overflowed = true;
+                _outbox = null;
+                _outboxBytes = 0;
+                _room?.TrySetResult();
+                _room = null;
+            }
+            else
+            {
+                _outboxBytes += frame.Length;
+                if (_sending)
+                {
+                    (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
+                    return;
+                }
+                _sending = true;
+                // Nothing waits: this frame goes out at once, without a queue (the common case of one answer).
+                _ = DrainAsync(frame);
+                return;
+            }
         }
-        // Nothing waits: this frame goes out at once, without a queue (the common case of one answer).
-        _ = DrainAsync(frame);
+        _ = CloseForOverflowAsync();
     }
 
     /// <summary>Closes the socket after the frames already queued.</summary>
     public void RequestClose() => Enqueue(_closeMarker);
 
     /// <summary>Drops the connection at once (a peer that did not finish the close handshake in time).</summary>
-    public void Abort() => socket.Abort();
+    public void Abort() => _socket.Abort();
 
-    public void ForgetMatch(string matchId)
-    {
-        lock (_gate)
-        {
-            _joined?.Remove(matchId);
-        }
-    }
+    public void ForgetMatch(string matchId) => _requests.ForgetMatch(matchId);
 
     private async Task DrainAsync(byte[] first)
     {
@@ -87,12 +125,12 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                 {
                     await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
                 }
-                else if (socket.State == WebSocketState.Open)
+                else if (_socket.State == WebSocketState.Open)
                 {
                     await _sendLock.WaitAsync();
                     try
                     {
-                        await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                        await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                     }
                     finally
                     {
@@ -105,12 +143,21 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                 lock (_gate)
                 {
                     _outbox = null;
+                    _outboxBytes = 0;
                     _sending = false;
+                    _room?.TrySetResult();
+                    _room = null;
                 }
                 return;
             }
             lock (_gate)
             {
+                _outboxBytes = Math.Max(0, _outboxBytes - frame.Length);
+                if (_room is not null && _outboxBytes <= _maxOutboxBytes / 2)
+                {
+                    _room.TrySetResult();
+                    _room = null;
+                }
                 if (_outbox is null || _outbox.Count == 0)
                 {
                     _outbox = null;
@@ -122,34 +169,79 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
     }
 
+    /// <summary>Waits while the queue is at least half full, so a peer that does not read stops being read.</summary>
+    private Task RoomAsync(CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            if (_overflowed || _outboxBytes <= _maxOutboxBytes / 2)
+            {
+                return Task.CompletedTask;
+            }
+            _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _room.Task.WaitAsync(ct);
+        }
+    }
+
+    private async Task CloseForOverflowAsync()
+    {
+        RealtimeConnectionLog.LogOverflow(_logger, Self.SessionId, _maxOutboxBytes);
+        // The frame in flight may never finish when the peer does not read: the close gets a while, then the socket is dropped.
+        using var limit = new CancellationTokenSource(_overflowCloseGrace);
+        try
+        {
+            await _sendLock.WaitAsync(limit.Token);
+            try
+            {
+                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                {
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "Messages are not read fast enough", limit.Token);
+                }
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+            await Task.Delay(_overflowCloseGrace, limit.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        if (_socket.State != WebSocketState.Closed)
+        {
+            _socket.Abort();
+        }
+    }
+
     private async Task ReceiveLoopAsync(CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
         try
         {
-            while (socket.State == WebSocketState.Open)
+            while (_socket.State == WebSocketState.Open)
             {
+                await RoomAsync(ct);
                 var length = 0;
                 ValueWebSocketReceiveResult result;
                 do
                 {
                     if (length == buffer.Length)
                     {
-                        if (buffer.Length >= maxMessageBytes)
+                        if (buffer.Length >= _maxMessageBytes)
                         {
-                            await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {maxMessageBytes} bytes");
+                            await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {_maxMessageBytes} bytes");
                             return;
                         }
-                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxMessageBytes));
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, _maxMessageBytes));
                         buffer.AsSpan(0, length).CopyTo(bigger);
                         ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
-                    result = await socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, maxMessageBytes) - length), ct);
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, _maxMessageBytes) - length), ct);
                     length += result.Count;
-                    if (length > maxMessageBytes || (!result.EndOfMessage && length >= maxMessageBytes))
+                    if (length > _maxMessageBytes || (!result.EndOfMessage && length >= _maxMessageBytes))
                     {
-                        await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {maxMessageBytes} bytes");
+                        await CloseAsync(WebSocketCloseStatus.MessageTooBig, $"Messages are limited to {_maxMessageBytes} bytes");
                         return;
                     }
                 }
@@ -160,13 +252,18 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
                     await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
                     return;
                 }
+                if (_overflowed)
+                {
+                    // Closing: only the peer's close is still awaited.
+                    continue;
+                }
                 if (result.MessageType != WebSocketMessageType.Text)
                 {
                     Enqueue(RealtimeMessages.Error(null, 400, "Messages must be JSON text"));
                 }
                 else
                 {
-                    await HandleAsync(buffer.AsMemory(0, length));
+                    await _requests.HandleAsync(buffer.AsMemory(0, length));
                 }
                 if (buffer.Length > ReceiveChunk)
                 {
@@ -182,162 +279,15 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         }
     }
 
-    private async Task HandleAsync(ReadOnlyMemory<byte> message)
-    {
-        long? rid = null;
-        try
-        {
-            using var document = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 16 });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new RequestError(400, "A message must be a JSON object");
-            }
-            if (root.TryGetProperty("rid", out var ridElement))
-            {
-                rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
-            }
-            if (!root.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String)
-            {
-                throw new RequestError(400, "\"op\" is required");
-            }
-            // Compared in place: the op is read on every message and never kept.
-            if (op.ValueEquals("ping"))
-            {
-                Enqueue(RealtimeMessages.Ok(rid));
-            }
-            else if (op.ValueEquals("send"))
-            {
-                await SendAsync(rid, root);
-            }
-            else if (op.ValueEquals("join"))
-            {
-                await JoinAsync(rid, MatchIdOf(root));
-            }
-            else if (op.ValueEquals("leave"))
-            {
-                await LeaveAsync(rid, MatchIdOf(root));
-            }
-            else
-            {
-                throw new RequestError(400, $"Unknown op \"{op.GetString()}\"");
-            }
-        }
-        catch (JsonException)
-        {
-            Enqueue(RealtimeMessages.Error(rid, 400, "A message must be a JSON object"));
-        }
-        catch (RequestError e)
-        {
-            Enqueue(RealtimeMessages.Error(rid, e.Status, e.Message));
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            RealtimeConnectionLog.LogFault(logger, e);
-            Enqueue(RealtimeMessages.Error(rid, 500, "Internal server error"));
-        }
-    }
-
-    private async Task JoinAsync(long? rid, string matchId)
-    {
-        var result = await matches.Match(matchId).JoinAsync(Self, gateway.Reference);
-        if (!result.Result.Succeeded)
-        {
-            throw new RequestError(result.Result.Status, result.Result.Message ?? "Match join rejected");
-        }
-        lock (_gate)
-        {
-            _joined ??= [];
-            if (!_joined.Contains(matchId))
-            {
-                _joined.Add(matchId);
-            }
-        }
-        Enqueue(RealtimeMessages.Joined(rid, matchId, Self, result.Presences));
-        foreach (var delivery in result.ForJoiner)
-        {
-            Enqueue(RealtimeMessages.Event(delivery));
-        }
-    }
-
-    private async Task LeaveAsync(long? rid, string matchId)
-    {
-        bool joined;
-        lock (_gate)
-        {
-            joined = _joined?.Remove(matchId) ?? false;
-        }
-        if (joined)
-        {
-            await matches.Match(matchId).LeaveAsync(Self);
-        }
-        Enqueue(RealtimeMessages.Ok(rid));
-    }
-
-    private async Task SendAsync(long? rid, JsonElement root)
-    {
-        var matchId = MatchIdOf(root);
-        if (!root.TryGetProperty("code", out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
-        {
-            throw new RequestError(400, "\"code\" must be a 64-bit whole number");
-        }
-        var body = "";
-        if (root.TryGetProperty("body", out var bodyElement))
-        {
-            body = bodyElement.ValueKind switch
-            {
-                JsonValueKind.String => bodyElement.GetString()!,
-                JsonValueKind.Null => "",
-                _ => throw new RequestError(400, "\"body\" must be a string"),
-            };
-        }
-        bool joined;
-        lock (_gate)
-        {
-            joined = _joined?.Contains(matchId) ?? false;
-        }
-        if (!joined)
-        {
-            throw new RequestError(409, "Not joined to this match");
-        }
-        var result = await matches.Match(matchId).SendAsync(Self, code, body);
-        if (!result.Succeeded)
-        {
-            throw new RequestError(result.Status, result.Message ?? "Refused");
-        }
-        Enqueue(RealtimeMessages.Ok(rid));
-    }
-
-    private async Task LeaveAllAsync()
-    {
-        string[] joined;
-        lock (_gate)
-        {
-            joined = _joined?.ToArray() ?? [];
-            _joined = null;
-        }
-        foreach (var matchId in joined)
-        {
-            try
-            {
-                await matches.Match(matchId).LeaveAsync(Self);
-            }
-            catch (Exception e)
-            {
-                RealtimeConnectionLog.LogLeaveFailed(logger, matchId, e);
-            }
-        }
-    }
-
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         await _sendLock.WaitAsync();
         try
         {
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await socket.CloseOutputAsync(status, reason, limit.Token);
+                await _socket.CloseOutputAsync(status, reason, limit.Token);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -347,19 +297,5 @@ internal sealed class RealtimeConnection(WebSocket socket, Presence self, Gatewa
         {
             _sendLock.Release();
         }
-    }
-
-    private static string MatchIdOf(JsonElement root)
-    {
-        if (!root.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.String || match.GetString() is not { Length: > 0 and <= MaxMatchIdLength } id)
-        {
-            throw new RequestError(400, "\"match\" must be a match id");
-        }
-        return id;
-    }
-
-    private sealed class RequestError(int status, string message) : Exception(message)
-    {
-        public int Status { get; } = status;
     }
 }

@@ -1,14 +1,14 @@
-using Roulette.Server.Hosting;
+using Roulette.Server.Common;
 using Roulette.Server.Http;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 
 /// <summary>GET /v1/realtime: authenticates the token, then upgrades to the WebSocket of one session.</summary>
 internal static class RealtimeEndpoint
 {
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v1/realtime", HandleAsync);
+    public static void MapRealtime(this IEndpointRouteBuilder app) => app.MapGet("/v1/realtime", HandleAsync);
 
     private static async Task HandleAsync(HttpContext context, Gateway gateway, MatchHost matches, ServerOptions options, ILoggerFactory loggers)
     {
@@ -20,7 +20,7 @@ internal static class RealtimeEndpoint
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         // Each socket is its own session, so two connections of one user are told apart.
         var presence = new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
-        var connection = new RealtimeConnection(socket, presence, gateway, matches, options.MaxRealtimeMessageBytes, loggers.CreateLogger<RealtimeConnection>());
+        var connection = new RealtimeConnection(socket, presence, gateway, matches, options, loggers.CreateLogger<RealtimeConnection>());
         await connection.RunAsync(context.RequestAborted);
     }
 }

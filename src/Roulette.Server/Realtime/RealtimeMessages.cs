@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Text.Json;
+using Roulette.Protocol.Envelope;
 using Roulette.Server.Http;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
 
@@ -13,27 +14,26 @@ internal static class RealtimeMessages
     public static byte[] Ok(long? rid) => Write(rid, static (w, rid) =>
     {
         WriteRid(w, rid);
-        w.WriteStartObject("ok");
+        w.WriteStartObject(EnvelopeNames.Ok);
         w.WriteEndObject();
     });
 
     public static byte[] Error(long? rid, int status, string message) => Write((rid, status, message), static (w, e) =>
     {
         WriteRid(w, e.rid);
-        w.WriteStartObject("error");
-        w.WriteNumber("status", e.status);
-        w.WriteString("message", e.message);
+        w.WriteStartObject(EnvelopeNames.Error);
+        WireError.WriteMembers(w, e.status, e.message);
         w.WriteEndObject();
     });
 
     public static byte[] Joined(long? rid, string matchId, Presence self, IEnumerable<Presence> presences) => Write((rid, matchId, self, presences), static (w, j) =>
     {
         WriteRid(w, j.rid);
-        w.WriteStartObject("ok");
-        w.WriteString("match", j.matchId);
-        w.WritePropertyName("self");
+        w.WriteStartObject(EnvelopeNames.Ok);
+        w.WriteString(EnvelopeNames.Match, j.matchId);
+        w.WritePropertyName(EnvelopeNames.Self);
         WritePresence(w, j.self);
-        w.WriteStartArray("presences");
+        w.WriteStartArray(EnvelopeNames.Presences);
         foreach (var p in j.presences)
         {
             WritePresence(w, p);
@@ -47,26 +47,26 @@ internal static class RealtimeMessages
     {
         if (d.Kind == DeliveryKind.State)
         {
-            w.WriteString("event", "state");
-            w.WriteString("match", d.MatchId);
-            w.WriteNumber("code", d.Code);
-            w.WriteString("body", d.Body ?? "");
+            w.WriteString(EnvelopeNames.Event, EnvelopeNames.StateEvent);
+            w.WriteString(EnvelopeNames.Match, d.MatchId);
+            w.WriteNumber(EnvelopeNames.Code, d.Code);
+            w.WriteString(EnvelopeNames.Body, d.Body ?? "");
             if (d.From is { } from)
             {
-                w.WritePropertyName("from");
+                w.WritePropertyName(EnvelopeNames.From);
                 WritePresence(w, from);
             }
             return;
         }
-        w.WriteString("event", "presence");
-        w.WriteString("match", d.MatchId);
-        w.WriteStartArray("joins");
+        w.WriteString(EnvelopeNames.Event, EnvelopeNames.PresenceEvent);
+        w.WriteString(EnvelopeNames.Match, d.MatchId);
+        w.WriteStartArray(EnvelopeNames.Joins);
         foreach (var p in d.Joins ?? [])
         {
             WritePresence(w, p);
         }
         w.WriteEndArray();
-        w.WriteStartArray("leaves");
+        w.WriteStartArray(EnvelopeNames.Leaves);
         foreach (var p in d.Leaves ?? [])
         {
             WritePresence(w, p);
@@ -74,20 +74,13 @@ internal static class RealtimeMessages
         w.WriteEndArray();
     });
 
-    private static void WritePresence(Utf8JsonWriter w, Presence p)
-    {
-        w.WriteStartObject();
-        w.WriteString("user_id", p.UserId);
-        w.WriteString("username", p.Username);
-        w.WriteString("session_id", p.SessionId);
-        w.WriteEndObject();
-    }
+    private static void WritePresence(Utf8JsonWriter w, Presence p) => WirePresence.Write(w, p.UserId, p.Username, p.SessionId);
 
     private static void WriteRid(Utf8JsonWriter w, long? rid)
     {
         if (rid is { } value)
         {
-            w.WriteNumber("rid", value);
+            w.WriteNumber(EnvelopeNames.Rid, value);
         }
     }
 

@@ -151,6 +151,23 @@ public sealed class SchedulerTests
     }
 
     [Fact]
+    public void The_next_due_time_is_the_earliest_pending_call_and_now_for_a_next_frame_wait()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        Assert.Null(scheduler.NextDue);
+        scheduler.After(3, () => { });
+        scheduler.Every(1.5, 10, () => { });
+        Assert.Equal(1.5, scheduler.NextDue);
+        clock.Advance(2);
+        scheduler.RunDue();
+        Assert.Equal(3, scheduler.NextDue);   // the repeating call is next due at 11.5
+        async Task WaitAFrame() => await scheduler.NextFrame();
+        scheduler.StartSequence(null, WaitAFrame);
+        Assert.Equal(2, scheduler.NextDue);
+    }
+
+    [Fact]
     public void A_scheduler_of_its_own_runs_calls_made_on_another_thread_at_its_next_run()
     {
         var clock = new ManualClock();

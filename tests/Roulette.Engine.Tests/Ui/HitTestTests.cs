@@ -132,4 +132,45 @@ public sealed class HitTestTests
         ui.Host.Step();
         Assert.Equal(0, clicks);
     }
+
+    [Theory]
+    // Parent rotation, scale, pivot and anchors: the hit-test, which hands each level's point down to its children,
+    // must find exactly what the objects' own transforms say is under each point of a grid over the canvas.
+    [InlineData(0f, 1f, 0.5f, false)]
+    [InlineData(30f, 1f, 0.5f, false)]
+    [InlineData(0f, 1.5f, 0.2f, true)]
+    [InlineData(-45f, 0.75f, 0.8f, true)]
+    public void Nested_turned_scaled_and_anchored_objects_are_hit_where_their_transforms_put_them(float rotation, float scale, float pivot, bool stretch)
+    {
+        using var ui = new UiFixture();
+        var panel = ui.ImageBox("panel", new(900, 500), new(700, 500));
+        panel.SceneObject.LocalRotation = rotation;
+        panel.SceneObject.LocalScale = new(scale, scale);
+        var rect = panel.SceneObject.GetComponent<RectPlacement>()!;
+        rect.Pivot = new(pivot, 1 - pivot);
+        var inner = ui.Engine.CreateObject("inner", panel.SceneObject);
+        var innerRect = inner.AddComponent<RectPlacement>();
+        if (stretch) innerRect.Stretch();
+        innerRect.SizeDelta = stretch ? new(-200, -150) : new(300, 200);
+        innerRect.AnchoredPosition = new(40, -30);
+        inner.LocalRotation = 20;
+        var leaf = ui.Engine.CreateObject("leaf", inner);
+        var leafRect = leaf.AddComponent<RectPlacement>();
+        leafRect.SetAnchors(new(1, 0));
+        leafRect.SizeDelta = new(120, 90);
+        leaf.AddComponent<Image>();
+
+        var images = new[] { leaf, panel.SceneObject };   // top-most first
+        for (var x = 0; x <= 1920; x += 40)
+        {
+            for (var y = 0; y <= 1080; y += 40)
+            {
+                var world = CanvasSpace.CanvasToWorld(new(x, y));
+                var expected = images.FirstOrDefault(o => o.GetComponent<RectPlacement>()!.ContainsWorld(world));
+                Assert.Equal(expected?.Name, ui.Engine.Ui.HitTest(new(x, y))?.Name);
+            }
+        }
+        Assert.Contains(Enumerable.Range(0, 48).SelectMany(i => Enumerable.Range(0, 27).Select(j => (i * 40, j * 40))),
+            p => ui.Engine.Ui.HitTest(new(p.Item1, p.Item2))?.Name == "leaf");
+    }
 }

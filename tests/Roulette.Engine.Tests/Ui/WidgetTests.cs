@@ -56,6 +56,48 @@ public sealed class WidgetTests
         Assert.Null(ui.Engine.Ui.Focused);
     }
 
+    [Theory]
+    // Pieces between "|": a key when capitalised, else typed text; the result is the text and where the caret ends.
+    [InlineData("ace|Home|x", "xace", 1)]
+    [InlineData("ace|Home|End|x", "acex", 4)]
+    [InlineData("ace|SelectAll|bob", "bob", 3)]                // typing replaces the whole selection
+    [InlineData("ace|SelectAll|Backspace", "", 0)]
+    [InlineData("ace|SelectAll|Delete|z", "z", 1)]
+    [InlineData("ace|SelectAll|Left|x", "acxe", 3)]             // moving the caret ends the selection
+    [InlineData("abcd|SelectAll|123456", "1234", 4)]           // the limit counts without the replaced text
+    [InlineData("|SelectAll|Backspace|ok", "ok", 2)]           // selecting nothing changes nothing
+    public void Home_end_and_select_all_edit_the_focused_field(string script, string text, int caret)
+    {
+        using var ui = new UiFixture();
+        var field = ui.ImageBox("f", new(500, 500), new(300, 60)).SceneObject.AddComponent<InputField>();
+        field.CharacterLimit = 4;
+        field.Focus();
+        foreach (var piece in script.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (char.IsUpper(piece[0])) ui.Engine.Ui.KeyDown(Enum.Parse<Key>(piece));
+            else ui.Engine.Ui.TextInput(piece);
+        }
+        ui.Host.Step();
+        Assert.Equal(text, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+        Assert.Equal(0, field.SelectionLength);
+    }
+
+    [Fact]
+    public void Select_all_marks_the_whole_text_until_the_field_loses_focus()
+    {
+        using var ui = new UiFixture();
+        var field = ui.ImageBox("f", new(500, 500), new(300, 60)).SceneObject.AddComponent<InputField>();
+        field.Focus();
+        ui.Engine.Ui.TextInput("player");
+        ui.Engine.Ui.KeyDown(Key.SelectAll);
+        ui.Host.Step();
+        Assert.Equal((0, 6), (field.SelectionStart, field.SelectionLength));
+        field.Blur();
+        Assert.Equal(0, field.SelectionLength);
+        Assert.Equal("player", field.Text);
+    }
+
     [Fact]
     public void Escape_raises_the_back_key_once()
     {

@@ -1,3 +1,4 @@
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Game.Tests;
@@ -35,6 +36,9 @@ public sealed class ServerFixture : IAsyncLifetime
                     DataDirectory = _sharedDirectory,
                     LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                     StartingCoins = StartingCoins,
+                    // Every test client signs in from one loopback address.
+                    SignUpsPerMinute = 0,
+                    EmailSignInsPerMinute = 0,
                 };
                 _shared = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(_limit);
             }

@@ -1,3 +1,4 @@
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
 namespace Roulette.Game.Tests;

@@ -19,6 +19,13 @@ public sealed class NameRulesTests(SharedServer shared)
     [InlineData("\uFEFFbom", null)]
     [InlineData("two\u2028lines", null)]
     [InlineData("tab\there", null)]
+    [InlineData("\U0001F3B2 lucky", "\U0001F3B2 lucky")]
+    [InlineData("tag\U000E0041\U000E0042", null)]
+    [InlineData("\U000E0041", null)]
+    [InlineData("\u3164", null)]
+    [InlineData("\u2800\u2800", null)]
+    [InlineData("ace\u3164", null)]
+    [InlineData("\u0301", null)]
     public async Task Display_names_keep_what_players_see_and_refuse_what_hides(string sent, string? stored)
     {
         using var client = _server.Client();
@@ -66,5 +73,25 @@ public sealed class NameRulesTests(SharedServer shared)
         var answer = await client.SendAsync(HttpMethod.Post, "v1/auth/device?create=true", JsonSerializer.Serialize(new { id = device, username }), ApiClient.Basic(ApiClient.ServerKey));
         Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
         Assert.Equal(HttpStatusCode.NotFound, (await client.DeviceAsync(device, create: false)).Status);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("email")]
+    public async Task Concurrent_sign_ups_asking_for_one_new_user_name_make_one_account_and_answer_the_rest_409(string kind)
+    {
+        using var client = _server.Client();
+        var username = "Racer" + Guid.NewGuid().ToString("N")[..8];
+        Task<ApiClient.Answer> SignUp(int i, string name) => kind == "device"
+            ? client.SendAsync(HttpMethod.Post, "v1/auth/device?create=true", JsonSerializer.Serialize(new { id = $"device-{Guid.NewGuid():N}", username = name }), ApiClient.Basic(ApiClient.ServerKey))
+            : client.SendAsync(HttpMethod.Post, "v1/auth/email?create=true", JsonSerializer.Serialize(new { email = $"racer{i}-{Guid.NewGuid():N}@example.com", password = "longenough", username = name }), ApiClient.Basic(ApiClient.ServerKey));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => SignUp(i, username)));
+
+        Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Conflict, a.Status));
+        // The same name in other capitals is the same name.
+        foreach (var other in new[] { username.ToLowerInvariant(), username.ToUpperInvariant() })
+            Assert.Equal(HttpStatusCode.Conflict, (await SignUp(99, other)).Status);
     }
 }

@@ -1,13 +1,13 @@
 using Microsoft.Extensions.Time.Testing;
 using Roulette.Server.Bank;
+using Roulette.Server.Common;
 using Roulette.Server.Data;
-using Roulette.Server.Hosting;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Data;
 
 /// <summary>
-/// The repository on a real SQLite file, and on a throw-away PostgreSQL cluster where the server binaries are
+/// The stores on a real SQLite file, and on a throw-away PostgreSQL cluster where the server binaries are
 /// installed: the table bank's movements and the ledger that records them.
 /// </summary>
 public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IAsyncLifetime
@@ -15,7 +15,10 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "roulette-repo-tests", Guid.NewGuid().ToString("N"));
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero));
     private SqlDialect? _dialect;
-    private DbRepository _repository = null!;
+    private Stores _repository = null!;
+
+    /// <summary>The stores these tests read and write, over one database.</summary>
+    private sealed record Stores(Database Db, AccountStore Accounts, TableBankStore Bank, LedgerStore Ledger);
 
     public static TheoryData<string> Databases()
     {
@@ -51,14 +54,18 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
             _dialect = new PostgresDialect(await postgres.NewDatabaseAsync().WaitAsync(TimeSpan.FromSeconds(30)));
         }
         _repository = Open();
-        await _repository.InitializeAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+        await _repository.Db.InitializeAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
-    private DbRepository Open() => new(_dialect!, new ServerClock(_clock));
+    private Stores Open()
+    {
+        var db = new Database(_dialect!, new ServerClock(_clock));
+        return new Stores(db, new AccountStore(db), new TableBankStore(db), new LedgerStore(db));
+    }
 
     private async Task<string> NewUserAsync(long coins = 1000)
     {
-        var (user, _) = await _repository.CreateDeviceAccountAsync(Guid.NewGuid().ToString("N"),
+        var (user, _) = await _repository.Accounts.CreateDeviceAccountAsync(Guid.NewGuid().ToString("N"),
             new NewAccount("u" + Guid.NewGuid().ToString("N")[..12], "Someone", "{}", coins, []));
         return user.Id;
     }
@@ -69,13 +76,13 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
     {
         await UseAsync(database);
         var user = await NewUserAsync(1000);
-        Assert.Null(await _repository.BuyInAsync(user, "t1", 1001));
-        Assert.Equal(1000, await _repository.GetWalletAsync(user));
-        Assert.Empty(await _repository.StacksAsync("t1"));
+        Assert.Null(await _repository.Bank.BuyInAsync(user, "t1", 1001));
+        Assert.Equal(1000, await _repository.Bank.GetWalletAsync(user));
+        Assert.Empty(await _repository.Bank.StacksAsync("t1"));
 
-        Assert.Equal(new BankBalance(600, 400), await _repository.BuyInAsync(user, "t1", 400));
-        Assert.Equal(new BankBalance(500, 500), await _repository.BuyInAsync(user, "t1", 100));
-        Assert.Equal(new BankBalance(0, 500), await _repository.BuyInAsync(user, "t2", 500));
+        Assert.Equal(new BankBalance(600, 400), await _repository.Bank.BuyInAsync(user, "t1", 400));
+        Assert.Equal(new BankBalance(500, 500), await _repository.Bank.BuyInAsync(user, "t1", 100));
+        Assert.Equal(new BankBalance(0, 500), await _repository.Bank.BuyInAsync(user, "t2", 500));
         await AssertLedgerBalances(user);
     }
 
@@ -86,20 +93,20 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         await UseAsync(database);
         var a = await NewUserAsync();
         var b = await NewUserAsync();
-        await _repository.BuyInAsync(a, "t", 500);
-        await _repository.BuyInAsync(b, "t", 500);
+        await _repository.Bank.BuyInAsync(a, "t", 500);
+        await _repository.Bank.BuyInAsync(b, "t", 500);
 
-        Assert.True(await _repository.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
-        Assert.False(await _repository.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
-        Assert.Equal([new TableStack("t", a, 850), new TableStack("t", b, 400)], (await _repository.StacksAsync("t")).OrderBy(s => s.UserId == a ? 0 : 1));
+        Assert.True(await _repository.Bank.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
+        Assert.False(await _repository.Bank.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)]));
+        Assert.Equal([new TableStack("t", a, 850), new TableStack("t", b, 400)], (await _repository.Bank.StacksAsync("t")).OrderBy(s => s.UserId == a ? 0 : 1));
 
-        await Assert.ThrowsAsync<InvalidOperationException>(() => _repository.SettleRoundAsync("t", "r2", [new StackChange(a, 10), new StackChange(b, -401)]));
-        Assert.Equal(850, (await _repository.StacksAsync("t")).Single(s => s.UserId == a).Amount);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _repository.Bank.SettleRoundAsync("t", "r2", [new StackChange(a, 10), new StackChange(b, -401)]));
+        Assert.Equal(850, (await _repository.Bank.StacksAsync("t")).Single(s => s.UserId == a).Amount);
         // The refused round was not recorded, so it can still settle correctly.
-        Assert.True(await _repository.SettleRoundAsync("t", "r2", [new StackChange(b, -400)]));
+        Assert.True(await _repository.Bank.SettleRoundAsync("t", "r2", [new StackChange(b, -400)]));
         // The same round id at another table is another round.
-        await _repository.BuyInAsync(a, "u", 100);
-        Assert.True(await _repository.SettleRoundAsync("u", "r1", [new StackChange(a, 5)]));
+        await _repository.Bank.BuyInAsync(a, "u", 100);
+        Assert.True(await _repository.Bank.SettleRoundAsync("u", "r1", [new StackChange(a, 5)]));
         await AssertLedgerBalances(a);
         await AssertLedgerBalances(b);
     }
@@ -111,18 +118,18 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         await UseAsync(database);
         var a = await NewUserAsync(1000);
         var b = await NewUserAsync(1000);
-        await _repository.BuyInAsync(a, "t1", 300);
-        await _repository.BuyInAsync(a, "t2", 200);
-        await _repository.BuyInAsync(b, "t1", 1000);
-        await _repository.SettleRoundAsync("t1", "r", [new StackChange(b, -1000), new StackChange(a, 1000)]);
+        await _repository.Bank.BuyInAsync(a, "t1", 300);
+        await _repository.Bank.BuyInAsync(a, "t2", 200);
+        await _repository.Bank.BuyInAsync(b, "t1", 1000);
+        await _repository.Bank.SettleRoundAsync("t1", "r", [new StackChange(b, -1000), new StackChange(a, 1000)]);
 
-        Assert.Equal(new BankBalance(500 + 1300, 0), await _repository.CashOutAsync(a, "t1"));
-        Assert.Equal(new BankBalance(0, 0), await _repository.CashOutAsync(b, "t1"));
-        Assert.Equal(new BankBalance(1800, 0), await _repository.CashOutAsync(a, "nowhere"));
+        Assert.Equal(new BankBalance(500 + 1300, 0), await _repository.Bank.CashOutAsync(a, "t1"));
+        Assert.Equal(new BankBalance(0, 0), await _repository.Bank.CashOutAsync(b, "t1"));
+        Assert.Equal(new BankBalance(1800, 0), await _repository.Bank.CashOutAsync(a, "nowhere"));
 
-        Assert.Equal(1, await _repository.ReturnAllStacksAsync());
-        Assert.Equal(2000, await _repository.GetWalletAsync(a));
-        Assert.Empty(await _repository.StacksAsync());
+        Assert.Equal(1, await _repository.Bank.ReturnAllStacksAsync());
+        Assert.Equal(2000, await _repository.Bank.GetWalletAsync(a));
+        Assert.Empty(await _repository.Bank.StacksAsync());
         await AssertLedgerBalances(a);
         await AssertLedgerBalances(b);
     }
@@ -133,10 +140,10 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
     {
         await UseAsync(database);
         var user = await NewUserAsync(1000);
-        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => _repository.BuyInAsync(user, "t" + (i % 3), 100)));
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => _repository.Bank.BuyInAsync(user, "t" + (i % 3), 100)));
         Assert.Equal(10, results.Count(r => r is not null));
-        Assert.Equal(0, await _repository.GetWalletAsync(user));
-        Assert.Equal(1000, (await _repository.StacksAsync()).Where(s => s.UserId == user).Sum(s => s.Amount));
+        Assert.Equal(0, await _repository.Bank.GetWalletAsync(user));
+        Assert.Equal(1000, (await _repository.Bank.StacksAsync()).Where(s => s.UserId == user).Sum(s => s.Amount));
         await AssertLedgerBalances(user);
     }
 
@@ -149,14 +156,14 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         const int tables = 24;
         for (var t = 0; t < tables; t++)
         {
-            await _repository.BuyInAsync(user, "t" + t, 100);
+            await _repository.Bank.BuyInAsync(user, "t" + t, 100);
         }
 
         // Every table settles two rounds at once; the odd tables' first round takes the stack below zero in either order.
         var settles = Enumerable.Range(0, tables).SelectMany(t => new[]
         {
-            _repository.SettleRoundAsync("t" + t, "r1", [new StackChange(user, t % 2 == 1 ? -120 : 5)]),
-            _repository.SettleRoundAsync("t" + t, "r2", [new StackChange(user, 7)]),
+            _repository.Bank.SettleRoundAsync("t" + t, "r1", [new StackChange(user, t % 2 == 1 ? -120 : 5)]),
+            _repository.Bank.SettleRoundAsync("t" + t, "r2", [new StackChange(user, 7)]),
         }).Select(async settle =>
         {
             try
@@ -172,7 +179,7 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
 
         Assert.Equal(tables / 2, results.Count(r => r is null));
         Assert.Equal(tables * 2 - tables / 2, results.Count(r => r == true));
-        var stacks = (await _repository.StacksAsync()).Where(s => s.UserId == user).ToDictionary(s => s.TableId, s => s.Amount);
+        var stacks = (await _repository.Bank.StacksAsync()).Where(s => s.UserId == user).ToDictionary(s => s.TableId, s => s.Amount);
         for (var t = 0; t < tables; t++)
         {
             Assert.Equal(t % 2 == 1 ? 107 : 112, stacks["t" + t]);
@@ -187,14 +194,14 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         await UseAsync(database);
         var user = await NewUserAsync(777);
         var reopened = Open();
-        await reopened.InitializeAsync(CancellationToken.None);
-        Assert.Equal(777, await reopened.GetWalletAsync(user));
+        await reopened.Db.InitializeAsync(CancellationToken.None);
+        Assert.Equal(777, await reopened.Bank.GetWalletAsync(user));
     }
 
     /// <summary>Every wallet and stack equals the sum of its ledger rows, and each row's balance follows from the one before.</summary>
     private async Task AssertLedgerBalances(string user)
     {
-        var ledger = await _repository.LedgerAsync(user);
+        var ledger = await _repository.Ledger.LedgerAsync(user);
         foreach (var account in ledger.GroupBy(r => r.TableId))
         {
             var running = 0L;
@@ -204,8 +211,8 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
                 Assert.Equal(running, row.BalanceAfter);
             }
             var actual = account.Key == ""
-                ? await _repository.GetWalletAsync(user)
-                : (await _repository.StacksAsync(account.Key)).SingleOrDefault(s => s.UserId == user)?.Amount ?? 0;
+                ? await _repository.Bank.GetWalletAsync(user)
+                : (await _repository.Bank.StacksAsync(account.Key)).SingleOrDefault(s => s.UserId == user)?.Amount ?? 0;
             Assert.Equal(actual, running);
         }
     }

@@ -5,12 +5,34 @@ using System.Text.Json;
 
 namespace Roulette.Server.Tests.Fixtures;
 
-/// <summary>Raw HTTP against the server: the calls as the wire has them, with every answer bounded by a time-out.</summary>
-public sealed class ApiClient(Uri baseAddress) : IDisposable
+/// <summary>
+/// Raw HTTP against the server: the calls as the wire has them, with every answer bounded by a time-out. With a
+/// <c>source</c> address (another loopback address, 127.0.0.2 …) the server sees the calls come from another client.
+/// </summary>
+public sealed class ApiClient(Uri baseAddress, IPAddress? source = null) : IDisposable
 {
     public const string ServerKey = "quxmoravin";
 
-    private readonly HttpClient _http = new() { BaseAddress = baseAddress, Timeout = TestServer.Limit };
+    private readonly HttpClient _http = new(Handler(source)) { BaseAddress = baseAddress, Timeout = TestServer.Limit };
+
+    private static SocketsHttpHandler Handler(IPAddress? source) => new()
+    {
+        ConnectCallback = source is null ? null : async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public sealed record Answer(HttpStatusCode Status, string Text)
     {

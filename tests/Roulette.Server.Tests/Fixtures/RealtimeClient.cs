@@ -30,6 +30,8 @@ public sealed class RealtimeClient : IAsyncDisposable
 
     public WebSocketState State => _socket.State;
 
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+
     public Task SendTextAsync(string text) => SendRawAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
     public async Task SendRawAsync(byte[] data, WebSocketMessageType type)

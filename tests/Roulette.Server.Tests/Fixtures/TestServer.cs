@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 using Roulette.Server.Matches;
 
@@ -43,7 +44,7 @@ public sealed class TestServer : IAsyncDisposable
         Server = await ServerApp.StartAsync(Options(DataDirectory, Clock, configure), cts.Token).WaitAsync(Limit);
     }
 
-    public ApiClient Client() => new(BaseAddress);
+    public ApiClient Client(System.Net.IPAddress? source = null) => new(BaseAddress, source);
 
     public async ValueTask DisposeAsync()
     {
@@ -66,6 +67,9 @@ public sealed class TestServer : IAsyncDisposable
             Time = clock,
             LogLevel = LogLevel.Warning,
             PasswordIterations = 100_000,
+            // Every test client signs in from one loopback address; the tests of those limits set them.
+            SignUpsPerMinute = 0,
+            EmailSignInsPerMinute = 0,
             ConfigureServices = services => services.AddSingleton<IMatchHandlerFactory, EchoMatchFactory>(),
         };
         configure?.Invoke(options);

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Roulette.Server.Tests.Fixtures;
 
@@ -7,40 +5,14 @@ namespace Roulette.Server.Tests.Hosting;
 
 public sealed class SecretLoggingTests
 {
-    private sealed class RecordingProvider : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Recorder(RecordingProvider owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue($"{category} {formatter(state, exception)} {exception}");
-        }
-    }
-
     [Fact]
     public async Task Tokens_passwords_and_keys_never_reach_the_log_even_at_trace_level()
     {
-        var recorder = new RecordingProvider();
+        var recorder = new RecordingLogs();
         await using var server = await TestServer.StartAsync(o =>
         {
             o.LogLevel = LogLevel.Trace;
-            var earlier = o.ConfigureServices;
-            o.ConfigureServices = services =>
-            {
-                earlier?.Invoke(services);
-                services.AddSingleton<ILoggerProvider>(recorder);
-            };
+            recorder.AttachTo(o);
         });
         using var api = server.Client();
         var email = $"secret{Guid.NewGuid():N}@example.com";

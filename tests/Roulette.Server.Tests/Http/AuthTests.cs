@@ -215,4 +215,20 @@ public sealed class AuthTests(SharedServer shared)
         }
         Assert.Equal(HttpStatusCode.OK, (await client.AccountAsync(token)).Status);
     }
+
+    [Fact]
+    public async Task Logout_revokes_the_sessions_token_and_no_other()
+    {
+        using var client = _server.Client();
+        var device = "device-" + Guid.NewGuid().ToString("N");
+        var token = (await client.DeviceAsync(device, create: true)).Json.GetProperty("token").GetString()!;
+        var other = (await client.DeviceAsync(device, create: false)).Json.GetProperty("token").GetString()!;
+
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(HttpMethod.Post, "v1/auth/logout", null, ApiClient.Bearer(token))).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.AccountAsync(token)).Status);
+        await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => RealtimeClient.ConnectAsync(_server.BaseAddress, token));
+        Assert.Equal(HttpStatusCode.OK, (await client.AccountAsync(other)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(HttpMethod.Post, "v1/auth/logout", null, ApiClient.Bearer(token))).Status);
+    }
 }

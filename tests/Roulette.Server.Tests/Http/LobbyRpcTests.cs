@@ -149,14 +149,14 @@ public sealed class LobbyRpcTests(SharedServer shared)
         Assert.Equal(HttpStatusCode.OK, (await client.RpcAsync(token, "buymessages", "{\"MessagePack\":\"chatpack3\"}")).Status);
         Assert.Equal(HttpStatusCode.OK, (await client.RpcAsync(token, "buyemojies", "{\"EmojiePack\":\"fruite4\"}")).Status);
         var userId = (await client.ProfileAsync(token)).UserId;
-        var repository = _server.Services.GetRequiredService<IGameRepository>();
+        var repository = _server.Services.GetRequiredService<IUnlockStore>();
         Assert.Equal(["chatpack3"], await repository.UnlocksAsync(userId, "chat pack"));
         Assert.Equal(["fruite4"], await repository.UnlocksAsync(userId, "emoji item"));
     }
 
     private async Task AssertLedgerMatchesWallet(string userId, long wallet)
     {
-        var ledger = await _server.Services.GetRequiredService<IGameRepository>().LedgerAsync(userId);
+        var ledger = await _server.Services.GetRequiredService<ILedger>().LedgerAsync(userId);
         var walletRows = ledger.Where(r => r.TableId == "").ToList();
         Assert.Equal(wallet, walletRows.Sum(r => r.Delta));
         Assert.Equal(wallet, walletRows[^1].BalanceAfter);

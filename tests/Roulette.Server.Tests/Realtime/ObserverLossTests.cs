@@ -1,6 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Roulette.Server.Matches;
-using Roulette.Server.Matches.Hosting;
+using Roulette.Server.Matches.Grains;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Realtime;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
-using Roulette.Server.Data;
+using Roulette.Server.Bank;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Realtime;
@@ -18,7 +18,7 @@ public sealed class RouletteHostingTests
         var poor = await api.NewPlayerAsync();
         var poorId = (await api.ProfileAsync(poor)).UserId;
         // Spend the poor player's coins at another table so the wallet is below the least buy-in.
-        Assert.NotNull(await server.Services.GetRequiredService<IGameRepository>().BuyInAsync(poorId, "elsewhere", 4800));
+        Assert.NotNull(await server.Services.GetRequiredService<ITableBank>().BuyInAsync(poorId, "elsewhere", 4800));
 
         var created = await api.RpcAsync(rich, "createMatchRoulette", "{}");
         Assert.Equal(HttpStatusCode.OK, created.Status);

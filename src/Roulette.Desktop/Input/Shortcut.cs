@@ -1,0 +1,4 @@
+namespace Roulette.Desktop.Input;
+
+/// <summary>Editing shortcuts of input fields (Ctrl with a letter).</summary>
+public enum Shortcut { SelectAll, Paste }

@@ -1,0 +1,13 @@
+namespace Roulette.Server.Accounts;
+
+public static class AccountServices
+{
+    /// <summary>Sign-in, new accounts and the per-address limits on them.</summary>
+    public static IServiceCollection AddAccounts(this IServiceCollection services)
+    {
+        services.AddRateLimiter(limits => limits.AddPolicy<string, SignInRateLimitPolicy>(SignInRateLimitPolicy.Name));
+        services.AddSingleton<NewAccounts>();
+        services.AddSingleton<SignIn>();
+        return services;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Roulette.Server.Common;
+
+namespace Roulette.Server.Data;
+
+/// <summary>
+/// The database under every store: SQLite or PostgreSQL, one set of parameterised statements with the
+/// differences kept in <see cref="SqlDialect"/>. Each call opens a pooled connection; writes run in one
+/// transaction. Also the few row operations several stores share: the wallet and its ledger rows, users and
+/// storage objects.
+/// </summary>
+public sealed class Database(SqlDialect dialect, ServerClock clock)
+{
+    /// <summary>The ledger's table id of a wallet movement: empty, for the wallet sits at no table.</summary>
+    public const string WalletTableId = "";
+
+    // SQLite lets one writer in at a time, and its driver waits for a held lock by sleeping the calling
+    // thread. Writers of this process queue here without holding a thread instead; PostgreSQL locks rows
+    // and takes concurrent writers, so it needs no gate.
+    private readonly SemaphoreSlim? _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+
+    public SqlDialect Dialect { get; } = dialect;
+
+    public ServerClock Clock { get; } = clock;
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        Dialect.PrepareStorage();
+        await using var c = await OpenAsync();
+        await Dialect.InitializeDatabaseAsync(c);
+        await using var tx = await BeginAsync(c);
+        foreach (var statement in Schema.Statements(Dialect))
+        {
+            await ExecAsync(c, tx, statement);
+        }
+        var version = await ScalarAsync(c, tx, "SELECT MAX(version) FROM schema_version");
+        if (version is null or DBNull)
+        {
+            await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", Schema.Version));
+        }
+        else if (Convert.ToInt32(version) > Schema.Version)
+        {
+            throw new InvalidOperationException($"The database was written by a newer server (schema {version}, this server knows {Schema.Version}).");
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>Changes the wallet by <paramref name="delta"/> and writes the ledger row; null when it would go below zero.</summary>
+    internal async Task<long?> MoveWalletAsync(DbConnection c, DbTransaction tx, string userId, long delta, string reason)
+    {
+        var after = await ScalarAsync(c, tx,
+            "UPDATE users SET coins = coins + @d WHERE id = @u AND coins + @d >= 0 RETURNING coins", ("d", delta), ("u", userId));
+        if (after is null or DBNull)
+        {
+            return null;
+        }
+        var balance = Convert.ToInt64(after);
+        await InsertLedgerAsync(c, tx, userId, WalletTableId, delta, balance, reason);
+        return balance;
+    }
+
+    internal Task InsertLedgerAsync(DbConnection c, DbTransaction tx, string userId, string tableId, long delta, long balance, string reason) =>
+        ExecAsync(c, tx,
+            "INSERT INTO ledger (user_id, table_id, delta, balance_after, reason, at) VALUES (@u, @t, @d, @b, @r, @at)",
+            ("u", userId), ("t", tableId), ("d", delta), ("b", balance), ("r", reason), ("at", Clock.UnixSeconds));
+
+    internal async Task<UserRecord?> ReadUserAsync(DbConnection c, DbTransaction? tx, string userId, bool lockRow)
+    {
+        await using var command = Command(c, tx,
+            "SELECT id, username, display_name, metadata, coins FROM users WHERE id = @u" + (lockRow ? Dialect.LockRow : ""), ("u", userId));
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return null;
+        }
+        return new UserRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+    }
+
+    internal async Task<StorageRecord?> ReadStorageRowAsync(DbConnection c, DbTransaction? tx, string userId, string collection, string key)
+    {
+        await using var command = Command(c, tx,
+            "SELECT value, version FROM storage_objects WHERE user_id = @u AND collection = @c AND key = @k",
+            ("u", userId), ("c", collection), ("k", key));
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return null;
+        }
+        return new StorageRecord(collection, key, userId, reader.GetString(0), reader.GetInt64(1));
+    }
+
+    internal Task WriteStorageAsync(DbConnection c, DbTransaction tx, string userId, string collection, string key, string value) =>
+        ExecAsync(c, tx,
+            "INSERT INTO storage_objects (user_id, collection, key, value, version, updated_at) VALUES (@u, @c, @k, @v, 1, @t) " +
+            "ON CONFLICT (user_id, collection, key) DO UPDATE SET value = excluded.value, version = storage_objects.version + 1, updated_at = excluded.updated_at",
+            ("u", userId), ("c", collection), ("k", key), ("v", value), ("t", Clock.UnixSeconds));
+
+    internal static JsonObject ParseObject(string json)
+    {
+        try
+        {
+            return JsonNode.Parse(json) as JsonObject ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
+    internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        WritingAsync(async () =>
+        {
+            await using var c = await OpenAsync();
+            await using var tx = await BeginAsync(c);
+            var result = await work(c, tx);
+            await tx.CommitAsync();
+            return result;
+        });
+
+    internal async Task<T> WritingAsync<T>(Func<Task<T>> write)
+    {
+        if (_writeGate is null)
+        {
+            return await write();
+        }
+        await _writeGate.WaitAsync();
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    internal static async Task<DbTransaction> BeginAsync(DbConnection c) =>
+        // SQLite: BEGIN IMMEDIATE takes the write lock up front, so two read-then-write transactions queue
+        // instead of failing on upgrade.
+        c is SqliteConnection sqlite ? sqlite.BeginTransaction(deferred: false) : await c.BeginTransactionAsync();
+
+    internal async Task<DbConnection> OpenAsync()
+    {
+        var c = Dialect.CreateConnection();
+        try
+        {
+            await c.OpenAsync();
+            await Dialect.PrepareAsync(c);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    internal static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(c, tx, sql, parameters);
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    internal static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(c, tx, sql, parameters);
+        return await command.ExecuteScalarAsync();
+    }
+
+}

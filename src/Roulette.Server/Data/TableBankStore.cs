@@ -1,0 +1,137 @@
+using System.Data.Common;
+using Roulette.Server.Bank;
+
+namespace Roulette.Server.Data;
+
+/// <summary>The coins at tables in the database: every movement is one transaction with its ledger rows.</summary>
+internal sealed class TableBankStore(Database db) : ITableBank
+{
+    public async Task<long> GetWalletAsync(string userId)
+    {
+        await using var c = await db.OpenAsync();
+        var coins = await Database.ScalarAsync(c, null, "SELECT coins FROM users WHERE id = @u", ("u", userId));
+        return coins is null or DBNull ? 0 : Convert.ToInt64(coins);
+    }
+
+    public Task<BankBalance?> BuyInAsync(string userId, string tableId, long amount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        RequireTable(tableId);
+        return db.InTransactionAsync<BankBalance?>(async (c, tx) =>
+        {
+            var wallet = await db.MoveWalletAsync(c, tx, userId, -amount, "buy-in " + tableId);
+            if (wallet is null)
+            {
+                return null;
+            }
+            var stack = await MoveStackAsync(c, tx, tableId, userId, amount, "buy-in");
+            return new BankBalance(wallet.Value, stack);
+        });
+    }
+
+    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes)
+    {
+        RequireTable(tableId);
+        ArgumentException.ThrowIfNullOrEmpty(roundId);
+        return db.InTransactionAsync(async (c, tx) =>
+        {
+            var inserted = await Database.ExecAsync(c, tx,
+                "INSERT INTO settled_rounds (table_id, round_id, settled_at) VALUES (@t, @r, @at) ON CONFLICT (table_id, round_id) DO NOTHING",
+                ("t", tableId), ("r", roundId), ("at", db.Clock.UnixSeconds));
+            if (inserted == 0)
+            {
+                return false;
+            }
+            foreach (var change in changes)
+            {
+                if (change.Delta != 0)
+                {
+                    await MoveStackAsync(c, tx, tableId, change.UserId, change.Delta, "round " + roundId);
+                }
+            }
+            return true;
+        });
+    }
+
+    public Task<BankBalance> CashOutAsync(string userId, string tableId)
+    {
+        RequireTable(tableId);
+        return db.InTransactionAsync(async (c, tx) =>
+        {
+            var stack = await StackAsync(c, tx, tableId, userId);
+            long wallet;
+            if (stack > 0)
+            {
+                await MoveStackAsync(c, tx, tableId, userId, -stack, "cash-out");
+                wallet = await db.MoveWalletAsync(c, tx, userId, stack, "cash-out " + tableId) ?? 0;
+            }
+            else
+            {
+                wallet = Convert.ToInt64(await Database.ScalarAsync(c, tx, "SELECT coins FROM users WHERE id = @u", ("u", userId)) ?? 0L);
+            }
+            await Database.ExecAsync(c, tx, "DELETE FROM table_stacks WHERE table_id = @t AND user_id = @u", ("t", tableId), ("u", userId));
+            return new BankBalance(wallet, 0);
+        });
+    }
+
+    public async Task<IReadOnlyList<TableStack>> StacksAsync(string? tableId = null)
+    {
+        await using var c = await db.OpenAsync();
+        await using var command = tableId is null
+            ? Database.Command(c, null, "SELECT table_id, user_id, amount FROM table_stacks WHERE amount > 0 ORDER BY table_id, user_id")
+            : Database.Command(c, null, "SELECT table_id, user_id, amount FROM table_stacks WHERE amount > 0 AND table_id = @t ORDER BY user_id", ("t", tableId));
+        await using var reader = await command.ExecuteReaderAsync();
+        var stacks = new List<TableStack>();
+        while (await reader.ReadAsync())
+        {
+            stacks.Add(new TableStack(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+        return stacks;
+    }
+
+    public async Task<int> ReturnAllStacksAsync()
+    {
+        var returned = 0;
+        foreach (var stack in await StacksAsync())
+        {
+            await CashOutAsync(stack.UserId, stack.TableId);
+            returned++;
+        }
+        await db.WritingAsync(async () =>
+        {
+            await using var c = await db.OpenAsync();
+            return await Database.ExecAsync(c, null, "DELETE FROM table_stacks WHERE amount = 0");
+        });
+        return returned;
+    }
+
+    private async Task<long> MoveStackAsync(DbConnection c, DbTransaction tx, string tableId, string userId, long delta, string reason)
+    {
+        var current = await StackRowAsync(c, tx, tableId, userId);
+        if ((current ?? 0) + delta < 0)
+        {
+            throw new InvalidOperationException($"A change of {delta} would leave the stack of {userId} at {tableId} below zero ({current ?? 0}).");
+        }
+        var after = Convert.ToInt64(current is null
+            ? await Database.ScalarAsync(c, tx, "INSERT INTO table_stacks (table_id, user_id, amount) VALUES (@t, @u, @d) RETURNING amount",
+                ("t", tableId), ("u", userId), ("d", delta))
+            : await Database.ScalarAsync(c, tx, "UPDATE table_stacks SET amount = amount + @d WHERE table_id = @t AND user_id = @u RETURNING amount",
+                ("t", tableId), ("u", userId), ("d", delta)));
+        await db.InsertLedgerAsync(c, tx, userId, tableId, delta, after, reason);
+        return after;
+    }
+
+    private async Task<long> StackAsync(DbConnection c, DbTransaction tx, string tableId, string userId) =>
+        await StackRowAsync(c, tx, tableId, userId) ?? 0;
+
+    private async Task<long?> StackRowAsync(DbConnection c, DbTransaction tx, string tableId, string userId)
+    {
+        var value = await Database.ScalarAsync(c, tx, "SELECT amount FROM table_stacks WHERE table_id = @t AND user_id = @u" + db.Dialect.LockRow, ("t", tableId), ("u", userId));
+        return value is null or DBNull ? null : Convert.ToInt64(value);
+    }
+
+    private static void RequireTable(string tableId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tableId);
+    }
+}

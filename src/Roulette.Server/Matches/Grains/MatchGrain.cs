@@ -1,0 +1,379 @@
+using Roulette.Server.Common;
+
+namespace Roulette.Server.Matches.Grains;
+
+/// <summary>
+/// Hosts one match. Orleans runs one call at a time, so the handler is never entered twice. What the handler
+/// sends during a call is collected and, after the call, pushed to the gateways holding the target sessions;
+/// a gateway that cannot be reached loses its sessions (they leave the match).
+/// </summary>
+internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
+    : Grain, IMatchGrain, IMatchContext
+{
+    private readonly List<Presence> _presences = [];
+    private readonly Dictionary<string, IMatchObserver> _observers = new(StringComparer.Ordinal);
+    private readonly List<MatchDelivery> _outbox = [];
+    private IMatchHandler? _handler;
+    private bool _onePerPlayer;
+    private string _kind = "";
+    private string _label = "";
+    private DirectoryEntry? _listed;
+    private bool _closing;
+    private ITimer? _ticker;
+    private int _tickQueued;
+
+    public string MatchId => this.GetPrimaryKeyString();
+
+    public TimeProvider Time => clock.Time;
+
+    public IReadOnlyList<Presence> Presences => _presences;
+
+    public async Task<bool> StartAsync(string kind, Dictionary<string, string> parameters)
+    {
+        if (_handler is not null)
+        {
+            return false;
+        }
+        var factory = factories.FirstOrDefault(f => f.Kind == kind)
+            ?? throw new ArgumentException($"No match kind \"{kind}\" is registered.", nameof(kind));
+        _kind = kind;
+        _onePerPlayer = factory.OneMatchPerPlayer;
+        _handler = factory.Create(this, parameters);
+        // Matches live in memory: the activation stays while the match does.
+        DelayDeactivation(TimeSpan.FromDays(3650));
+        var self = this.AsReference<IMatchGrain>();
+        var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TickRate));
+        _ticker = clock.Time.CreateTimer(_ => QueueTick(self), null, period, period);
+        await AfterCallAsync();
+        return true;
+    }
+
+    public async Task<JoinResult> JoinAsync(Presence presence, IMatchObserver observer)
+    {
+        if (_handler is null || _closing)
+        {
+            ForgetIfEmpty();
+            return new JoinResult(new CallResult(404, "Match not found"), [], []);
+        }
+        if (_observers.ContainsKey(presence.SessionId))
+        {
+            return new JoinResult(CallResult.Ok, [.. _presences], []);
+        }
+        var decision = await _handler.JoinAttemptAsync(presence);
+        if (!decision.Accepted)
+        {
+            await AfterCallAsync();
+            return new JoinResult(new CallResult(409, string.IsNullOrEmpty(decision.Reason) ? "Match join rejected" : decision.Reason), [], []);
+        }
+        var others = SessionsExcept(presence.SessionId);
+        _presences.Add(presence);
+        _observers[presence.SessionId] = observer;
+        if (others.Length > 0)
+        {
+            _outbox.Add(new MatchDelivery(DeliveryKind.Presence, MatchId, others, Joins: [presence], Leaves: []));
+        }
+        await _handler.JoinedAsync(presence);
+
+        // What the match sends the joiner while it joins follows the join answer, in order.
+        var forJoiner = new List<MatchDelivery>();
+        foreach (var delivery in _outbox)
+        {
+            if (delivery.SessionIds.Contains(presence.SessionId))
+            {
+                forJoiner.Add(delivery with { SessionIds = [presence.SessionId] });
+            }
+        }
+        for (var i = 0; i < _outbox.Count; i++)
+        {
+            _outbox[i] = _outbox[i] with { SessionIds = _outbox[i].SessionIds.Where(s => s != presence.SessionId).ToArray() };
+        }
+        var presences = _presences.ToArray();
+        if (_onePerPlayer)
+        {
+            var previous = await PlayerMatch(presence.UserId).EnterAsync(MatchId);
+            if (previous is not null)
+            {
+                // One-way: the other match may be joining someone here at this moment.
+                GrainFactory.GetGrain<IMatchGrain>(previous).RemoveUserAsync(presence.UserId).Ignore();
+            }
+        }
+        await AfterCallAsync();
+        return new JoinResult(CallResult.Ok, presences, [.. forJoiner]);
+    }
+
+    public async Task RemoveUserAsync(string userId)
+    {
+        if (_handler is null)
+        {
+            return;
+        }
+        var removed = new List<(IMatchObserver, MatchDelivery)>();
+        foreach (var presence in _presences.Where(p => p.UserId == userId).ToArray())
+        {
+            var observer = _observers[presence.SessionId];
+            if (await RemoveAsync(presence, stillJoinedElsewhere: true))
+            {
+                // Its socket forgets this match, as when a match closes.
+                removed.Add((observer, new MatchDelivery(DeliveryKind.Closed, MatchId, [presence.SessionId], Leaves: [presence])));
+            }
+        }
+        foreach (var (observer, delivery) in removed)
+        {
+            try
+            {
+                await observer.DeliverAsync([delivery]);
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+            }
+        }
+        await AfterCallAsync();
+    }
+
+    private IPlayerMatchGrain PlayerMatch(string userId) => GrainFactory.GetGrain<IPlayerMatchGrain>(_kind + "/" + userId);
+
+    public async Task LeaveAsync(Presence presence)
+    {
+        if (_handler is null || !await RemoveAsync(presence))
+        {
+            return;
+        }
+        await AfterCallAsync();
+    }
+
+    public async Task<CallResult> SendAsync(Presence sender, long code, string body)
+    {
+        if (_handler is null || _closing)
+        {
+            ForgetIfEmpty();
+            return new CallResult(404, "Match not found");
+        }
+        if (!_observers.ContainsKey(sender.SessionId))
+        {
+            return new CallResult(409, "Not joined to this match");
+        }
+        await _handler.MessageAsync(sender, code, body);
+        await AfterCallAsync();
+        return CallResult.Ok;
+    }
+
+    public async Task TickAsync()
+    {
+        Volatile.Write(ref _tickQueued, 0);
+        if (_handler is null || _closing)
+        {
+            return;
+        }
+        await _handler.TickAsync();
+        await AfterCallAsync();
+    }
+
+    public async Task TerminateAsync(string reason)
+    {
+        if (_handler is null || _closing)
+        {
+            return;
+        }
+        await _handler.TerminateAsync(reason);
+        _closing = true;
+        await AfterCallAsync();
+    }
+
+    public void Send(long code, string body, IReadOnlyCollection<Presence>? to = null, Presence? from = null)
+    {
+        var sessions = to is null
+            ? _presences.Select(p => p.SessionId).ToArray()
+            : to.Select(p => p.SessionId).Where(_observers.ContainsKey).Distinct().ToArray();
+        if (sessions.Length > 0)
+        {
+            _outbox.Add(new MatchDelivery(DeliveryKind.State, MatchId, sessions, code, body, from));
+        }
+    }
+
+    public void SetLabel(string label) => _label = label;
+
+    public void Close() => _closing = true;
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        _ticker?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    private void QueueTick(IMatchGrain self)
+    {
+        // Called by the host clock off the grain's turn; the tick itself runs as a grain call, in turn with
+        // every other call. A tick still queued makes the next one wait, so slow ticks never pile up.
+        if (Interlocked.Exchange(ref _tickQueued, 1) == 0)
+        {
+            self.TickAsync().ContinueWith(t => Volatile.Write(ref _tickQueued, 0), TaskContinuationOptions.OnlyOnFaulted);
+        }
+    }
+
+    private async Task<bool> RemoveAsync(Presence presence, bool stillJoinedElsewhere = false)
+    {
+        var index = _presences.FindIndex(p => p.SessionId == presence.SessionId);
+        if (index < 0)
+        {
+            return false;
+        }
+        var left = _presences[index];
+        _presences.RemoveAt(index);
+        _observers.Remove(left.SessionId);
+        var remaining = SessionsExcept(null);
+        if (remaining.Length > 0)
+        {
+            _outbox.Add(new MatchDelivery(DeliveryKind.Presence, MatchId, remaining, Joins: [], Leaves: [left]));
+        }
+        await _handler!.LeftAsync(left);
+        if (_onePerPlayer && !stillJoinedElsewhere && _presences.All(p => p.UserId != left.UserId))
+        {
+            PlayerMatch(left.UserId).LeftAsync(MatchId).Ignore();
+        }
+        return true;
+    }
+
+    /// <summary>Pushes what was sent, keeps the listing current, and ends the match when it closed.</summary>
+    private async Task AfterCallAsync()
+    {
+        for (var round = 0; _outbox.Count > 0 && round < 8; round++)
+        {
+            var pending = _outbox.ToArray();
+            _outbox.Clear();
+            var failed = await DeliverAsync(pending);
+            foreach (var dead in _presences.Where(p => _observers.TryGetValue(p.SessionId, out var o) && failed.Contains(o)).ToArray())
+            {
+                MatchGrainLog.LogObserverLost(logger, MatchId, dead.SessionId);
+                await RemoveAsync(dead);
+            }
+        }
+        _outbox.Clear();
+
+        if (_closing)
+        {
+            await CloseNowAsync();
+            return;
+        }
+        var entry = new DirectoryEntry(MatchId, _kind, _label, _presences.Count);
+        if (entry != _listed)
+        {
+            await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).PutAsync(entry);
+            _listed = entry;
+        }
+    }
+
+    /// <summary>
+    /// One call per gateway with its share of every delivery, in order; the gateways are called side by side.
+    /// Returns the gateways that could not be reached.
+    /// </summary>
+    private async Task<HashSet<IMatchObserver>> DeliverAsync(MatchDelivery[] pending)
+    {
+        var byObserver = new Dictionary<IMatchObserver, List<MatchDelivery>>();
+        var sessions = new Dictionary<IMatchObserver, List<string>>();
+        foreach (var delivery in pending)
+        {
+            foreach (var list in sessions.Values)
+            {
+                list.Clear();
+            }
+            foreach (var sessionId in delivery.SessionIds)
+            {
+                if (_observers.TryGetValue(sessionId, out var observer))
+                {
+                    if (!sessions.TryGetValue(observer, out var list))
+                    {
+                        sessions[observer] = list = [];
+                    }
+                    list.Add(sessionId);
+                }
+            }
+            foreach (var (observer, list) in sessions)
+            {
+                if (list.Count == 0)
+                {
+                    continue;
+                }
+                if (!byObserver.TryGetValue(observer, out var share))
+                {
+                    byObserver[observer] = share = [];
+                }
+                // Every session of the delivery behind one gateway (the usual case): no copy needed.
+                share.Add(list.Count == delivery.SessionIds.Length ? delivery : delivery with { SessionIds = [.. list] });
+            }
+        }
+
+        var failed = new HashSet<IMatchObserver>();
+        if (byObserver.Count == 1)
+        {
+            foreach (var (observer, share) in byObserver)
+            {
+                await CallAsync(observer, share);
+            }
+        }
+        else
+        {
+            await Task.WhenAll(byObserver.Select(pair => CallAsync(pair.Key, pair.Value)));
+        }
+        return failed;
+
+        async Task CallAsync(IMatchObserver observer, List<MatchDelivery> share)
+        {
+            try
+            {
+                await observer.DeliverAsync([.. share]);
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+                failed.Add(observer);
+            }
+        }
+    }
+
+    private async Task CloseNowAsync()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+        if (_presences.Count > 0)
+        {
+            var everyone = _presences.ToArray();
+            var byObserver = everyone.GroupBy(p => _observers[p.SessionId]);
+            foreach (var group in byObserver)
+            {
+                try
+                {
+                    await group.Key.DeliverAsync([new MatchDelivery(DeliveryKind.Closed, MatchId, group.Select(p => p.SessionId).ToArray(), Leaves: everyone)]);
+                }
+                catch (Exception e)
+                {
+                    MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+                }
+            }
+            if (_onePerPlayer)
+            {
+                foreach (var userId in everyone.Select(p => p.UserId).Distinct())
+                {
+                    PlayerMatch(userId).LeftAsync(MatchId).Ignore();
+                }
+            }
+            _presences.Clear();
+            _observers.Clear();
+        }
+        await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).RemoveAsync(MatchId);
+        _handler = null;
+        DeactivateOnIdle();
+    }
+
+    /// <summary>An id that holds no match (a probe or a late call) should not keep an activation alive.</summary>
+    private void ForgetIfEmpty()
+    {
+        if (_handler is null)
+        {
+            DeactivateOnIdle();
+        }
+    }
+
+    private string[] SessionsExcept(string? sessionId) =>
+        _presences.Where(p => p.SessionId != sessionId).Select(p => p.SessionId).ToArray();
+}

@@ -1,0 +1,47 @@
+namespace Roulette.Server.Matches.Grains;
+
+/// <summary>Creates and lists matches (the <see cref="IMatchRegistry"/>) and ends them all at shutdown.</summary>
+public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFactory> factories) : IMatchRegistry
+{
+    public async Task<string> CreateAsync(string kind, IReadOnlyDictionary<string, string> parameters)
+    {
+        if (!factories.Any(f => f.Kind == kind))
+        {
+            throw new ArgumentException($"No match kind \"{kind}\" is registered.", nameof(kind));
+        }
+        while (true)
+        {
+            var id = Guid.NewGuid().ToString("N");
+            if (await grains.GetGrain<IMatchGrain>(id).StartAsync(kind, new Dictionary<string, string>(parameters)))
+            {
+                return id;
+            }
+        }
+    }
+
+    public async Task<IReadOnlyList<MatchListing>> ListAsync(string kind)
+    {
+        var entries = await grains.GetGrain<IMatchDirectoryGrain>(0).ListAsync(kind);
+        return entries.Select(e => new MatchListing(e.MatchId, e.Kind, e.Label, e.Size)).ToList();
+    }
+
+    public IMatchGrain Match(string matchId) => grains.GetGrain<IMatchGrain>(matchId);
+
+    /// <summary>Calls every live match's TerminateAsync, so the tables can settle and tell their players.</summary>
+    public async Task TerminateAllAsync(string reason, ILogger logger)
+    {
+        var entries = await grains.GetGrain<IMatchDirectoryGrain>(0).ListAsync(null);
+        MatchHostLog.LogTerminating(logger, entries.Count);
+        foreach (var entry in entries)
+        {
+            try
+            {
+                await Match(entry.MatchId).TerminateAsync(reason).WaitAsync(TimeSpan.FromSeconds(10));
+            }
+            catch (Exception e)
+            {
+                MatchHostLog.LogTerminateFailed(logger, entry.MatchId, e);
+            }
+        }
+    }
+}

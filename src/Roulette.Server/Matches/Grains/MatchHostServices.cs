@@ -1,0 +1,11 @@
+namespace Roulette.Server.Matches.Grains;
+
+public static class MatchHostServices
+{
+    public static IServiceCollection AddMatchHost(this IServiceCollection services)
+    {
+        services.AddSingleton<MatchHost>();
+        services.AddSingleton<IMatchRegistry>(sp => sp.GetRequiredService<MatchHost>());
+        return services;
+    }
+}

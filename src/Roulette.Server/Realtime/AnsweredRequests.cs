@@ -1,0 +1,48 @@
+namespace Roulette.Server.Realtime;
+
+/// <summary>
+/// The answers a socket gave to its latest requests, by request id, for <see cref="Window"/>: a client that
+/// sends a request again (it lost the answer, or its send was retried) gets the first answer and nothing
+/// acts twice. Only the latest <see cref="Capacity"/> answers are kept, so a socket costs little.
+/// </summary>
+internal sealed class AnsweredRequests(TimeProvider time)
+{
+    public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+    public const int Capacity = 64;
+
+    private readonly Queue<(long Rid, byte[] Answer, DateTimeOffset At)> _answers = new();
+
+    public bool TryGet(long rid, out byte[] answer)
+    {
+        Expire();
+        foreach (var entry in _answers)
+        {
+            if (entry.Rid == rid)
+            {
+                answer = entry.Answer;
+                return true;
+            }
+        }
+        answer = [];
+        return false;
+    }
+
+    public void Add(long rid, byte[] answer)
+    {
+        Expire();
+        if (_answers.Count == Capacity)
+        {
+            _answers.Dequeue();
+        }
+        _answers.Enqueue((rid, answer, time.GetUtcNow()));
+    }
+
+    private void Expire()
+    {
+        var oldest = time.GetUtcNow() - Window;
+        while (_answers.Count > 0 && _answers.Peek().At <= oldest)
+        {
+            _answers.Dequeue();
+        }
+    }
+}

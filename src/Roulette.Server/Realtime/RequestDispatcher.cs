@@ -1,0 +1,237 @@
+using System.Text.Json;
+using Roulette.Protocol.Envelope;
+using Roulette.Server.Matches;
+using Roulette.Server.Matches.Grains;
+
+namespace Roulette.Server.Realtime;
+
+/// <summary>
+/// Reads one socket's requests and answers them: join, leave, send and ping, in arrival order. Keeps the
+/// matches the socket joined and its latest answers by request id, so a repeated request acts once.
+/// </summary>
+internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway gateway, MatchHost matches, TimeProvider time, ILogger logger)
+{
+    private const int MaxMatchIdLength = 128;
+
+    private readonly object _gate = new();
+    private List<string>? _joined;
+    private AnsweredRequests? _answered;
+    private bool _faultLogged;
+
+    private Presence Self => connection.Self;
+
+    public void ForgetMatch(string matchId)
+    {
+        lock (_gate)
+        {
+            _joined?.Remove(matchId);
+        }
+    }
+
+    public async Task HandleAsync(ReadOnlyMemory<byte> message)
+    {
+        long? rid = null;
+        byte[] answer;
+        IReadOnlyList<MatchDelivery>? then = null;
+        try
+        {
+            using var document = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 16 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new RequestError(400, "A message must be a JSON object");
+            }
+            if (root.TryGetProperty(EnvelopeNames.Rid, out var ridElement))
+            {
+                rid = ridElement.ValueKind == JsonValueKind.Number && ridElement.TryGetInt64(out var r) ? r : throw new RequestError(400, "\"rid\" must be a whole number");
+                if (_answered is not null && _answered.TryGet(r, out var earlier))
+                {
+                    // Sent again (a retry): the first answer stands and nothing acts twice.
+                    connection.Enqueue(earlier);
+                    return;
+                }
+            }
+            (answer, then) = await AnswerAsync(rid, root);
+        }
+        catch (JsonException)
+        {
+            answer = RealtimeMessages.Error(rid, 400, "A message must be a JSON object");
+        }
+        catch (RequestError e)
+        {
+            answer = RealtimeMessages.Error(rid, e.Status, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Once per socket: a client that repeats what fails must not fill the log.
+            if (!_faultLogged)
+            {
+                _faultLogged = true;
+                RealtimeConnectionLog.LogFault(logger, e);
+            }
+            answer = RealtimeMessages.Error(rid, 500, "Internal server error");
+        }
+        if (rid is { } id)
+        {
+            (_answered ??= new AnsweredRequests(time)).Add(id, answer);
+        }
+        connection.Enqueue(answer);
+        foreach (var delivery in then ?? [])
+        {
+            connection.Enqueue(RealtimeMessages.Event(delivery));
+        }
+    }
+
+    /// <summary>The answer to one request, and the match events that follow it to this socket.</summary>
+    private async Task<(byte[] Answer, IReadOnlyList<MatchDelivery>? Then)> AnswerAsync(long? rid, JsonElement root)
+    {
+        if (!root.TryGetProperty(EnvelopeNames.Op, out var op) || op.ValueKind != JsonValueKind.String)
+        {
+            throw new RequestError(400, "\"op\" is required");
+        }
+        // Compared in place: the op is read on every message and never kept.
+        if (OpIs(op, EnvelopeNames.Ping))
+        {
+            return (RealtimeMessages.Ok(rid), null);
+        }
+        if (OpIs(op, EnvelopeNames.Send))
+        {
+            await SendAsync(root);
+            return (RealtimeMessages.Ok(rid), null);
+        }
+        if (OpIs(op, EnvelopeNames.Join))
+        {
+            return await JoinAsync(rid, MatchIdOf(root));
+        }
+        if (OpIs(op, EnvelopeNames.Leave))
+        {
+            await LeaveAsync(MatchIdOf(root));
+            return (RealtimeMessages.Ok(rid), null);
+        }
+        throw new RequestError(400, $"Unknown op \"{TextOf(op, EnvelopeNames.Op)}\"");
+    }
+
+    private async Task<(byte[], IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
+    {
+        var result = await matches.Match(matchId).JoinAsync(Self, gateway.Reference);
+        if (!result.Result.Succeeded)
+        {
+            throw new RequestError(result.Result.Status, result.Result.Message ?? "Match join rejected");
+        }
+        lock (_gate)
+        {
+            _joined ??= [];
+            if (!_joined.Contains(matchId))
+            {
+                _joined.Add(matchId);
+            }
+        }
+        return (RealtimeMessages.Joined(rid, matchId, Self, result.Presences), result.ForJoiner);
+    }
+
+    private async Task LeaveAsync(string matchId)
+    {
+        bool joined;
+        lock (_gate)
+        {
+            joined = _joined?.Remove(matchId) ?? false;
+        }
+        if (joined)
+        {
+            await matches.Match(matchId).LeaveAsync(Self);
+        }
+    }
+
+    private async Task SendAsync(JsonElement root)
+    {
+        var matchId = MatchIdOf(root);
+        if (!root.TryGetProperty(EnvelopeNames.Code, out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
+        {
+            throw new RequestError(400, "\"code\" must be a 64-bit whole number");
+        }
+        var body = "";
+        if (root.TryGetProperty(EnvelopeNames.Body, out var bodyElement))
+        {
+            body = bodyElement.ValueKind switch
+            {
+                JsonValueKind.String => TextOf(bodyElement, EnvelopeNames.Body),
+                JsonValueKind.Null => "",
+                _ => throw new RequestError(400, "\"body\" must be a string"),
+            };
+        }
+        bool joined;
+        lock (_gate)
+        {
+            joined = _joined?.Contains(matchId) ?? false;
+        }
+        if (!joined)
+        {
+            throw new RequestError(409, "Not joined to this match");
+        }
+        var result = await matches.Match(matchId).SendAsync(Self, code, body);
+        if (!result.Succeeded)
+        {
+            throw new RequestError(result.Status, result.Message ?? "Refused");
+        }
+    }
+
+    public async Task LeaveAllAsync()
+    {
+        string[] joined;
+        lock (_gate)
+        {
+            joined = _joined?.ToArray() ?? [];
+            _joined = null;
+        }
+        foreach (var matchId in joined)
+        {
+            try
+            {
+                await matches.Match(matchId).LeaveAsync(Self);
+            }
+            catch (Exception e)
+            {
+                RealtimeConnectionLog.LogLeaveFailed(logger, matchId, e);
+            }
+        }
+    }
+
+    private static string MatchIdOf(JsonElement root)
+    {
+        if (!root.TryGetProperty(EnvelopeNames.Match, out var match) || match.ValueKind != JsonValueKind.String || TextOf(match, EnvelopeNames.Match) is not { Length: > 0 and <= MaxMatchIdLength } id)
+        {
+            throw new RequestError(400, "\"match\" must be a match id");
+        }
+        return id;
+    }
+
+    private static bool OpIs(JsonElement op, string name)
+    {
+        try
+        {
+            return op.ValueEquals(name);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new RequestError(400, "\"op\" is not valid Unicode text");
+        }
+    }
+
+    /// <summary>A JSON string as text; an escaped lone surrogate has no text form and is the sender's fault.</summary>
+    private static string TextOf(JsonElement element, string member)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new RequestError(400, $"\"{member}\" is not valid Unicode text");
+        }
+    }
+
+    private sealed class RequestError(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Roulette.Server.Tables;
+
+/// <summary>Where a table is in its round.</summary>
+public enum RoundPhase
+{
+    /// <summary>Nobody connected is seated; the next buy-in opens a round.</summary>
+    Idle,
+    /// <summary>Bets are taken until the close time.</summary>
+    Betting,
+    /// <summary>Betting has closed and the result waits for the bank to record it (retried every tick).</summary>
+    Settling,
+    /// <summary>The result is out; the players watch it until they are all ready or the time-out passes.</summary>
+    Results,
+}
