@@ -1,8 +1,8 @@
 namespace Roulette.EndToEnd.Tests;
 
 /// <summary>
-/// The lobby in the real window under Xvfb, clicked through X11: the house advert closes after its countdown, the
-/// free chips and a watched advert raise the wallet by the server's amounts, and the buttons open their panels.
+/// The lobby in the real window under Xvfb, clicked through X11: the free chips and a watched house advert (closed
+/// after its countdown) raise the wallet by the server's amounts, and the buttons open their panels.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LobbyWindowTests
@@ -47,7 +47,7 @@ public sealed class LobbyWindowTests
     }
 
     [Fact]
-    public void A_new_player_closes_the_house_advert_collects_free_chips_and_watches_an_advert_for_coins()
+    public void A_new_player_collects_free_chips_and_watches_a_house_advert_for_coins()
     {
         using var display = VirtualDisplay.Start();
         var artefacts = WindowTests.ArtefactDir("lobby");
@@ -55,8 +55,7 @@ public sealed class LobbyWindowTests
 
         var signIn = game.WaitForCapture(c => HasUsable(c, "PlayAsGuest"), _step, "the guest button");
         game.Click(Usable(signIn, "PlayAsGuest"));
-        // The first advert of the run shows as soon as it has loaded.
-        var lobby = CloseAdvert(game, null);
+        var lobby = Next(game, null, c => c.Scene == "Lobby" && HasUsable(c, "FreeChipsButton"), "the lobby");
         WindowTests.AssertDrawn(lobby);
         var shown = WalletCount(game);
         var start = WalletAfter(game, shown - 1);

@@ -89,6 +89,16 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
 
     public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
 
+    /// <summary>
+    /// A button under something that takes the taps (the loading overlay, a full-screen notice or advert) cannot
+    /// be pressed, so it is not listed as usable: a click at its middle must reach the button or its own parts.
+    /// </summary>
+    private static bool TakesTapAtCentre(GameEngine engine, SceneObject button, CanvasRect bounds)
+    {
+        var hit = engine.Ui.HitTest(new(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2));
+        return hit is not null && (hit == button || hit.IsChildOf(button));
+    }
+
     public static List<ButtonSpot> Buttons(GameEngine engine, Letterbox box)
     {
         var list = new List<ButtonSpot>();
@@ -101,7 +111,8 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
                 if (rect is null) continue;
                 var b = rect.Resolve().Bounds;
                 var tl = box.ToWindow(new(b.X, b.Y));
-                list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+                list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
+                    button.IsUsable && TakesTapAtCentre(engine, button.SceneObject, b)));
             }
         }
 

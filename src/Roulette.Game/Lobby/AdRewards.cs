@@ -45,11 +45,9 @@ public sealed class AdRewards
         _network.LoadRewarded();
     }
 
-    private void OnInterstitialLoaded()
-    {
-        // Until the first advert of the run was closed, a loaded one shows at once.
-        if (_network.IsInterstitialReady && Sessions is { CheckLobbyAd: 0 }) _network.ShowInterstitial();
-    }
+    // A loaded advert waits for its moment (an unlock, coins, the end of a later lobby start): shown the moment
+    // it loads, it would cover the lobby before the player has done anything there.
+    private void OnInterstitialLoaded() => Log.Info("interstitial loaded");
 
     private void OnInterstitialClosed()
     {
