@@ -40,7 +40,9 @@ public static class GameApp
         scenes.Register(SceneNames.PreLobby, SmallScenes.BuildPreLobby);
         scenes.Register(SceneNames.Lobby, LobbyScene.Build);
         scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
+        TableTemplates.Register(engine.Resources);
         scenes.Register(SceneNames.Roulette, TableScene.Build);
+        scenes.Register(TableTestGridScene.Name, TableTestGridScene.Build);
     }
 
     /// <summary>Loads the start-up scene.</summary>

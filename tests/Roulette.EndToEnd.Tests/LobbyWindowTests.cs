@@ -35,14 +35,10 @@ public sealed class LobbyWindowTests
 
     private const string WalletMarker = "Wallet shows ";
 
-    private static string[] WalletLines(string[] log) => log.Where(l => l.Contains(WalletMarker, StringComparison.Ordinal)).ToArray();
-
-    private static int WalletCount(GameProcess game) => WalletLines(File.ReadAllLines(Path.Combine(game.Artefacts, "game.log"))).Length;
-
-    /// <summary>The balance of the first wallet line after the first <paramref name="shown"/> ones.</summary>
-    private static long WalletAfter(GameProcess game, int shown)
+    /// <summary>The last balance the lobby showed, from the game's own log line.</summary>
+    private static long LastWallet(GameProcess game)
     {
-        var line = game.WaitForLog(log => WalletLines(log) is var w && w.Length > shown ? w[shown] : null, _step, "a new wallet");
+        var line = game.Output.Split('\n').Last(l => l.Contains(WalletMarker, StringComparison.Ordinal));
         return long.Parse(line[(line.IndexOf(WalletMarker, StringComparison.Ordinal) + WalletMarker.Length)..].Trim());
     }
 
@@ -57,18 +53,16 @@ public sealed class LobbyWindowTests
         game.Click(Usable(signIn, "PlayAsGuest"));
         var lobby = Next(game, null, c => c.Scene == "Lobby" && HasUsable(c, "FreeChipsButton"), "the lobby");
         WindowTests.AssertDrawn(lobby);
-        var shown = WalletCount(game);
-        var start = WalletAfter(game, shown - 1);
+        var start = LastWallet(game);
         game.Click(Usable(lobby, "FreeChipsButton"));
-        Assert.Equal(start + 500, WalletAfter(game, shown));
+        game.WaitForOutput(WalletMarker + (start + 500), _step);
 
         game.Click(Usable(lobby, "BottomBar/Watch"));
         var watch = Next(game, lobby, c => HasUsable(c, "PanelWatch/watchAd"), "the watch panel");
         WindowTests.AssertDrawn(watch);
-        shown = WalletCount(game);
         game.Click(Usable(watch, "PanelWatch/watchAd"));
         var last = CloseAdvert(game, watch);
-        Assert.Equal(start + 700, WalletAfter(game, shown));
+        game.WaitForOutput(WalletMarker + (start + 700), _step);
 
         // Each button opens what it names, and the panel closes again.
         foreach (var (button, inside, close) in new[]

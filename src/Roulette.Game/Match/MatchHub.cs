@@ -23,6 +23,9 @@ public sealed partial class MatchHub : GameComponent
     /// <summary>The reason shown when the session can no longer be used to reconnect.</summary>
     public const string SessionEndedText = "Your session has ended. Please sign in again.";
 
+    /// <summary>The reason shown when the joined match could not be taken over.</summary>
+    public const string TakeOverFailedText = "Couldn't sit down at the table. Please try again.";
+
     private GameSocket? _eventSocket;
     private GameSocket? _listeningSocket;
     private Action? _onConnected;
@@ -118,6 +121,9 @@ public sealed partial class MatchHub : GameComponent
         catch (Exception e)
         {
             Log.Error("Couldn't join match: " + e.Message);
+            // Without the match the table would stay empty and silent: the player is told and can leave.
+            Services.Overlay?.HideLoading();
+            CloseTable(TakeOverFailedText);
             return;
         }
 

@@ -18,8 +18,20 @@ public sealed class LobbyBuyIn : GameComponent
     public const int MinimumBuyIn = 500;
     public const int MaximumBuyIn = 100000;
 
-    /// <summary>The amount chosen last; kept for the whole run, read by the hub at the table.</summary>
-    public static int SelectedCoins { get; set; }
+    /// <summary>
+    /// The amount chosen last, kept for the whole run and read by the hub at the table: the one of the engine
+    /// whose frame (or main-thread work) runs now, so that engines side by side never share it.
+    /// </summary>
+    public static int SelectedCoins
+    {
+        get => GameEngine.Current?.Instances.Find<BuyInAmount>()?.Coins ?? 0;
+        set
+        {
+            if (GameEngine.Current is not { } engine) return;
+            if (engine.Instances.Find<BuyInAmount>() is { } amount) amount.Coins = value;
+            else engine.Instances.Set(new BuyInAmount { Coins = value });
+        }
+    }
 
     public Slider? RouletteSlider { get; set; }
     public TextLabel? PlayerChipsOnSlider { get; set; }

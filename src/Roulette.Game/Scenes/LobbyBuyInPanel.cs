@@ -18,12 +18,12 @@ internal static class LobbyBuyInPanel
         var panel = Panel(canvas, PanelName, 0, -40, 1100, 640);
         Label(panel, "Title", "CHOOSE YOUR BUY-IN", 0, 230, 1000, 90, size: 56, color: Gold, bold: true);
         Label(panel, "PlayerChipsOnSlider", "", 0, 120, 600, 90, size: 64, color: Gold, bold: true);
-        var sliderImage = Image(panel, "RouletteSlider", 0, 10, 760, 60, Rgba.White, "ui/slider_track");
+        var sliderImage = Image(panel, "RouletteSlider", 0, 10, 640, 60, Rgba.White, "ui/slider_track");
         var slider = sliderImage.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = sliderImage;
         slider.StepSize = 500;
-        var min = Button(panel, "MinBtn", "MIN", -440, 10, 150, 90);
-        var max = Button(panel, "MaxBtn", "MAX", 440, 10, 150, 90);
+        var min = Button(panel, "MinBtn", "MIN", -430, 10, 150, 90);
+        var max = Button(panel, "MaxBtn", "MAX", 430, 10, 150, 90);
         var play = Button(panel, "PlayBtn", "PLAY", 140, -190, 360, 120, primary: true);
         var close = Button(panel, "CloseBtn", "BACK", -260, -190, 300, 110);
 

@@ -60,26 +60,14 @@ public sealed partial class TableController : GameComponent
         foreach (var p in players)
             if (p.UserName == LocalUserName) UpdateCoins(p.SeatNumber, p.Coins, p.UserName);
 
-        if (hub.Roster.Count < players.Length)
+        // One pass over both lists: newcomers seated, seats waiting for details filled, leavers cleared,
+        // so a leave and a join between two updates are both seen whatever the counts say.
+        var plan = SeatPlan.Reconcile(hub.Roster, r => r.UserName, r => r.DisplayName == PlayerData.UnsetDisplayName, players);
+        foreach (var p in plan.ToSeat) seats.PlacedPlayersOppo(p.Id, p.UserName, p.FlagName, p.DisplayPicture);
+        foreach (var p in plan.ToFill)
         {
-            foreach (var p in players)
-            {
-                if (!hub.Roster.Any(r => r.UserName == p.UserName))
-                    seats.PlacedPlayersOppo(p.Id, p.UserName, p.FlagName, p.DisplayPicture);
-            }
-            return;
+            seats.PlayerAvatarEnable(p.DisplayName, p.UserName, p.Coins, p.SeatNumber, p.FlagName, p.DisplayPicture, p.SelectedChip);
         }
-        foreach (var record in hub.Roster.ToArray())
-        {
-            var found = false;
-            foreach (var p in players)
-            {
-                if (p.UserName != record.UserName) continue;
-                if (record.DisplayName == PlayerData.UnsetDisplayName)
-                    seats.PlayerAvatarEnable(p.DisplayName, p.UserName, p.Coins, p.SeatNumber, p.FlagName, p.DisplayPicture, p.SelectedChip);
-                found = true;
-            }
-            if (!found) seats.RemoveOtherPlayer(record.UserName);
-        }
+        foreach (var name in plan.ToRemove) seats.RemoveOtherPlayer(name);
     }
 }

@@ -93,7 +93,9 @@ public sealed class PacksAndAdsTests(ServerFixture server) : IClassFixture<Serve
         Assert.Single(calls, c => c.EndsWith("watchads", StringComparison.Ordinal));
         Assert.Single(calls, c => c.EndsWith("UpdatePlayerProfileFlag", StringComparison.Ordinal));
         Assert.True(watch.WatchAd.Interactable);
-        Assert.Equal((ServerFixture.StartingCoins + 200).ToString(), visit.Game.Prefs.GetString(PrefKeys.WalletCoins));
+        // Both calls answer a balance and may finish in either order; the server holds the paid one.
+        var account = visit.Game.Await(visit.Game.Manager.Client.GetAccountAsync(visit.Game.Manager.Session!));
+        Assert.Equal((ServerFixture.StartingCoins + 200).ToString(), UserWallet.Parse(account.Wallet).Coins);
         Assert.Equal(1, visit.Game.Manager.CheckLobbyAd);
 
         // From now on every lobby entry ends with an interstitial.

@@ -12,9 +12,9 @@ namespace Roulette.Game.Tests;
 /// </summary>
 public sealed class TablePlayer : IDisposable
 {
-    public TablePlayer(int serverPort, Func<GameSettings, GameSettings>? configure = null)
+    public TablePlayer(int serverPort, TimeProvider? time = null, Roulette.Engine.Platform.IPlatform? platform = null)
     {
-        Game = new GameHarness(serverPort, configure: configure);
+        Game = new GameHarness(serverPort, time: time, platform: platform);
         TablePictures.AddTo(Engine);
     }
 
