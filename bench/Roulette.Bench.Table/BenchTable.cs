@@ -28,6 +28,9 @@ internal sealed class BenchTable : IMatchContext
     public static volatile bool Recording;
     public int Refused { get; private set; }
     public int Rounds { get; private set; }
+
+    /// <summary>Bets still waiting for their answer (read once the table's work has completed).</summary>
+    public int Unanswered => _pendingBets.Values.Sum(q => q.Count);
     public Task Worker { get; }
 
     public BenchTable(int index, ITableBank bank, RouletteOptions options)
