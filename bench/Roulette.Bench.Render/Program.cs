@@ -40,7 +40,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var catalog = AssetCatalog.Default();
-using var window = new GameWindow(new WindowOptions(width, height, VSync: false, Mute: true, Title: "Roulette render benchmark"), catalog);
+using var window = new GameWindow(new WindowOptions(width, height, VSync: false, Mute: true, Title: "Roulette render benchmark", IdleRest: false), catalog);
 var loop = new RealtimeLoop();
 loop.Engine.Resources.Provider = new DesktopResources(catalog);
 ShowcaseScene.Register(loop.Engine.Scenes, window.Textures);
@@ -57,6 +57,16 @@ watch.Stop();
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
 var main = ThreadCpu() - main0;
 
+// Baseline of the same run: the same window drawing a scene with nothing in it (clear and present only).
+loop.Engine.Scenes.Register("RenderBenchEmpty", _ => { });
+loop.Engine.Scenes.Load("RenderBenchEmpty");
+for (var i = 0; i < 30; i++) window.Frame(loop, step);
+var emptyCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+var emptyWatch = Stopwatch.StartNew();
+for (var i = 0; i < frames; i++) window.Frame(loop, step);
+emptyWatch.Stop();
+var emptyCpu = Process.GetCurrentProcess().TotalProcessorTime - emptyCpu0;
+
 Console.WriteLine($"scene            {ShowcaseScene.Name} ({window.Renderer.ObjectsDrawn} objects drawn per frame)");
 Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
 Console.WriteLine($"window           {width} x {height}, vsync off, font {window.Fonts.File ?? "built-in"}");
@@ -66,6 +76,9 @@ Console.WriteLine($"wall time        {watch.Elapsed.TotalSeconds:0.000} s");
 Console.WriteLine($"frames/second    {frames / watch.Elapsed.TotalSeconds:0.0}");
 Console.WriteLine($"wall per frame   {watch.Elapsed.TotalMilliseconds / frames:0.000} ms");
 Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process, the GL rasteriser's included)");
+Console.WriteLine($"baseline         empty scene, same window and run: {frames / emptyWatch.Elapsed.TotalSeconds:0.0} frames/second, " +
+                  $"{emptyWatch.Elapsed.TotalMilliseconds / frames:0.000} ms wall and {emptyCpu.TotalMilliseconds / frames:0.000} ms CPU per frame");
+Console.WriteLine("covers           drawing one busy scene into a window on Xvfb with software GL; not a GPU, vsync, input or sound");
 if (main0 >= TimeSpan.Zero)
     Console.WriteLine($"main thread CPU  {main.TotalMilliseconds / frames:0.000} ms per frame (engine step, renderer, GL submission)");
 return 0;

@@ -1,13 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Roulette.EndToEnd.Tests;
 
 /// <summary>
 /// An X server of our own (Xvfb) on a free display number, so window tests and benchmarks run side by side
-/// and without a desktop. Stopped (and its lock removed by Xvfb) on dispose.
+/// and without a desktop. Stopped on dispose with SIGTERM, so Xvfb removes its lock file and socket itself;
+/// when it had to be killed, they are removed here.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private const int SigTerm = 15;
+
     private readonly Process _process;
 
     private VirtualDisplay(Process process, int number)
@@ -41,7 +45,7 @@ public sealed class VirtualDisplay : IDisposable
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < limit && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, n);
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            Stop(p, n);
         }
         throw new InvalidOperationException("No free X display could be started (is Xvfb installed? tools/install-deps.sh installs it)");
     }
@@ -55,11 +59,38 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
+        Stop(_process, Number);
         _process.Dispose();
     }
+
+    private static void Stop(Process process, int number)
+    {
+        if (!process.HasExited)
+        {
+            // Xvfb cleans up after itself on SIGTERM; SIGKILL (Process.Kill) would leave /tmp/.X{n}-lock behind.
+            _ = Terminate(process.Id, SigTerm);
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        if (process.HasExited)
+        {
+            foreach (var left in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+            {
+                try
+                {
+                    File.Delete(left);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another user's display of the same number: not ours to remove.
+                }
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 }
