@@ -20,7 +20,8 @@ internal sealed record LoadOptions(
     int PingTimeoutMs = 5000,
     bool ThroughMatch = false,
     bool InProcess = false,
-    string[]? ServerArgs = null)
+    string[]? ServerArgs = null,
+    string[]? ServerEnv = null)
 {
     /// <summary>The clients asked for; <see cref="Clients"/> may be fewer when the open-file limit holds no more.</summary>
     public int RequestedClients { get; init; } = Clients;
@@ -47,6 +48,7 @@ internal sealed record LoadOptions(
           --through-match    every client joins a match and its ping is a match message that the match grain answers
           --flood N          instead: one socket sends N pings without reading; prints how many the server took and its memory
           --server-arg ARG   one more command-line argument for a server this program starts (repeatable)
+          --server-env K=V   an environment variable for a server this program starts (repeatable; e.g. DOTNET_gcServer=0)
           --in-process       run the server inside this process (its memory then cannot be told from the clients')
         Without --url, --server-dll or --in-process the Release build of Roulette.Server runs as a separate process.
         """;
@@ -67,6 +69,7 @@ internal sealed record LoadOptions(
         var throughMatch = false;
         var inProcess = false;
         var serverArgs = new List<string>();
+        var serverEnv = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -89,6 +92,7 @@ internal sealed record LoadOptions(
                 case "--through-match": throughMatch = true; break;
                 case "--in-process": inProcess = true; break;
                 case "--server-arg": serverArgs.Add(Next()); break;
+                case "--server-env": serverEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--server-env takes NAME=VALUE.")); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -104,7 +108,7 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"No echo server assembly at {echoDll}.");
         }
-        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood, mode, heap, echoDll, pingTimeout, throughMatch, inProcess, [.. serverArgs]);
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood, mode, heap, echoDll, pingTimeout, throughMatch, inProcess, [.. serverArgs], [.. serverEnv]);
     }
 
     private static int Bounded(string text, int min, int max, string name)

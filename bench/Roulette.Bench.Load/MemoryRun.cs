@@ -15,6 +15,8 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
 {
     private static readonly TimeSpan _settle = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(10);
+    // A process just started is still compiling its hot code again at a higher tier; an idle server is past that.
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(20);
 
     public async Task RunAsync()
     {
@@ -22,6 +24,8 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         using var sources = LoopbackSources.Create(n, options.Sources);
         Console.WriteLine($"memory per connected idle player, {n} players, fresh processes, loopback source addresses: {sources.Count}");
         Console.WriteLine("RSS is the whole process (managed heap, runtime, native buffers); socket buffers in the kernel are not in it.");
+        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; idle CPU over {_cpuWindow.TotalSeconds:0} s, " +
+                          $"{_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process).");
         Console.WriteLine();
 
         var echo = await MeasureEchoAsync(n, sources);
@@ -54,6 +58,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"echo: {echo.Description}");
         await Task.Delay(_settle);
         var fresh = Figures.ResidentBytes(pid) ?? 0;
+        await Task.Delay(_warmUp);
         var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
         var url = new Uri($"ws://{echo.BaseAddress.Host}:{echo.BaseAddress.Port}/echo");
         var sockets = new ClientWebSocket?[n];
@@ -87,11 +92,12 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
 
     private async Task<Readings> MeasureGameServerAsync(int n, LoopbackSources sources)
     {
-        await using var server = await SpawnedServer.StartAsync(serverDll, options.Key, options.ServerArgs);
+        await using var server = await SpawnedServer.StartAsync(serverDll, options.Key, options.ServerArgs, options.ServerEnv);
         var pid = server.ProcessId!.Value;
         Console.WriteLine($"game: {server.Description}");
         await Task.Delay(_settle);
         var fresh = Figures.ResidentBytes(pid) ?? 0;
+        await Task.Delay(_warmUp);
         var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
 
         var baseUri = server.BaseAddress;

@@ -67,7 +67,7 @@ if (options.Mode == "memory")
 await using ServerUnderLoad server = options switch
 {
     { Url: { } url } => new ExternalServer(url, options.ServerPid),
-    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key, options.ServerArgs),
+    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key, options.ServerArgs, options.ServerEnv),
     _ => await InProcessServer.StartAsync(options.Key),
 };
 if (options.Flood > 0)

@@ -80,13 +80,13 @@ internal sealed class SpawnedServer : ServerUnderLoad
     public override string Description => $"separate {_what} process {_process.Id} at {BaseAddress}";
 
     /// <summary>The game server on a free port with a temporary data directory, its rate limits off.</summary>
-    public static Task<SpawnedServer> StartAsync(string dll, string key, IEnumerable<string>? extraArgs = null)
+    public static Task<SpawnedServer> StartAsync(string dll, string key, IEnumerable<string>? extraArgs = null, IEnumerable<string>? environment = null)
     {
         var port = FreeLoopbackPort();
         var dataDir = Directory.CreateTempSubdirectory("roulette-load-").FullName;
         string[] args = [dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning",
             "--sign-ups-per-minute", "0", "--email-sign-ins-per-minute", "0", "--max-connections-per-address", "0", .. extraArgs ?? []];
-        return StartProcessAsync(args, port, dataDir, "game server");
+        return StartProcessAsync(args, port, dataDir, "game server", environment);
     }
 
     /// <summary>The plain WebSocket echo of bench/Roulette.Bench.Echo on a free port.</summary>
@@ -97,7 +97,7 @@ internal sealed class SpawnedServer : ServerUnderLoad
         return StartProcessAsync([dll, "--port", port.ToString()], port, dataDir, "WebSocket echo");
     }
 
-    private static async Task<SpawnedServer> StartProcessAsync(string[] args, int port, string dataDir, string what)
+    private static async Task<SpawnedServer> StartProcessAsync(string[] args, int port, string dataDir, string what, IEnumerable<string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -108,6 +108,11 @@ internal sealed class SpawnedServer : ServerUnderLoad
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach (var pair in environment ?? [])
+        {
+            var at = pair.IndexOf('=');
+            start.Environment[pair[..at]] = pair[(at + 1)..];
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start the {what} process.");
         // Drain its output so it never blocks on a full pipe.

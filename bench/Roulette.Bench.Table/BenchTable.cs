@@ -78,6 +78,20 @@ internal sealed class BenchTable : IMatchContext
 
     public void Tick() => Enqueue(_table.TickAsync);
 
+    /// <summary>The baseline of the same run: an empty turn through the same queue, timed from entering it to being taken.</summary>
+    public List<double> EmptyTurnMs { get; } = new(1 << 8);
+
+    public void EmptyTurn()
+    {
+        var stamp = Stopwatch.GetTimestamp();
+        Enqueue(() =>
+        {
+            if (Recording)
+                EmptyTurnMs.Add(Stopwatch.GetElapsedTime(stamp).TotalMilliseconds);
+            return Task.CompletedTask;
+        });
+    }
+
     public void Bet(int player)
     {
         var presence = _presences[player];

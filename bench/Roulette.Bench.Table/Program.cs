@@ -65,8 +65,13 @@ while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         all[seated++].SeatEveryone();
     if (now >= nextTick)
     {
+        var second = nextTick.Ticks % TimeSpan.TicksPerSecond == 0;
         foreach (var table in all)
+        {
             table.Tick();
+            if (second)
+                table.EmptyTurn();
+        }
         nextTick += TimeSpan.FromMilliseconds(100);
     }
     for (var i = 0; i < seated * playersPerTable; i++)
@@ -95,6 +100,9 @@ Console.WriteLine($"bets answered {latencies.Length} after the warm-up, refused 
 Console.WriteLine($"CPU time per table-second: {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
 Console.WriteLine("Covers: the table core and its turn queue in one process, an in-memory bank. Not: sockets, the gateway, grains, the database.");
 Console.WriteLine($"bet to 425262 latency: p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms");
+var empty = all.SelectMany(t => t.EmptyTurnMs).Order().ToArray();
+double EmptyPercentile(double p) => empty.Length == 0 ? double.NaN : empty[Math.Min(empty.Length - 1, (int)(p * empty.Length))];
+Console.WriteLine($"baseline, same run: an empty turn through the same queues, one per table a second: p50 {EmptyPercentile(0.50):F3} ms, p99 {EmptyPercentile(0.99):F3} ms ({empty.Length} turns)");
 
 int Arg(string name, int fallback)
 {

@@ -36,6 +36,9 @@ internal static class ServerBench
         public bool Recording;
         // Set once the bot has sat down (its table's start is spread over a round); it bets only then.
         public volatile bool Started;
+        // Pings of the baseline, by request id, and their round trips.
+        public readonly Dictionary<int, long> Pings = new();
+        public readonly List<double> PingLatencies = new(64);
     }
 
     /// <param name="bettingSeconds">betting time of a round with the results cut to 2 s; null for the server's own timings</param>
@@ -115,6 +118,8 @@ internal static class ServerBench
         await PrintBetCountsAsync(bots, latencies.Length);
         Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
+        var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
+        Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
         Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, the clients in this process. " +
                           "Not: sign-in and table creation, other processes, networks beyond loopback.");
 
@@ -159,7 +164,10 @@ internal static class ServerBench
             bot.Recording = false;
             lock (bot.Latencies)
                 bot.Latencies.Clear();
+            lock (bot.Pings)
+                bot.PingLatencies.Clear();
         }
+        var nextPing = bots.Select((_, i) => TimeSpan.FromSeconds((double)i / bots.Length)).ToArray();
         var process = Process.GetCurrentProcess();
         var spots = TableLayout.Spots.ToArray();
         var random = new Random(1);
@@ -180,7 +188,10 @@ internal static class ServerBench
                 cpuStart = process.TotalProcessorTime;
                 wall.Restart();
                 for (var i = 0; i < next.Length; i++)
+                {
                     next[i] -= TimeSpan.FromSeconds(warmup);
+                    nextPing[i] -= TimeSpan.FromSeconds(warmup);
+                }
                 warmup = 0;
                 now = wall.Elapsed;
             }
@@ -191,6 +202,11 @@ internal static class ServerBench
                     next[i] += interval;
                     var spot = spots[random.Next(spots.Length)];
                     _ = SendBetAsync(bots[i], spot);
+                }
+                if (now >= nextPing[i] && bots[i].Started)
+                {
+                    nextPing[i] += TimeSpan.FromSeconds(1);
+                    _ = SendPingAsync(bots[i]);
                 }
             }
 
@@ -218,10 +234,10 @@ internal static class ServerBench
                           $"send failed {failed}, unanswered {Math.Max(0, Waiting(bots) - failed)} (sockets open {bots.Count(b => b.Socket.State == WebSocketState.Open)} of {bots.Length})");
     }
 
-    private static string Figures(double[] latencies)
+    private static string Figures(double[] latencies, string unit = "bets")
     {
         double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
-        return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} bets)";
+        return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} {unit})";
     }
 
     private static async Task<bool> SignUpAsync(HttpClient http, string key, string email)
@@ -251,6 +267,19 @@ internal static class ServerBench
         // and the bet counts as failed rather than unanswered.
         if (!await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position)))
             Interlocked.Increment(ref bot.FailedSends);
+    }
+
+    /// <summary>The baseline: a ping on the same socket, answered by the gateway without reaching a grain.</summary>
+    private static async Task SendPingAsync(Bot bot)
+    {
+        var rid = Interlocked.Increment(ref bot.Rid);
+        lock (bot.Pings)
+            bot.Pings[rid] = Stopwatch.GetTimestamp();
+        if (!await SendAsync(bot, "{\"rid\":" + rid + ",\"op\":\"ping\"}"))
+        {
+            lock (bot.Pings)
+                bot.Pings.Remove(rid);
+        }
     }
 
     private static Task<bool> SendStateAsync(Bot bot, long code, string body)
@@ -293,7 +322,17 @@ internal static class ServerBench
                 message.SetLength(0);
                 var root = frame.RootElement;
                 if (!root.TryGetProperty("code", out var codeElement))
+                {
+                    if (root.TryGetProperty("rid", out var rid) && rid.TryGetInt32(out var id))
+                    {
+                        lock (bot.Pings)
+                        {
+                            if (bot.Pings.Remove(id, out var sent) && bot.Recording)
+                                bot.PingLatencies.Add(Stopwatch.GetElapsedTime(sent, received).TotalMilliseconds);
+                        }
+                    }
                     continue;
+                }
                 switch (codeElement.GetInt64())
                 {
                     case (long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet:
