@@ -1,20 +1,29 @@
 using System.Diagnostics;
+using Raylib_cs;
+using Roulette.Bench.Render;
 using Roulette.Desktop.Assets;
 using Roulette.Desktop.Demo;
 using Roulette.Desktop.Window;
 using Roulette.EndToEnd.Tests;
 using Roulette.Engine.Hosting;
+using Roulette.Engine.Rendering;
 
-// Renders the busiest scene for a number of frames without vsync and prints frames per second and CPU per frame.
+// Renders the game's table scene "roulette" during a spin (four seated players, chips on the layout, the ball
+// in flight) for a number of frames without vsync, beside a scene of one turning square measured in the same run, and prints
+// main-thread CPU per frame (mean and p99), frames per second and bytes allocated per frame, then the physics
+// step of wheel and ball. Goals are printed beside what is measured; nothing is asserted.
 // Without a DISPLAY it starts its own Xvfb and re-runs itself there with Mesa's software GL.
-//   dotnet run --project bench/Roulette.Bench.Render -c Release [-- --frames 600 --width 1280 --height 720]
+//   dotnet run --project bench/Roulette.Bench.Render -c Release [-- --frames 600 --width 1280 --height 720 --chips 200 --screenshot FILE.png]
 // Other modes run the real game in its own window and display:
 //   -- --mode idle [--seconds 10]    CPU share idle in the lobby, resting and drawing every frame
 //   -- --mode launch [--launches 5]  process start to the first drawn frame of the start-up scene
+const double CpuP99GoalMs = 1.7;
 var frames = Arg("--frames", 600);
 var width = Arg("--width", 1280);
 var height = Arg("--height", 720);
-switch (TextArg("--mode", "busy"))
+var chips = Arg("--chips", TableBenchScene.DefaultChips);
+var screenshot = Text("--screenshot");
+switch (Text("--mode") ?? "busy")
 {
     case "idle": return IdleBench.Run(Arg("--seconds", 10));
     case "launch": return LaunchBench.Run(Arg("--launches", 5));
@@ -40,75 +49,71 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var catalog = AssetCatalog.Default();
-using var window = new GameWindow(new WindowOptions(width, height, VSync: false, Mute: true, Title: "Roulette render benchmark", IdleRest: false), catalog);
+using var window = new GameWindow(new WindowOptions(width, height, VSync: false, Mute: true, Title: "Roulette render benchmark"), catalog);
 var loop = new RealtimeLoop();
 loop.Engine.Resources.Provider = new DesktopResources(catalog);
-ShowcaseScene.Register(loop.Engine.Scenes, window.Textures);
-loop.Engine.Scenes.Load(ShowcaseScene.Name);
-
 const float step = 1f / 60f;
-for (var i = 0; i < 60; i++) window.Frame(loop, step); // warm-up: textures, fonts, JIT
+void Frame() => window.Frame(loop, step);
 
-var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-var main0 = ThreadCpu();
-var watch = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++) window.Frame(loop, step);
-watch.Stop();
-var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-var main = ThreadCpu() - main0;
+// Baseline: a scene of one turning square, the cost of a frame itself (it changes every frame, so the window
+// draws every frame instead of resting on an unchanged picture).
+loop.Engine.Scenes.Register("BenchEmpty", scene =>
+{
+    scene.CreateObject("Main Camera").AddComponent<CameraView>();
+    var canvas = scene.CreateObject("Canvas");
+    canvas.AddComponent<Roulette.Engine.Ui.Canvas>();
+    var square = scene.Engine.CreateObject("Square", canvas);
+    square.AddComponent<Roulette.Engine.Ui.Image>();
+    square.AddComponent<Roulette.Game.Spinner>();
+});
+loop.Engine.Scenes.Load("BenchEmpty");
+for (var i = 0; i < 60; i++) Frame();
+var empty = FrameFigures.Measure(frames, Frame);
 
-// Baseline of the same run: the same window drawing a scene with nothing in it (clear and present only).
-loop.Engine.Scenes.Register("RenderBenchEmpty", _ => { });
-loop.Engine.Scenes.Load("RenderBenchEmpty");
-for (var i = 0; i < 30; i++) window.Frame(loop, step);
-var emptyCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-var emptyWatch = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++) window.Frame(loop, step);
-emptyWatch.Stop();
-var emptyCpu = Process.GetCurrentProcess().TotalProcessorTime - emptyCpu0;
+// The table: seated, betting open with the chips laid, the result in; measured from just after the spin starts.
+using var table = new TableBenchScene(loop.Engine);
+table.Load(Frame);
+// Without a server the hub would cover the table with its connection notice.
+table.HideConnectionNotice();
+// A first whole round warms textures and the JIT on every path of the round (spin, drop, landing, strip, blink,
+// wins, reset); the second round's spin is measured.
+table.OpenBettingAndSpin(chips, number: 5);
+for (var i = 0; i < 60 * 29; i++) Frame();
+table.OpenBettingAndSpin(chips, number: 17);
+for (var i = 0; i < 60 * 2 + 6; i++) Frame(); // the spin begins 2 s after the result
+var drawn = window.Renderer.ObjectsDrawn;
+var spinning = table.Table.Wheel?.PlayFlag == true;
+// The wheel is reset 20 s after the result: the spin's frames (ride, drop, landing) until 12 s, then the steady
+// frames of a ball resting in its turning pocket until 19 s.
+var figures = FrameFigures.Measure(Math.Min(frames, 60 * 10), Frame);
+var landed = table.Table.Ball?.LandedPocket ?? "";
+var steady = FrameFigures.Measure(Math.Min(frames, 60 * 7), Frame);
 
-Console.WriteLine($"scene            {ShowcaseScene.Name} ({window.Renderer.ObjectsDrawn} objects drawn per frame)");
+Console.WriteLine($"scene            {table.Table.SceneObject.Scene?.Name} ({drawn} objects drawn per frame, {TableBenchScene.Players} players, {chips} chips, wheel spinning: {spinning}, ball landed in: {(landed.Length > 0 ? landed : "not yet")})");
 Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
 Console.WriteLine($"window           {width} x {height}, vsync off, font {window.Fonts.File ?? "built-in"}");
 Console.WriteLine($"gl               {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "Mesa software" : "default driver")} on display {Environment.GetEnvironmentVariable("DISPLAY")}");
-Console.WriteLine($"frames           {frames}");
-Console.WriteLine($"wall time        {watch.Elapsed.TotalSeconds:0.000} s");
-Console.WriteLine($"frames/second    {frames / watch.Elapsed.TotalSeconds:0.0}");
-Console.WriteLine($"wall per frame   {watch.Elapsed.TotalMilliseconds / frames:0.000} ms");
-Console.WriteLine($"CPU per frame    {cpu.TotalMilliseconds / frames:0.000} ms (all threads of the process, the GL rasteriser's included)");
-Console.WriteLine($"baseline         empty scene, same window and run: {frames / emptyWatch.Elapsed.TotalSeconds:0.0} frames/second, " +
-                  $"{emptyWatch.Elapsed.TotalMilliseconds / frames:0.000} ms wall and {emptyCpu.TotalMilliseconds / frames:0.000} ms CPU per frame");
-Console.WriteLine("covers           drawing one busy scene into a window on Xvfb with software GL; not a GPU, vsync, input or sound");
-if (main0 >= TimeSpan.Zero)
-    Console.WriteLine($"main thread CPU  {main.TotalMilliseconds / frames:0.000} ms per frame (engine step, renderer, GL submission)");
+Console.WriteLine(empty.Line("one square"));
+Console.WriteLine(figures.Line("table, spinning"));
+Console.WriteLine(steady.Line("table, at rest"));
+Console.WriteLine($"goals            main-thread CPU p99 ≤ {CpuP99GoalMs} ms (measured {Math.Max(figures.CpuP99Ms, steady.CpuP99Ms):0.000} ms); " +
+    $"no allocation per frame in steady state (measured {steady.BytesPerFrame:0} bytes with the ball at rest, {figures.BytesPerFrame:0} during the spin)");
+WheelPhysicsFigures.Print(spins: 10);
+
+if (screenshot is not null)
+{
+    var image = Raylib.LoadImageFromScreen();
+    Raylib.ExportImage(image, screenshot);
+    Raylib.UnloadImage(image);
+    Console.WriteLine($"screenshot       {screenshot}");
+}
 return 0;
 
-// CPU time of the calling thread from /proc (Linux); negative where that is not available.
-static TimeSpan ThreadCpu()
-{
-    try
-    {
-        var stat = File.ReadAllText("/proc/thread-self/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11]) + long.Parse(fields[12]); // utime and stime, in clock ticks (100 per second)
-        return TimeSpan.FromMilliseconds(ticks * 10);
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
-    {
-        return TimeSpan.FromTicks(-1);
-    }
-}
+int Arg(string name, int fallback) => int.TryParse(Text(name), out var v) ? v : fallback;
 
-string TextArg(string name, string fallback)
+string? Text(string name)
 {
     var args = Environment.GetCommandLineArgs();
     var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-}
-
-int Arg(string name, int fallback)
-{
-    var args = Environment.GetCommandLineArgs();
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }

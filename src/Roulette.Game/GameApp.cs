@@ -17,6 +17,7 @@ public static class GameApp
     [
         SceneNames.Start, SceneNames.Registration, SceneNames.PostRegistrationConnection,
         SceneNames.PreLobby, SceneNames.Lobby, SceneNames.LobbyLowerCase,
+        SceneNames.Roulette,
     ];
 
     /// <summary>Installs the game with the platform services a host opened for its profile.</summary>
@@ -39,6 +40,9 @@ public static class GameApp
         scenes.Register(SceneNames.PreLobby, SmallScenes.BuildPreLobby);
         scenes.Register(SceneNames.Lobby, LobbyScene.Build);
         scenes.Register(SceneNames.LobbyLowerCase, LobbyScene.Build);
+        TableTemplates.Register(engine.Resources);
+        scenes.Register(SceneNames.Roulette, TableScene.Build);
+        scenes.Register(TableTestGridScene.Name, TableTestGridScene.Build);
     }
 
     /// <summary>Loads the start-up scene.</summary>

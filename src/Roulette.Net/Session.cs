@@ -105,6 +105,11 @@ public sealed class Session
         {
             throw new InvalidSessionTokenException("The session token's payload is not JSON.", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON whose claim is no text: invalid UTF-8 inside a string, or an escaped lone surrogate.
+            throw new InvalidSessionTokenException("The session token's payload holds a claim that is not text.", e);
+        }
     }
 
     private static string RequiredString(JsonElement root, string name)

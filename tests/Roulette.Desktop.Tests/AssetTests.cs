@@ -26,6 +26,8 @@ public sealed class AssetTests
         "ui/spinner", "ui/coin", "ui/background", "ui/panel", "ui/button", "ui/button_primary", "ui/input", "ui/slider_track",
         "ui/slider_fill", "ui/slider_handle", "ui/close", "ui/intro/0", "ui/intro/1", "ui/intro/2", "ui/logo/0", "ui/logo/1",
         "ui/logo/2", "ui/logo/3", "table/felt", "table/wheel", "table/ball", "table/pocket_highlight", "table/layout",
+        "table/chip_ring", "table/house", "table/result_box", "table/bubble", "table/max_normal", "table/max_red",
+        "table/chat_button", "table/gift_button", "table/send",
     ];
 
     private static readonly string[] _sounds =

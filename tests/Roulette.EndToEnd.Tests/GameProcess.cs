@@ -12,7 +12,7 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
-    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
+    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable, string Kind = "Button");
 
     public sealed record FieldSpot(string Name, string Path, float X, float Y, float Width, float Height, string Shown, bool Focused);
 
@@ -23,24 +23,33 @@ public sealed class GameProcess : IDisposable
     private readonly StreamWriter _log;
     private readonly System.Text.StringBuilder _output = new();
     private string? _windowId;
-
     private readonly bool _ownsHome;
 
-    public GameProcess(VirtualDisplay display, string artefacts, params string[] extraArgs) : this(display, artefacts, null, extraArgs)
+    public GameProcess(VirtualDisplay display, string artefacts, params string[] extraArgs)
+        : this(display, artefacts, null, null, extraArgs)
+    {
+    }
+
+    /// <summary>
+    /// A second window beside <paramref name="first"/>: the same home and server port (so it plays against the
+    /// first one's server); give it its own "--profile".
+    /// </summary>
+    public GameProcess(VirtualDisplay display, string artefacts, GameProcess? first, params string[] extraArgs)
+        : this(display, artefacts, first?.Home, first?.Port, extraArgs)
     {
     }
 
     /// <summary>A game that keeps its profile in <paramref name="home"/>, kept after it ends (a second run of the same player).</summary>
     public static GameProcess WithHome(VirtualDisplay display, string artefacts, string home, params string[] extraArgs) =>
-        new(display, artefacts, home, extraArgs);
+        new(display, artefacts, home, null, extraArgs);
 
-    private GameProcess(VirtualDisplay display, string artefacts, string? home, string[] extraArgs)
+    private GameProcess(VirtualDisplay display, string artefacts, string? home, int? port, string[] extraArgs)
     {
         _display = display;
         Artefacts = artefacts;
         _ownsHome = home is null;
         Home = home ?? Directory.CreateTempSubdirectory("roulette-window-").FullName;
-        Port = FreePort();
+        Port = port ?? FreePort();
         Directory.CreateDirectory(artefacts);
         var info = new ProcessStartInfo("dotnet")
         {
@@ -132,8 +141,9 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no capture showed {what} within {limit.TotalSeconds} s; scenes: {string.Join(" | ", SceneLog())}");
     }
 
+    // By the process, so that two windows of the same title each get their own clicks.
     private string WindowId =>
-        _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        _windowId ??= XdoTool("search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "^Roulette$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
     /// <summary>How a click is sent: held across several frames, or a plain quick click (press and release back to back, as a touchpad tap).</summary>
     public enum ClickStyle { Held, Quick }

@@ -9,7 +9,7 @@ public sealed class WindowTests
     private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
 
     /// <summary>artifacts/test-results/window/NAME in the repository (or under ROULETTE_TEST_ARTIFACTS).</summary>
-    private static string ArtefactDir(string name)
+    internal static string ArtefactDir(string name)
     {
         var root = Environment.GetEnvironmentVariable("ROULETTE_TEST_ARTIFACTS");
         if (string.IsNullOrEmpty(root))
@@ -23,7 +23,7 @@ public sealed class WindowTests
         return path;
     }
 
-    private static void AssertDrawn(GameProcess.Capture capture)
+    internal static void AssertDrawn(GameProcess.Capture capture)
     {
         var png = PngImage.Load(capture.Png);
         Assert.True(png.Width >= 640 && png.Height >= 360, $"{capture.Png} is {png.Width}x{png.Height}");

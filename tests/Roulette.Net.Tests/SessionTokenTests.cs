@@ -53,6 +53,8 @@ public class SessionTokenTests
         { $"a.{Part("{\"uid\":\"u\",\"usn\":\"n\",\"exp\":1.5}")}.c", "fractional exp" },
         { $"a.{Part("{\"uid\":\"u\",\"usn\":\"n\",\"exp\":99999999999999}")}.c", "exp beyond the calendar" },
         { $"a.{Part("{\"uid\":7,\"usn\":\"n\",\"exp\":1}")}.c", "uid a number" },
+        { $"a.{Part("{\"uid\":\"\\ud800\",\"usn\":\"n\",\"exp\":1}")}.c", "uid an escaped lone surrogate" },
+        { $"a.{Base64Url.EncodeToString([.. "{\"uid\":\"u"u8, 0xFF, .. "\",\"usn\":\"n\",\"exp\":1}"u8])}.c", "uid not UTF-8" },
     };
 
     [Theory]

@@ -118,10 +118,10 @@ def layout(save):
                     (x0, y0, x1, y1))
         cv.fill(lambda x, y: abs(f(x, y)) - 1.5, line, (x0 - 3, y0 - 3, x1 + 3, y1 + 3))
 
-    # zeros: 0 above 00, to the left of the grid
+    # zeros, to the left of the grid: 00 above beside 3, 0 below beside 1, as the layout's splits and streets pair them
     box(20, top, left, top + cell_h * 1.5)
     box(20, top + cell_h * 1.5, left, top + cell_h * 3)
-    for n, cy in ((0, top + cell_h * 0.75), (37, top + cell_h * 2.25)):
+    for n, cy in ((37, top + cell_h * 0.75), (0, top + cell_h * 2.25)):
         cv.fill(sd_circle(70, cy, 34), FELT_LIGHT, (30, cy - 40, 110, cy + 40))
         draw_text(cv, label(n), 70, cy, 20, 4, CREAM)
     for col in range(12):

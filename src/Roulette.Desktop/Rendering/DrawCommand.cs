@@ -79,8 +79,10 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
 {
     private readonly List<DrawCommand> _previous = [];
     private readonly List<DrawCommand> _snapshot = [];
+    private readonly List<CanvasRect> _redrawn = [];
     private bool[]? _lastMask;
     private bool[]? _cached;
+    private bool[]? _spare; // a mask no longer referenced, reused so a steady frame allocates nothing
     private int _stable;
 
     /// <summary>Which commands the cached picture holds (null: none), and whether it must be made now.</summary>
@@ -95,11 +97,19 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         _previous.Clear();
         _previous.AddRange(commands);
 
-        if (_cached is not null && cacheValid && StillHolds(commands)) return new Plan(_cached, false);
+        if (_cached is not null && cacheValid && StillHolds(commands))
+        {
+            Recycle(mask);
+            return new Plan(_cached, false);
+        }
+        var dropped = _cached;
         _cached = null;
         var kept = mask.Count(k => k);
         _stable = kept < minimumKept ? 0 : _lastMask is not null && _lastMask.AsSpan().SequenceEqual(mask) ? _stable + 1 : 1;
+        var last = _lastMask;
         _lastMask = mask;
+        Recycle(last);
+        Recycle(dropped);
         if (_stable < stableFrames) return new Plan(null, false);
         _cached = mask;
         _snapshot.Clear();
@@ -113,12 +123,29 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         _stable = 0;
     }
 
-    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
-    private static bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    private void Recycle(bool[]? mask)
     {
-        var mask = new bool[commands.Count];
+        if (mask is not null && mask != _lastMask && mask != _cached) _spare = mask;
+    }
+
+    private bool[] Rent(int length)
+    {
+        if (_spare is { } spare && spare.Length == length)
+        {
+            _spare = null;
+            Array.Clear(spare);
+            return spare;
+        }
+        return new bool[length];
+    }
+
+    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
+    private bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    {
+        var mask = Rent(commands.Count);
         if (commands.Count != reference.Count) return mask;
-        var redrawn = new List<CanvasRect>();
+        var redrawn = _redrawn;
+        redrawn.Clear();
         var depth = 0;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -126,7 +153,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
             if (c.Kind == DrawKind.Clip) { depth++; continue; }
             if (c.Kind == DrawKind.Unclip) { depth--; continue; }
             var box = Bounds(c);
-            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !redrawn.Exists(r => Overlap(r, box));
+            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !OverlapsAny(redrawn, box);
             if (!mask[i]) redrawn.Add(box);
         }
         return mask;
@@ -136,7 +163,8 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
     private bool StillHolds(IReadOnlyList<DrawCommand> commands)
     {
         if (commands.Count != _snapshot.Count) return false;
-        var redrawn = new List<CanvasRect>();
+        var redrawn = _redrawn;
+        redrawn.Clear();
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -144,7 +172,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
             {
                 if (c != _snapshot[i]) return false;
                 var box = Bounds(c);
-                if (redrawn.Exists(r => Overlap(r, box))) return false;
+                if (OverlapsAny(redrawn, box)) return false;
             }
             else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip))
             {
@@ -172,6 +200,14 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         var pivot = new Vector2(r.X + c.Pivot.X * r.Width, r.Y + c.Pivot.Y * r.Height);
         var reach = Vector2.Distance(pivot, r.Center) + MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
         return new CanvasRect(pivot.X - reach, pivot.Y - reach, 2 * reach, 2 * reach);
+    }
+
+    // A plain loop: a lambda capturing the box would allocate for every picture of every frame.
+    private static bool OverlapsAny(List<CanvasRect> boxes, CanvasRect box)
+    {
+        foreach (var r in boxes)
+            if (Overlap(r, box)) return true;
+        return false;
     }
 
     private static bool Overlap(CanvasRect a, CanvasRect b) =>

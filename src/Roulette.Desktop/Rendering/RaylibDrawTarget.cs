@@ -8,6 +8,8 @@ namespace Roulette.Desktop.Rendering;
 public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
 {
     private readonly Stack<Rectangle> _clips = new();
+    // Texts as the NUL-terminated UTF-8 Raylib reads, made once per text: the string overloads convert on every call.
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
 
     public Letterbox Box { get; set; } = Letterbox.For(1920, 1080);
 
@@ -93,24 +95,37 @@ public sealed class RaylibDrawTarget(FontSet fonts) : IDrawTarget
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
+    public unsafe void DrawText(string text, Vector2 position, float fontSize, bool bold, Rgba color, float rotation = 0, Vector2 pivot = default)
     {
         var px = fontSize * Box.Scale;
         var at = Box.ToWindow(position);
         if (rotation != 0)
         {
             var about = Box.ToWindow(pivot);
-            Raylib.DrawTextPro(fonts.For(px, bold), text, about, about - at, rotation, px, FontSet.Spacing(px), ToColor(color));
+            fixed (byte* t = Utf8(text))
+                Raylib.DrawTextPro(fonts.For(px, bold), (sbyte*)t, about, about - at, rotation, px, FontSet.Spacing(px), ToColor(color));
             return;
         }
-        Raylib.DrawTextEx(fonts.For(px, bold), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
+        fixed (byte* u = Utf8(text))
+            Raylib.DrawTextEx(fonts.For(px, bold), (sbyte*)u, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, FontSet.Spacing(px), ToColor(color));
     }
 
-    public Vector2 MeasureText(string text, float fontSize, bool bold)
+    public unsafe Vector2 MeasureText(string text, float fontSize, bool bold)
     {
         // Measured at the large size and scaled back, so layout does not depend on the window size.
         var font = fonts.For(96, bold);
-        return Raylib.MeasureTextEx(font, text, fontSize, FontSet.Spacing(fontSize));
+        fixed (byte* u = Utf8(text))
+            return Raylib.MeasureTextEx(font, (sbyte*)u, fontSize, FontSet.Spacing(fontSize));
+    }
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count > 4096) _utf8.Clear(); // typed chat and changing amounts must not grow it without end
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
     }
 
     public void PushClip(CanvasRect rect)

@@ -20,6 +20,10 @@ public sealed class SceneRenderer
     private readonly List<Canvas> _canvases = [];
     private readonly ISpriteTextures _textures;
     private readonly Dictionary<(string, float, float, bool, bool), List<string>> _wrapCache = [];
+    // Made once per draw target, with a reused buffer of line positions: labels are drawn every frame.
+    private IDrawTarget? _measureTarget;
+    private Func<string, float, Vector2>? _measureRegular, _measureBold;
+    private Vector2[] _placed = new Vector2[8];
 
     public SceneRenderer(ISpriteTextures textures) => _textures = textures;
 
@@ -157,7 +161,7 @@ public sealed class SceneRenderer
         var size = label?.FontSize ?? MathF.Min(40, r.Bounds.Height * 0.5f);
         var alignment = label?.Alignment ?? TextAlignment.MiddleLeft;
         var bold = label?.Bold ?? false;
-        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
+        var measure = MeasureFor(target, bold);
         var shown = field.DisplayText;
         if (shown.Length == 0 && field.Placeholder.Length > 0)
             DrawLabel(field.Placeholder, size, bold, alignment, false, (label?.DrawColor ?? _fieldInk) * _placeholderTint, box, target);
@@ -166,19 +170,19 @@ public sealed class SceneRenderer
         if (!field.IsFocused) return;
         // The caret and the selection sit among the characters of the same (masked) text that is shown.
         var lines = new List<string> { shown };
-        var origin = TextLayout.Place(lines, box, size, alignment, Measure)[0];
+        var origin = TextLayout.Place(lines, box, size, alignment, measure)[0];
         if (field.SelectionLength > 0 && shown.Length > 0)
         {
             var start = Math.Min(field.SelectionStart, shown.Length);
             var end = Math.Min(start + field.SelectionLength, shown.Length);
-            var x0 = origin.X + Measure(shown[..start], size).X;
-            var x1 = origin.X + Measure(shown[..end], size).X;
+            var x0 = origin.X + measure(shown[..start], size).X;
+            var x1 = origin.X + measure(shown[..end], size).X;
             // Under the label, which is drawn after its field: the selected characters stay readable.
             target.DrawRect(new CanvasRect(x0, origin.Y - size * 0.05f, x1 - x0, size * 1.1f), Vector2.Zero, 0, _selectionTint);
         }
         if (CaretClock % 1.0 >= 0.5) return;
         var before = shown[..Math.Min(field.CaretPosition, shown.Length)];
-        var x = origin.X + Measure(before, size).X + 1;
+        var x = origin.X + measure(before, size).X + 1;
         target.DrawRect(new CanvasRect(x, origin.Y - size * 0.05f, MathF.Max(2, size * 0.07f), size * 1.1f), Vector2.Zero, 0,
             label?.DrawColor ?? _fieldInk);
     }
@@ -187,16 +191,32 @@ public sealed class SceneRenderer
         float rotation = 0, Vector2 pivot = default)
     {
         if (color.A <= 0.001f) return;
-        Vector2 Measure(string t, float sz) => target.MeasureText(t, sz, bold);
+        var measure = MeasureFor(target, bold);
         var key = (text, size, box.Width, wrap, bold);
         if (!_wrapCache.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Wrap(text, size, box.Width, wrap, Measure);
+            lines = TextLayout.Wrap(text, size, box.Width, wrap, measure);
             _wrapCache[key] = lines;
         }
-        var at = TextLayout.Place(lines, box, size, alignment, Measure);
+        if (_placed.Length < lines.Count) _placed = new Vector2[Math.Max(lines.Count, _placed.Length * 2)];
+        var at = _placed;
+        TextLayout.PlaceInto(lines, box, size, alignment, measure, at);
         for (var i = 0; i < lines.Count; i++)
             if (lines[i].Length > 0) target.DrawText(lines[i], at[i], size, bold, color, rotation, pivot);
+    }
+
+    private Func<string, float, Vector2> MeasureFor(IDrawTarget target, bool bold)
+    {
+        if (!ReferenceEquals(target, _measureTarget)) MakeMeasures(target);
+        return bold ? _measureBold! : _measureRegular!;
+    }
+
+    // Apart from MeasureFor: the closure over the target is made where the lambdas are, so only when the target changes.
+    private void MakeMeasures(IDrawTarget target)
+    {
+        _measureTarget = target;
+        _measureRegular = (t, sz) => target.MeasureText(t, sz, false);
+        _measureBold = (t, sz) => target.MeasureText(t, sz, true);
     }
 
     private static CanvasRect Shrink(CanvasRect r, float k) =>

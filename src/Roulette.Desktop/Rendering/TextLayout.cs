@@ -40,6 +40,15 @@ public static class TextLayout
     /// <summary>Top-left positions of each line inside <paramref name="box"/>.</summary>
     public static Vector2[] Place(IReadOnlyList<string> lines, CanvasRect box, float fontSize, TextAlignment alignment, Func<string, float, Vector2> measure)
     {
+        var result = new Vector2[lines.Count];
+        PlaceInto(lines, box, fontSize, alignment, measure, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="Place"/>, into <paramref name="into"/> (at least one slot per line), so a frame's labels need no new array.</summary>
+    public static void PlaceInto(IReadOnlyList<string> lines, CanvasRect box, float fontSize, TextAlignment alignment, Func<string, float, Vector2> measure,
+        Span<Vector2> into)
+    {
         var lineHeight = fontSize * LineSpacing;
         var total = lineHeight * lines.Count - (lineHeight - fontSize);
         var column = (int)alignment % 3;
@@ -50,7 +59,6 @@ public static class TextLayout
             1 => box.Y + (box.Height - total) / 2,
             _ => box.Bottom - total,
         };
-        var result = new Vector2[lines.Count];
         for (var i = 0; i < lines.Count; i++)
         {
             var w = measure(lines[i], fontSize).X;
@@ -60,8 +68,7 @@ public static class TextLayout
                 1 => box.X + (box.Width - w) / 2,
                 _ => box.Right - w,
             };
-            result[i] = new Vector2(x, top + i * lineHeight);
+            into[i] = new Vector2(x, top + i * lineHeight);
         }
-        return result;
     }
 }

@@ -87,25 +87,41 @@ public sealed class SceneCapture(string directory, int settleFrames = 20)
         scene + "|" + string.Join(",", buttons.Where(b => b.Usable).Select(b => b.Path)) + "|" +
         string.Join(",", fields.Select(f => $"{f.Path}={f.Shown}{(f.Focused ? "*" : "")}"));
 
-    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable);
+    /// <summary>One object that takes pointer input; <see cref="Kind"/> names its component (Button, Slider, a bet spot's own).</summary>
+    public sealed record ButtonSpot(string Name, string Path, float X, float Y, float Width, float Height, bool Usable, string Kind = nameof(Button));
 
+    /// <summary>Every shown object that takes pointer presses or clicks (buttons, sliders, toggles, bet spots, chips), input fields aside.</summary>
     public static List<ButtonSpot> Buttons(GameEngine engine, Letterbox box)
     {
         var list = new List<ButtonSpot>();
+        var listed = new HashSet<SceneObject>();
         foreach (var canvas in engine.Ui.GetCanvasesInDrawOrder())
         {
-            foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>())
+            foreach (var target in canvas.SceneObject.GetComponentsInChildren<Component>())
             {
-                if (!button.SceneObject.ActiveInHierarchy) continue;
-                var rect = button.SceneObject.GetComponent<RectPlacement>();
+                // Input fields have their own list.
+                if (target is not (IPointerClickHandler or IPointerDownHandler) || target is InputField || !target.SceneObject.ActiveInHierarchy) continue;
+                // One entry per object, for its first pointer component.
+                if (!listed.Add(target.SceneObject)) continue;
+                var rect = target.SceneObject.GetComponent<RectPlacement>();
                 if (rect is null) continue;
                 var b = rect.Resolve().Bounds;
                 var tl = box.ToWindow(new(b.X, b.Y));
-                list.Add(new ButtonSpot(button.SceneObject.Name, PathOf(button.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale, button.IsUsable));
+                var usable = (target is Selectable selectable ? selectable.IsUsable : target.IsActiveAndEnabled)
+                             && ReachedAt(engine, target.SceneObject, new(b.X + b.Width / 2, b.Y + b.Height / 2));
+                list.Add(new ButtonSpot(target.SceneObject.Name, PathOf(target.SceneObject), tl.X, tl.Y, b.Width * box.Scale, b.Height * box.Scale,
+                    usable, target.GetType().Name));
             }
         }
 
         return list;
+    }
+
+    // A press at the middle reaches the object only when nothing drawn over it (an overlay, a notice) takes it first.
+    private static bool ReachedAt(GameEngine engine, SceneObject obj, System.Numerics.Vector2 canvasPoint)
+    {
+        var hit = engine.Ui.HitTest(canvasPoint);
+        return hit is not null && (hit == obj || hit.IsChildOf(obj));
     }
 
     /// <summary>An input field as shown: its text masked for passwords, never the secret itself.</summary>

@@ -14,8 +14,8 @@ public sealed class CircleCollider : Collider
         set
         {
             if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value), "A radius cannot be negative.");
+            // Not marked dirty: the next step sees the new size in the shape key and changes the fixture in place.
             _radius = value;
-            Dirty = true;
         }
     }
 

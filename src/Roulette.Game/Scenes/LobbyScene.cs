@@ -23,6 +23,7 @@ internal static class LobbyScene
 
         Label(canvas, "Welcome", "WELCOME TO THE LOBBY", 0, 120, 1400, 120, size: 80, color: Gold, bold: true);
         Image(canvas, "Wheel", 0, -220, 420, 420, Rgba.White, "table/wheel").HitTestTarget = false;
+        var rouletteCard = Button(canvas, "RouletteCard", "PLAY ROULETTE", 0, -220, 460, 130, primary: true);
 
         var lobbyObject = scene.CreateObject("Lobby");
         var lobby = lobbyObject.AddComponent<Lobby>();
@@ -42,5 +43,8 @@ internal static class LobbyScene
         var update = Notice(canvas, "UpdateGamePanel", "A newer version of the game is available.");
         update.GetComponent<AutoDisable>()!.HidesAfterDelay = false;
         lobby.UpdateGamePanel = update;
+
+        var buyIn = LobbyBuyInPanel.Build(scene, canvas);
+        rouletteCard.Clicked.AddListener(() => buyIn.SetActive(true));
     }
 }

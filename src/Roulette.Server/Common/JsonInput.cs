@@ -14,18 +14,36 @@ public static class JsonInput
     /// </summary>
     public static JsonElement ParseObject(ReadOnlyMemory<byte> json, string what)
     {
+        // The JSON reader leaves invalid UTF-8 inside member names to whoever reads the name, which then throws.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            throw new BadInputException(what + " is not UTF-8 text");
+        }
+        JsonDocument document;
         try
         {
-            using var document = JsonDocument.Parse(json, _documentOptions);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new BadInputException(what + " must be a JSON object");
-            }
-            return document.RootElement.Clone();
+            document = JsonDocument.Parse(json, _documentOptions);
         }
         catch (JsonException)
         {
             throw new BadInputException(what + " is not valid JSON (or gives a member twice)");
+        }
+        catch (InvalidOperationException)
+        {
+            // The check for a member given twice reads every name, and a name with an escaped lone surrogate cannot be read.
+            throw new BadInputException(what + " holds a string that is not valid text");
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new BadInputException(what + " must be a JSON object");
+            }
+            if (JsonTextCheck.HasUnreadableText(document.RootElement, deep: true))
+            {
+                throw new BadInputException(what + " holds a string that is not valid text");
+            }
+            return document.RootElement.Clone();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Roulette.Protocol.Envelope;
+using Roulette.Server.Common;
 using Roulette.Server.Matches;
 using Roulette.Server.Matches.Grains;
 
@@ -40,6 +41,11 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new RequestError(400, "A message must be a JSON object");
+            }
+            // A member name that is no text makes every lookup by name throw, the rid's too.
+            if (JsonTextCheck.HasUnreadableNames(root))
+            {
+                throw new RequestError(400, "A message must hold only valid text");
             }
             if (root.TryGetProperty(EnvelopeNames.Rid, out var ridElement))
             {

@@ -122,6 +122,23 @@ public sealed class PhysicsTests
         Assert.InRange(ball.GetComponent<PhysicsBody>()!.Velocity.Length(), 400, 600);
     }
 
+    [Fact]
+    public void A_circle_whose_radius_changes_every_step_keeps_its_fixture()
+    {
+        var (host, rim, ball) = Wheel(rimRadius: 380, ballDistance: 395);
+        using var _ = host;
+        ball.AddComponent<OrbitDriver>();
+        host.Step(0.02f);
+        var fixture = Assert.Single(rim.Fixtures);
+        for (var i = 0; i < 50; i++)
+        {
+            rim.Radius *= 0.995f;
+            host.Step(0.02f);
+        }
+        Assert.Same(fixture, Assert.Single(rim.Fixtures));
+        Assert.Equal(rim.Radius / 100f, fixture.Shape.Radius, 4);
+    }
+
     public static TheoryData<string> Floors => ["edge", "box", "loop"];
 
     [Theory]

@@ -13,6 +13,10 @@ public sealed class EngineLogSink(GameEngine engine) : ILogSink
 
     public IEnumerable<string> Messages => _entries.Messages;
 
+    public bool Contains(string fragment) => _entries.Contains(fragment);
+
+    public void Clear() => _entries.Clear();
+
     public void Write(in LogEntry entry)
     {
         if (ReferenceEquals(GameEngine.Current, engine)) _entries.Write(entry);

@@ -17,6 +17,12 @@ public sealed class RequestLog
     /// </summary>
     public Func<string, bool>? DropWhen { get; set; }
 
+    /// <summary>
+    /// When set and it gives a text for a request line, the request is answered with that text (200) in
+    /// place of the server, after it was recorded: a server that answers something unexpected.
+    /// </summary>
+    public Func<string, string?>? AnswerWith { get; set; }
+
     public HttpMessageHandler CreateHandler() => new Recorder(this);
 
     private sealed class Recorder(RequestLog log) : DelegatingHandler(new SocketsHttpHandler())
@@ -27,6 +33,8 @@ public sealed class RequestLog
             log._requests.Enqueue(line);
             if (log.DropWhen?.Invoke(line) == true)
                 return Task.FromException<HttpResponseMessage>(new HttpRequestException("the server went away"));
+            if (log.AnswerWith?.Invoke(line) is { } answer)
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(answer) });
             return base.SendAsync(request, cancellationToken);
         }
     }

@@ -19,7 +19,10 @@ public sealed class DatabaseFileModeTests
             {
                 using var api = server.Client();
                 await api.NewPlayerAsync();
-                foreach (var file in new[] { database, database + "-wal", database + "-shm" })
+                Assert.True(File.Exists(database));
+                // The journal files exist only while a connection is open (a closed pool removes them), and SQLite
+                // gives each the database file's mode when it makes it again: check the ones that are there.
+                foreach (var file in new[] { database, database + "-wal", database + "-shm" }.Where(File.Exists))
                     Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             }
         }

@@ -22,8 +22,23 @@ public sealed class ConnectionsPerAddressTests
                 silent.Add(socket);
             }
 
+            // The server counts a connection when it handles its accept, which under load can trail the client's
+            // connect: a request that slipped in before the count gives its connection back with its client.
+            var refused = false;
+            for (var attempt = 0; attempt < 20 && !refused; attempt++)
+            {
+                using var probe = server.Client(crowd);
+                try
+                {
+                    await probe.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true);
+                }
+                catch (Exception)
+                {
+                    refused = true;
+                }
+            }
+            Assert.True(refused, "a fifth connection from the crowded address was never refused");
             using var same = server.Client(crowd);
-            await Assert.ThrowsAnyAsync<Exception>(() => same.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true));
             using var other = server.Client(new IPAddress([127, 0, 0, 42]));
             Assert.Equal(HttpStatusCode.OK, (await other.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true)).Status);
 

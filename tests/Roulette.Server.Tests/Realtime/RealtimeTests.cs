@@ -150,6 +150,10 @@ public sealed class RealtimeTests(SharedServer shared)
     [InlineData("{\"rid\":5,\"op\":\"send\",\"match\":\"m\",\"code\":1.5,\"body\":\"\"}", true)]
     [InlineData("{\"rid\":5,\"op\":\"send\",\"match\":\"m\",\"code\":874,\"body\":{}}", true)]
     [InlineData("{\"rid\":\"five\",\"op\":\"ping\"}", false)]
+    [InlineData("{\"rid\":5,\"op\":\"\\ud800\"}", true)]
+    [InlineData("{\"rid\":5,\"op\":\"join\",\"match\":\"\\udc00\"}", true)]
+    [InlineData("{\"rid\":5,\"op\":\"send\",\"match\":\"m\",\"code\":420,\"body\":\"\\ud800\"}", true)]
+    [InlineData("{\"\\ud800\":1,\"rid\":5,\"op\":\"ping\"}", false)]
     public async Task Unreadable_messages_get_an_error_and_the_socket_goes_on(string text, bool echoesRid)
     {
         using var api = _server.Client();
