@@ -34,7 +34,9 @@ internal static partial class HeapBreakdown
                 var m = Row().Match(line);
                 if (m.Success)
                 {
-                    rows.Add((ParseNumber(m.Groups[1].Value), ParseNumber(m.Groups[2].Value), m.Groups[3].Value.Trim()));
+                    // The report gives the size of one object of the type and the count.
+                    var count = ParseNumber(m.Groups[2].Value);
+                    rows.Add((ParseNumber(m.Groups[1].Value) * count, count, m.Groups[3].Value.Trim()));
                 }
             }
             var total = rows.Sum(r => r.Bytes);
@@ -106,7 +108,7 @@ internal static partial class HeapBreakdown
         return null;
     }
 
-    // "   1,234,567     12,345  System.Byte[]": bytes, count, type.
+    // "       1,048     3,112  System.Byte[] (Bytes > 1K)": bytes of one object, count, type.
     [GeneratedRegex(@"^\s*([\d,]+)\s+([\d,]+)\s+(\S.*)$")]
     private static partial Regex Row();
 }
