@@ -9,16 +9,16 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class TableWindowTests
 {
-    private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);
+    internal static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
 
-    private static GameProcess.ButtonSpot Usable(GameProcess.Capture c, string name) => c.Buttons.First(b => b.Name == name && b.Usable);
+    internal static GameProcess.ButtonSpot Usable(GameProcess.Capture c, string name) => c.Buttons.First(b => b.Name == name && b.Usable);
 
-    private static bool Has(GameProcess.Capture c, string name) => c.Buttons.Any(b => b.Name == name && b.Usable);
+    internal static bool Has(GameProcess.Capture c, string name) => c.Buttons.Any(b => b.Name == name && b.Usable);
 
     /// <summary>Clicks through from the sign-in screen to a seat at the table and returns the table's capture.</summary>
-    private static GameProcess.Capture SitDown(GameProcess game)
+    internal static GameProcess.Capture SitDown(GameProcess game)
     {
-        var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), _step, "the guest button");
+        var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), Step, "the guest button");
         var lobby = ClickUntil(game, signIn, "PlayAsGuest", c => c.Scene == "Lobby" && Has(c, "RouletteCard"), "the roulette card");
         var panel = ClickUntil(game, lobby, "RouletteCard", c => Has(c, "PlayBtn"), "the buy-in panel");
         Assert.Contains(panel.Buttons, b => b.Name == "RouletteSlider" && b.Kind == "Slider");
@@ -35,7 +35,7 @@ public sealed class TableWindowTests
             game.Click(Usable(on, button));
             try
             {
-                return game.WaitForCapture(reached, attempt < 3 ? TimeSpan.FromSeconds(15) : _step, what);
+                return game.WaitForCapture(reached, attempt < 3 ? TimeSpan.FromSeconds(15) : Step, what);
             }
             catch (TimeoutException) when (attempt < 3)
             {
@@ -44,12 +44,12 @@ public sealed class TableWindowTests
         }
     }
 
-    private static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));
+    internal static string Log(GameProcess game) => File.ReadAllText(Path.Combine(game.Artefacts, "game.log"));
 
     private static string MatchId(GameProcess game)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < _step)
+        while (watch.Elapsed < Step)
         {
             var m = Regex.Match(Log(game), "opcode 740 And MatchID is :: ([0-9a-f]+)");
             if (m.Success) return m.Groups[1].Value;
@@ -62,12 +62,12 @@ public sealed class TableWindowTests
     private static List<string> ShownPlayers(GameProcess game) =>
         Regex.Matches(Log(game), "OPCODE IS 9874 DATA FROM SERVER IS \\{\"Username\":\"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
 
-    private static void WaitFor(Func<bool> condition, string what)
+    internal static void WaitFor(Func<bool> condition, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > _step) throw new TimeoutException("waited in vain for " + what);
+            if (watch.Elapsed > Step) throw new TimeoutException("waited in vain for " + what);
             Thread.Sleep(100);
         }
     }
@@ -97,7 +97,7 @@ public sealed class TableWindowTests
         Assert.Contains("\"UserName\":\"" + names[0] + "\"", Log(second));
 
         second.Click(Usable(secondTable, "ExitButton"));
-        second.WaitForCapture(c => c.Scene == "lobby" && Has(c, "RouletteCard"), _step, "the lobby after leaving");
+        second.WaitForCapture(c => c.Scene == "lobby" && Has(c, "RouletteCard"), Step, "the lobby after leaving");
         WaitFor(() => Log(first).Contains("OPCODE IS 7841", StringComparison.Ordinal), "the first window to see the second one leave");
 
         Assert.True(second.Stop(TimeSpan.FromSeconds(30)), "the second window did not end");

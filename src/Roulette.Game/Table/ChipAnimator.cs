@@ -109,6 +109,21 @@ public sealed class ChipAnimator : Component
         }
     }
 
+    /// <summary>The chips of a losing spot fly to the house; false when the spot or the house is missing.</summary>
+    public bool SendToHouse(int position)
+    {
+        var spot = Locate(position);
+        var house = Locate(TableLayout.HousePosition);
+        if (spot is null || house is null || IsSeat(position))
+            return false;
+        foreach (var chip in spot.Children.Where(c => c.Name == ChipName && !c.IsDestroyed).ToList())
+        {
+            chip.SetParent(house, keepWorldPlacement: true);
+            chip.GetComponent<ChipFlight>()?.Retarget(house, Speed, ChipFlight.DefaultLerpTime);
+        }
+        return true;
+    }
+
     /// <summary>Lays one chip of a round under way on its spot, without a flight.</summary>
     public SceneObject? LayChip(int position, int chipNum)
     {

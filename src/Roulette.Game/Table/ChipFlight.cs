@@ -32,6 +32,7 @@ public class ChipFlight : Component
         Speed = speed;
         LerpTime = lerpTime;
         CurrentLerpTime = 0;
+        Enabled = true;
     }
 
     protected override void OnUpdate()
@@ -47,6 +48,10 @@ public class ChipFlight : Component
         SceneObject.Position = Vector2.Lerp(SceneObject.Position, Target.Position, factor);
         var turn = Math.Clamp(DeltaAngle(SceneObject.Rotation, Target.Rotation), -factor, factor);
         SceneObject.Rotation += factor >= 1f ? DeltaAngle(SceneObject.Rotation, Target.Rotation) : turn;
+        // Landed on the object it is a child of, the chip now follows it (and goes with it) by itself: a table
+        // of a few hundred resting chips costs no per-frame work.
+        if (factor >= 1f && SceneObject.Parent == Target)
+            Enabled = false;
     }
 
     private static float DeltaAngle(float from, float to)

@@ -103,11 +103,16 @@ public sealed partial class TableController
 
     public void ShowWinLoseOff() => WinBox?.ScaleTo(0f, WinShrinkSeconds);
 
-    /// <summary>A round with losing bets (even an empty list): the table's chips fade out, with the lose sound.</summary>
+    /// <summary>
+    /// A round with losing bets (even an empty list): the losing spots' chips go to the house, and every chip
+    /// on the table fades out, with the lose sound.
+    /// </summary>
     public void SetLoseAnimation(IReadOnlyList<Lost>? lost)
     {
         if (lost is null)
             return;
+        foreach (var spot in lost.Select(l => l.StartPosition).Distinct())
+            ChipPlacement?.SendToHouse(spot);
         _ = RemoveChips(1);
         Services.Sounds?.PlaySound(SoundIds.Lose);
     }

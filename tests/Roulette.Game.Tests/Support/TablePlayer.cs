@@ -94,13 +94,17 @@ public sealed class TablePlayer : IDisposable
         GameHarness.DeleteRoot(root);
     }
 
-    /// <summary>Runs frames of every player until <paramref name="condition"/> holds (limited on the wall clock).</summary>
-    public static void RunAll(IReadOnlyList<TablePlayer> players, Func<bool> condition)
+    /// <summary>
+    /// Runs frames of every player until <paramref name="condition"/> holds, limited on the wall clock (by default
+    /// <see cref="GameHarness.NetworkLimit"/>; a wait that spans a whole round's sequence of game time needs more on a
+    /// loaded machine).
+    /// </summary>
+    public static void RunAll(IReadOnlyList<TablePlayer> players, Func<bool> condition, TimeSpan? limit = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > GameHarness.NetworkLimit) throw new TimeoutException("The players did not get there in time.");
+            if (watch.Elapsed > (limit ?? GameHarness.NetworkLimit)) throw new TimeoutException("The players did not get there in time.");
             foreach (var p in players)
             {
                 p.Engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(2));

@@ -1,3 +1,4 @@
+using Roulette.Engine.Ui;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using static Roulette.Game.Tests.TableBets;
@@ -53,5 +54,29 @@ public sealed class BettingAtARealTableTests(SteppedTableServer server) : IClass
         Assert.Equal(0, ChipsOn(stray));
         Assert.Equal("$0", TotalBet(ann));
         Assert.Equal(stack, ann.Seat(ann.Me!.PlayerPos).Coins);
+    }
+
+    [Fact]
+    public void A_double_click_on_the_in_game_buy_in_buys_in_once_and_refreshes_the_wallet()
+    {
+        var ann = _table.SitDown(1000);
+        var stack = int.Parse(ann.Seat(ann.Me!.PlayerPos).Coins);
+        var wallet = int.Parse(ann.Game.Prefs.GetString(PrefKeys.WalletCoins));
+        ann.Do(() => ann.Table.ShowBuyInPanel());
+        ann.Game.Host.Step();
+        ann.Do(() => ann.Game.Find("Buy_IN_Panel/Box/RouletteSlider").GetComponent<Slider>()!.Value = 500);
+        ann.Game.Host.Step();
+
+        ann.Do(() =>
+        {
+            ann.Game.Click("Buy_IN_Panel/Box/BuyInButton");
+            ann.Game.Click("Buy_IN_Panel/Box/BuyInButton");
+        });
+        _table.RunAll(() => ann.Seat(ann.Me!.PlayerPos).Coins == (stack + 500).ToString()
+                            && ann.Game.Prefs.GetString(PrefKeys.WalletCoins) == (wallet - 500).ToString());
+
+        Assert.Equal(1, ann.SentCount(MatchOpcodes.OPCODE_BUY_IN_COINS));
+        Assert.Contains((525L, "{\"playercoins\":\"500\"}"), ann.Sent());
+        Assert.False(ann.Game.Find("Buy_IN_Panel").ActiveSelf);
     }
 }

@@ -15,6 +15,9 @@ public sealed class QuickRoundsServer : TableServer
 /// </summary>
 public sealed class RoundsAtOneTableTests(QuickRoundsServer server) : IClassFixture<QuickRoundsServer>, IDisposable
 {
+    // The waits below span up to a whole round of game time (about 28 s of frames for each player).
+    private static readonly TimeSpan _roundLimit = TimeSpan.FromSeconds(120);
+
     private readonly List<TablePlayer> _players = [];
 
     public void Dispose()
@@ -37,20 +40,20 @@ public sealed class RoundsAtOneTableTests(QuickRoundsServer server) : IClassFixt
         {
             var seen = ann.Table.Message;
             TablePlayer.RunAll(_players, () => ann.Table.Message != seen && ann.Table.Message is { WheelRotation: true } a
-                                               && bob.Table.Message is { } b && b.RoundId == a.RoundId);
+                                               && bob.Table.Message is { } b && b.RoundId == a.RoundId, _roundLimit);
             Assert.Equal(ann.Table.Message!.WheelNumber, bob.Table.Message!.WheelNumber);
             var number = ann.Table.Message!.WheelNumber;
             var pocket = WheelPockets.PocketName(number);
-            TablePlayer.RunAll(_players, () => ann.Table.Ball!.LandedPocket == pocket && bob.Table.Ball!.LandedPocket == pocket);
+            TablePlayer.RunAll(_players, () => ann.Table.Ball!.LandedPocket == pocket && bob.Table.Ball!.LandedPocket == pocket, _roundLimit);
 
             var restarts = (ann.SentCount(MatchOpcodes.OPCODE_RESTART_ROUND), bob.SentCount(MatchOpcodes.OPCODE_RESTART_ROUND));
             TablePlayer.RunAll(_players, () => ann.Table.NumText[0].Text == Protocol.Table.Wheel.Label(number)
                                                && bob.Table.NumText[0].Text == Protocol.Table.Wheel.Label(number)
                                                && ann.SentCount(MatchOpcodes.OPCODE_RESTART_ROUND) > restarts.Item1
-                                               && bob.SentCount(MatchOpcodes.OPCODE_RESTART_ROUND) > restarts.Item2);
+                                               && bob.SentCount(MatchOpcodes.OPCODE_RESTART_ROUND) > restarts.Item2, _roundLimit);
             // The next round opens on the server's word: the table opens and the clock runs again.
             TablePlayer.RunAll(_players, () => ann.Table.TimerHandler!.BetTimerStart && !ann.Table.TableOverlay!.ActiveSelf
-                                               && bob.Table.TimerHandler!.BetTimerStart && !bob.Table.TableOverlay!.ActiveSelf);
+                                               && bob.Table.TimerHandler!.BetTimerStart && !bob.Table.TableOverlay!.ActiveSelf, _roundLimit);
         }
     }
 }

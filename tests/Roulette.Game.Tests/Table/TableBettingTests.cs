@@ -204,6 +204,24 @@ public sealed class TableBettingTests : IDisposable
     }
 
     [Fact]
+    public void The_chips_of_losing_spots_fly_to_the_house_while_the_table_fades()
+    {
+        Engine.Ui.Tap(PointOf("17"));
+        Engine.Ui.Tap(PointOf("2009"));
+        _table.Game.Host.RunFor(0.6);
+        var house = Engine.FindObject("4", includeHidden: true)!;
+
+        Table.SetLoseAnimation([new Lost(17, 4, 10)]);
+        _table.Game.Host.RunFor(0.55);
+
+        Assert.Empty(ChipsOn(Spot("17")));
+        Assert.Equal(house.Position, ChipsOn(house).Single().Position);
+        Assert.Single(ChipsOn(Spot("2009")));
+        _table.Game.Host.RunFor(0.6);
+        Assert.Empty(ChipsOn(house).Concat(ChipsOn(Spot("2009"))));
+    }
+
+    [Fact]
     public void The_bets_of_a_round_under_way_are_laid_back_and_betting_opening_clears_the_table_first()
     {
         Engine.Ui.Tap(PointOf("5"));
