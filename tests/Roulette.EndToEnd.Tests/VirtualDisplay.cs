@@ -11,6 +11,7 @@ namespace Roulette.EndToEnd.Tests;
 public sealed class VirtualDisplay : IDisposable
 {
     private const int SigTerm = 15;
+    private const int NoSuchProcess = 3; // ESRCH
 
     private readonly Process _process;
 
@@ -27,10 +28,10 @@ public sealed class VirtualDisplay : IDisposable
     {
         var limit = timeout ?? TimeSpan.FromSeconds(15);
         var random = new Random();
-        for (var attempt = 0; attempt < 20; attempt++)
+        for (var attempt = 0; attempt < 100; attempt++)
         {
             var n = 100 + random.Next(0, 800);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -63,6 +64,28 @@ public sealed class VirtualDisplay : IDisposable
         _process.Dispose();
     }
 
+    // A display number is in use while its lock names a running process. A lock left by a server that was killed
+    // names a process that is gone: it and the socket beside it are stale, removed here, and the number is free.
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            var running = !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0
+                || Terminate(pid, 0) == 0 || Marshal.GetLastPInvokeError() != NoSuchProcess;
+            if (running) return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     private static void Stop(Process process, int number)
     {
         if (!process.HasExited)
@@ -91,6 +114,6 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    [DllImport("libc", EntryPoint = "kill")]
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Terminate(int pid, int signal);
 }
