@@ -14,7 +14,7 @@ namespace Roulette.Net;
 /// <see cref="ApiResponseException"/> when the server refuses it and <see cref="ServerConnectionException"/> when
 /// it never got an answer.
 /// </summary>
-public sealed class GameClient : IDisposable
+public sealed partial class GameClient : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 

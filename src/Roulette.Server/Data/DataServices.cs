@@ -17,6 +17,7 @@ public static class DataServices
         services.AddSingleton<ILedger, LedgerStore>();
         services.AddSingleton<ITableBank, TableBankStore>();
         services.AddSingleton<IRevokedSessions, RevokedSessionStore>();
+        services.AddSingleton<ILossLimitStore, LossLimitStore>();
         return services;
     }
 }

@@ -80,5 +80,12 @@ internal static class Schema
             at BIGINT NOT NULL,
             PRIMARY KEY (user_id, kind, name))
         """,
+        """
+        CREATE TABLE IF NOT EXISTS loss_limits (
+            user_id TEXT PRIMARY KEY REFERENCES users(id),
+            daily_limit BIGINT,
+            pending_limit BIGINT,
+            pending_day BIGINT)
+        """,
     ];
 }

@@ -7,6 +7,7 @@ using Roulette.Server.Bank;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
+using Roulette.Server.Limits;
 using Roulette.Server.Lobby;
 using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
@@ -152,6 +153,7 @@ public static class ServerApp
         services.AddGameDatabase(database);
         services.AddSessionAuth(options, clock, dataDirectory);
         services.AddAccounts();
+        services.AddLossLimits();
         services.AddRpcs();
         services.AddLobbyRpcs();
         services.AddMatchHost();
@@ -164,6 +166,7 @@ public static class ServerApp
     {
         app.MapAuth();
         app.MapAccount();
+        app.MapLossLimit();
         app.MapStorage();
         app.MapRpc();
         app.MapRealtime();

@@ -74,6 +74,8 @@ internal static class TableScene
         TableChipsLayout.Build(parts);
         TableCoinsLayout.Build(parts);
         TableChatLayout.Build(parts);
+        TableComfortLayout.Build(parts);
+        TableSettingsLayout.Build(parts);
     }
 
     /// <summary>
