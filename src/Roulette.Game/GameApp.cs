@@ -32,6 +32,7 @@ public static class GameApp
         (settings ?? throw new ArgumentNullException(nameof(settings))).Validate();
 
         engine.Instances.Set(new GameServices(engine, settings, platform));
+        engine.Instances.Set(new PlayerSettings(platform.Preferences));
 
         var scenes = engine.Scenes;
         scenes.Register(SceneNames.Start, StartScene.Build);
@@ -46,5 +47,9 @@ public static class GameApp
     }
 
     /// <summary>Loads the start-up scene.</summary>
-    public static void Start(GameEngine engine) => engine.Scenes.Load(StartSceneName);
+    public static void Start(GameEngine engine)
+    {
+        engine.Instances.Find<PlayerSettings>()?.Apply(engine);
+        engine.Scenes.Load(StartSceneName);
+    }
 }

@@ -30,6 +30,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameRest _rest;
     private RenderTexture2D? _backdrop;
     private Roulette.Engine.Ui.Rgba _backdropColor;
+    private bool _displayKnown;
     private MouseCursor _cursor = MouseCursor.Default;
     private (int X, int Y, int Width, int Height) _windowed;
 
@@ -151,14 +152,23 @@ public sealed class GameWindow : IDisposable
     {
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _input.Poll(loop.Engine, box);
-        if (_input.FullScreenToggled)
+        // The engine starts from what the window is; from then on F11 (or Alt+Enter) toggles the window and a
+        // settings screen asks through the engine's display mode.
+        if (!_displayKnown)
+        {
+            loop.Engine.Display.FullScreen = Raylib.IsWindowFullscreen();
+            _displayKnown = true;
+        }
+        var toggle = _input.FullScreenToggled || loop.Engine.Display.FullScreen != Raylib.IsWindowFullscreen();
+        if (toggle)
         {
             ToggleFullScreen();
+            loop.Engine.Display.FullScreen = Raylib.IsWindowFullscreen();
             box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         loop.Frame(delta);
         UpdateCursor(loop.Engine);
-        if (Raylib.IsWindowResized() || _input.FullScreenToggled) _rest.Invalidate();
+        if (Raylib.IsWindowResized() || toggle) _rest.Invalidate();
         return Draw(loop.Engine, box);
     }
 

@@ -53,6 +53,8 @@ public sealed class GameEngine
     public Tweens.TweenRunner Tweens { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
+    /// <summary>Windowed or full screen, as the game asks and the window follows.</summary>
+    public Platform.DisplayMode Display { get; } = new();
     public Resources.ResourceStore Resources { get; }
     /// <summary>The single instances of this engine (screen controllers, managers, installed services).</summary>
     public InstanceRegistry Instances { get; }

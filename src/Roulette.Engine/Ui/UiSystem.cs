@@ -42,6 +42,16 @@ public sealed class UiSystem
     /// <summary>Raised on the main thread when the back key (Escape) is pressed.</summary>
     public event Action? BackPressed;
 
+    /// <summary>
+    /// A key that nothing took: no input field has the focus and no shown panel acted on it (Escape closed
+    /// nothing, Return submitted nothing). While anyone listens, Tab goes here instead of focusing a field,
+    /// so a screen driven from the keyboard keeps its keys.
+    /// </summary>
+    public event Action<Key>? KeyUnclaimed;
+
+    /// <summary>Typed text while no input field has the focus.</summary>
+    public event Action<string>? TextUnclaimed;
+
     /// <summary>Lays out the lists (children before parents, so nested lists measure laid-out children) and keeps scroll views in range.</summary>
     public void LayoutNow() => Layout.Run();
 
@@ -133,7 +143,10 @@ public sealed class UiSystem
                 case Kind.Scroll: _pointer.Scroll(q.Position, q.Amount); break;
                 case Kind.KeyDown: Key(q.Key); break;
                 case Kind.KeyUp: _engine.Input.KeyUp(q.Key); break;
-                case Kind.Text: Focused?.InsertText(q.Text!); break;
+                case Kind.Text:
+                    if (Focused is not null) Focused.InsertText(q.Text!);
+                    else Unclaimed(TextUnclaimed, q.Text!);
+                    break;
             }
         }
         _running.Clear();
@@ -151,13 +164,24 @@ public sealed class UiSystem
                 if (PanelKeys.Close(this)) break;
                 try { BackPressed?.Invoke(); }
                 catch (Exception ex) { Logging.Log.Error($"A back-key handler failed: {ex}", "engine"); }
+                if (Focused is null) Unclaimed(KeyUnclaimed, key);
                 break;
-            case Ui.Key.Tab: MoveFocus(); break;
+            case Ui.Key.Tab:
+                if (Focused is null && KeyUnclaimed is not null) Unclaimed(KeyUnclaimed, key);
+                else MoveFocus();
+                break;
             case Ui.Key.Return:
-                Focused?.Submit();
-                PanelKeys.Submit(this);
+                var focused = Focused;
+                focused?.Submit();
+                if (!PanelKeys.Submit(this) && focused is null) Unclaimed(KeyUnclaimed, key);
                 break;
-            case Ui.Key.Backspace: Focused?.Backspace(); break;
+            case Ui.Key.Backspace:
+                if (Focused is not null) Focused.Backspace();
+                else Unclaimed(KeyUnclaimed, key);
+                break;
+            case Ui.Key.Space:
+                if (Focused is null) Unclaimed(KeyUnclaimed, key);
+                break;
             case Ui.Key.Delete: Focused?.DeleteForward(); break;
             case Ui.Key.Left: if (Focused is not null) Focused.CaretPosition--; else MoveSelection(-1, 0); break;
             case Ui.Key.Right: if (Focused is not null) Focused.CaretPosition++; else MoveSelection(1, 0); break;
@@ -167,6 +191,12 @@ public sealed class UiSystem
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
             case Ui.Key.SelectAll: Focused?.SelectAll(); break;
         }
+    }
+
+    private static void Unclaimed<T>(Action<T>? handlers, T value)
+    {
+        try { handlers?.Invoke(value); }
+        catch (Exception ex) { Logging.Log.Error($"A keyboard handler failed: {ex}", "engine"); }
     }
 
     private void MoveSelection(int x, int y)

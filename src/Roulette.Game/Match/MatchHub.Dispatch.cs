@@ -130,6 +130,14 @@ public sealed partial class MatchHub
                 LogCase(type);
                 Table?.ParseAnimState(body);
                 break;
+            case (MatchMessageType)MatchOpcodes.OPCODE_BETS_TAKEN_BACK:
+                LogCase(type);
+                Table?.TakenBack(body);
+                break;
+            case (MatchMessageType)MatchOpcodes.OPCODE_TABLE_NOTICE:
+                LogCase(type);
+                Table?.TableNotice(body);
+                break;
         }
     }
 

@@ -162,7 +162,7 @@ public sealed partial class MatchHub : GameComponent
             var socket = Socket;
             if (socket is { IsConnected: true })
             {
-                _ = SendReqPingServer();
+                _ = PingAndMeasure();
                 ConnectionPanel?.SetActive(false);
             }
             else

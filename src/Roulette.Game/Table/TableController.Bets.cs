@@ -51,6 +51,7 @@ public sealed partial class TableController
         if (LocalPlayer is not { } me)
             return;
         _ = ChipPlacement?.SpawnCoins(me.PlayerPos, spot.BetPosition, me.SelectedChip);
+        Recall.Placed(spot.BetPosition, me.SelectedChip);
         _ = SendBets(spot.Opcode, spot.BetPosition, spot.BetNumbers);
     }
 

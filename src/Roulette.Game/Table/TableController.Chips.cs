@@ -41,6 +41,8 @@ public sealed partial class TableController
     /// <summary>415161: the server refused a bet; the body is the spot as bare digits, whose last chip leaves it.</summary>
     public void UndoChip(string body)
     {
+        if (int.TryParse(body.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var spot))
+            Recall.Refused(spot);
         if (ChipPlacement?.UndoLastChip(body.Trim()) != true)
             Log.Info("No chip to take back on spot " + body);
     }

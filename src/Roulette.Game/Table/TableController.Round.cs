@@ -85,6 +85,7 @@ public sealed partial class TableController
             HideWaitPanel();
             BetChipActive();
             _ = RemoveChips(-1);
+            Recall.RoundOpened(state.RoundId);
             GetCoinsState(state.TableBetState);
         }
         ShowNumbers(state.WheelNUMERstatistics);

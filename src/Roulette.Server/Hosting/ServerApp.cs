@@ -7,9 +7,11 @@ using Roulette.Server.Bank;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
 using Roulette.Server.Http;
+using Roulette.Server.Limits;
 using Roulette.Server.Lobby;
 using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
+using Roulette.Server.Rounds;
 using Roulette.Server.Rpc;
 using Roulette.Server.Storage;
 using Roulette.Server.Tables;
@@ -152,6 +154,7 @@ public static class ServerApp
         services.AddGameDatabase(database);
         services.AddSessionAuth(options, clock, dataDirectory);
         services.AddAccounts();
+        services.AddLossLimits();
         services.AddRpcs();
         services.AddLobbyRpcs();
         services.AddMatchHost();
@@ -164,8 +167,10 @@ public static class ServerApp
     {
         app.MapAuth();
         app.MapAccount();
+        app.MapLossLimit();
         app.MapStorage();
         app.MapRpc();
+        app.MapRounds();
         app.MapRealtime();
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }

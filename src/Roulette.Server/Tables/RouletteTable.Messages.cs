@@ -90,8 +90,16 @@ public sealed partial class RouletteTable
                 case MatchOpcodes.OPCODE_PING:
                     MatchJson.Parse<DummyRequest>(body);
                     break;
+                case MatchOpcodes.OPCODE_UNDO_BET:
+                    MatchJson.Parse<DummyRequest>(body);
+                    TakeBack(sender, player, all: false);
+                    break;
+                case MatchOpcodes.OPCODE_CLEAR_BETS:
+                    MatchJson.Parse<DummyRequest>(body);
+                    TakeBack(sender, player, all: true);
+                    break;
                 case var bet when BetKinds.TryFromOpcode(bet, out var kind):
-                    PlaceBet(sender, player, kind, body);
+                    await PlaceBetAsync(sender, player, kind, body);
                     break;
                 default:
                     TableLog.UnknownOpcode(_log, _context.MatchId, code, sender.Username);
@@ -201,11 +209,16 @@ public sealed partial class RouletteTable
     /// matches, and the selected chip is affordable. Accepted: 425262 (total bet) to the bettor, 892 to all,
     /// 27178127 to the others. Refused: 415161 with the spot to the bettor, so the flown chip comes back.
     /// </summary>
-    private void PlaceBet(Presence sender, TablePlayer? player, BetKind kind, string body)
+    private async Task PlaceBetAsync(Presence sender, TablePlayer? player, BetKind kind, string body)
     {
         var request = MatchJson.Parse<BetRequest>(body);
         var position = request.betposition is [var p] ? p : (int?)null;
         var refusal = BetRefusal(player, kind, request);
+        if (refusal is null && await LossLimitNoticeAsync(player!) is { } notice)
+        {
+            refusal = "daily loss limit";
+            _context.Send(MatchOpcodes.OPCODE_TABLE_NOTICE, MatchJson.WriteJsonString(notice), [sender]);
+        }
         if (refusal is not null)
         {
             TableLog.BetRefused(_log, _context.MatchId, kind, sender.Username, refusal);
@@ -218,8 +231,7 @@ public sealed partial class RouletteTable
         var chip = bettor.SelectedChip;
         bettor.Stack -= chip;
         bettor.Bets.Add(new PlacedBet(spot, chip));
-        SendTo(bettor, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet), bettor.TotalBet.ToString(CultureInfo.InvariantCulture));
-        _context.Send(OpcodeOf(MatchMessageType.OPCODE_PLAYER_COINS_DATA), MatchJson.Write(new PlayerCoinsDataParsing(bettor.Username, Coins(bettor.Stack))));
+        SendTotalAndCoins(bettor);
         var animation = new RAnimRootObject { Pppp = [new Pppp(new RAnimPlayer(bettor.Seat, [new Bet(chip, spot.Position)]))] };
         _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_BET_ANIMATION), MatchJson.Write(animation), Others(sender));
     }

@@ -4,6 +4,7 @@ using Roulette.Protocol.Json;
 using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using Roulette.Server.Bank;
+using Roulette.Server.Limits;
 using Roulette.Server.Matches;
 
 namespace Roulette.Server.Tables;
@@ -25,6 +26,7 @@ public sealed partial class RouletteTable : IMatchHandler
     private readonly RouletteOptions _options;
     private readonly ILogger _log;
     private readonly IPlayerNames? _names;
+    private readonly LossLimits? _limits;
 
     private readonly TableSeats _seats = new();
     private readonly TableRound _round;
@@ -33,9 +35,10 @@ public sealed partial class RouletteTable : IMatchHandler
     private DateTimeOffset? _emptySince;
     private string _label = "";
 
-    public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null, IPlayerNames? names = null)
+    public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null, IPlayerNames? names = null, LossLimits? limits = null)
     {
         _names = names;
+        _limits = limits;
         options.Validate();
         _round = new TableRound(options.StatisticsCount);
         _context = context;

@@ -55,4 +55,10 @@ internal static partial class TableLog
 
     [LoggerMessage(EventId = 17, Level = LogLevel.Information, Message = "Table {Table}: {User} cashed out, wallet {Wallet}")]
     public static partial void CashedOut(ILogger logger, string table, string user, long wallet);
+
+    [LoggerMessage(EventId = 40, Level = LogLevel.Debug, Message = "Table {Table}: take-back of {User} refused: {Reason}")]
+    public static partial void TakeBackRefused(ILogger logger, string table, string user, string reason);
+
+    [LoggerMessage(EventId = 41, Level = LogLevel.Warning, Message = "Table {Table}: loss limit of {User} could not be read; bet refused")]
+    public static partial void LossLimitUnchecked(ILogger logger, Exception error, string table, string user);
 }

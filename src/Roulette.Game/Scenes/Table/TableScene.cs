@@ -74,6 +74,9 @@ internal static class TableScene
         TableChipsLayout.Build(parts);
         TableCoinsLayout.Build(parts);
         TableChatLayout.Build(parts);
+        TableComfortLayout.Build(parts);
+        TableSettingsLayout.Build(parts);
+        TableTrustLayout.Build(parts);
     }
 
     /// <summary>

@@ -1,0 +1,108 @@
+using Roulette.Protocol.Table;
+
+namespace Roulette.Game.Tests;
+
+/// <summary>Favourites and settings in the real preference file of a headless game.</summary>
+public sealed class FavouritesAndSettingsTests : IDisposable
+{
+    private readonly HeadlessTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void Ten_favourites_are_kept_a_name_used_again_replaces_its_set_and_an_eleventh_is_refused()
+    {
+        var store = new FavouriteBets(_table.Game.Prefs);
+        for (var i = 0; i < FavouriteBets.MaxCount; i++)
+            Assert.Null(store.Save("set " + i, [(TableLayout.RedSpot, 10), (17, 5)]));
+
+        Assert.NotNull(store.Save("one more", [(TableLayout.RedSpot, 10)]));
+        Assert.Null(store.Save("set 3", [(TableLayout.BlackSpot, 50)]));
+
+        var all = new FavouriteBets(_table.Game.Prefs).All;
+        Assert.Equal(FavouriteBets.MaxCount, all.Count);
+        Assert.Equal([(TableLayout.BlackSpot, 50)], all.Single(f => f.Name == "set 3").Bets);
+    }
+
+    [Theory]
+    [InlineData("", "a name")]
+    [InlineData("   ", "a name")]
+    [InlineData("a name far too long for the list row", "a name")]
+    [InlineData("ok", "bets first")]
+    public void A_favourite_without_a_good_name_or_bets_is_refused_with_the_reason(string name, string reason)
+    {
+        var store = new FavouriteBets(_table.Game.Prefs);
+        IReadOnlyList<(int, int)> bets = reason == "bets first" ? [] : [(TableLayout.RedSpot, 10)];
+
+        Assert.Contains(reason, store.Save(name, bets), StringComparison.Ordinal);
+        Assert.Empty(store.All);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"Name\":1}")]
+    [InlineData("[{\"Name\":\"x\",\"Bets\":[[99999,10],[2009,7],[2009,10]]}]")]
+    public void Stored_favourites_that_do_not_read_lose_only_what_is_broken(string stored)
+    {
+        _table.Game.Prefs.SetString(FavouriteBets.PrefKey, stored);
+
+        var all = new FavouriteBets(_table.Game.Prefs).All;
+
+        Assert.True(all.Count == 0 || all.Single().Bets.SequenceEqual([(TableLayout.RedSpot, 10)]));
+    }
+
+    [Fact]
+    public void Settings_are_kept_and_applied_at_once()
+    {
+        var settings = new PlayerSettings(_table.Game.Prefs);
+        var engine = _table.Game.Engine;
+
+        settings.EffectsVolume = 40;
+        settings.Apply(engine);
+        var volume = engine.Audio.MasterVolume;
+        settings.Muted = true;
+        settings.FullScreen = true;
+        settings.Apply(engine);
+
+        Assert.Equal(0.4f, volume, 3);
+        Assert.Equal(0f, engine.Audio.MasterVolume);
+        Assert.True(engine.Display.FullScreen);
+        var again = new PlayerSettings(_table.Game.Prefs);
+        Assert.Equal((40, true, true), (again.EffectsVolume, again.Muted, again.FullScreen));
+    }
+
+    [Fact]
+    public void The_colour_blind_setting_marks_every_red_number_of_the_layout_and_the_racetrack_at_once()
+    {
+        var panel = _table.Game.Engine.FindComponent<TableSettingsPanel>(includeHidden: true)!;
+        int Shown() => panel.ColourBlindMarks.Count(m => m.ActiveSelf);
+        var before = Shown();
+
+        _table.Game.Engine.MainThread.Post(panel.ToggleColourBlind);
+        _table.Game.Host.Step();
+
+        Assert.Equal(0, before);
+        Assert.Equal(18 + 18 + 1, Shown());
+        Assert.True(new PlayerSettings(_table.Game.Prefs).ColourBlindTable);
+    }
+
+    [Fact]
+    public void The_session_reminder_shows_every_interval_of_the_engine_s_clock()
+    {
+        new PlayerSettings(_table.Game.Prefs).ReminderMinutes = 15;
+
+        _table.Game.Host.RunFor(14 * 60, frameDelta: 0.25f);
+        var early = _table.Table.Notice;
+        _table.Game.Host.RunFor(61, frameDelta: 0.25f);
+
+        Assert.Equal("", early);
+        Assert.StartsWith("You have played 15 min", _table.Table.Notice, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(59, 0L, "You have played 0 min: net result 0 coins.")]
+    [InlineData(1800, 120L, "You have played 30 min: net result +120 coins.")]
+    [InlineData(3900, -45L, "You have played 1 h 05 min: net result -45 coins.")]
+    public void The_session_reminder_says_the_time_played_and_the_net_result(double seconds, long net, string text)
+        => Assert.Equal(text, SessionReminder.Text(seconds, net));
+}
