@@ -66,6 +66,29 @@ for (var i = 0; i < Warmup; i++)
 Measure("pointer moving", movePointer);
 MeasureHitTest();
 Console.WriteLine($"  physics steps: {engine.Clock.PhysicsStepCount}, active tweens: {engine.Tweens.ActiveCount}");
+MeasureEmptyEngine();
+Console.WriteLine("  covers: the engine's frame step headless (hooks, tweens, physics, UI hit-test); not drawing, input or sound");
+
+// Baseline of the same run: a second engine with an empty scene, stepped the same number of frames.
+void MeasureEmptyEngine()
+{
+    using var empty = new HeadlessHost();
+    empty.Engine.Scenes.Register("empty", _ => { });
+    empty.Engine.Scenes.Load("empty");
+    for (var i = 0; i < Warmup; i++) empty.Step(Delta);
+    var samples = new double[Frames];
+    var watch = new Stopwatch();
+    for (var i = 0; i < Frames; i++)
+    {
+        watch.Restart();
+        empty.Step(Delta);
+        watch.Stop();
+        samples[i] = watch.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(samples);
+    Console.WriteLine($"  baseline, same run: an empty scene, per frame mean {samples.Average() * 1000:0.0} µs, median {samples[Frames / 2] * 1000:0.0} µs, " +
+                      $"p99 {samples[(int)(Frames * 0.99) - 1] * 1000:0.0} µs");
+}
 
 void Measure(string label, Action<int>? perFrame)
 {

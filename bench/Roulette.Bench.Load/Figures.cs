@@ -33,5 +33,30 @@ internal static class Figures
         return null;
     }
 
+    /// <summary>CPU time a process has used so far (user and system, from /proc); null where it cannot be read.</summary>
+    public static TimeSpan? CpuTime(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, fields 14 and 15 of the line, in clock ticks of 1/100 s.
+            return TimeSpan.FromMilliseconds((long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Share of one core a process uses over <paramref name="window"/>, as a percentage.</summary>
+    public static async Task<double?> CoreShareAsync(int pid, TimeSpan window)
+    {
+        var before = CpuTime(pid);
+        await Task.Delay(window);
+        var after = CpuTime(pid);
+        return before is { } b && after is { } a ? (a - b).TotalMilliseconds / window.TotalMilliseconds * 100 : null;
+    }
+
     public static string Mib(long bytes) => $"{bytes / 1048576.0:0.0} MiB";
 }

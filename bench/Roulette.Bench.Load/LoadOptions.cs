@@ -13,8 +13,19 @@ internal sealed record LoadOptions(
     int Parallel,
     int EchoRoundTrips,
     int? Sources,
-    int Flood = 0)
+    int Flood = 0,
+    string Mode = "ping",
+    bool Heap = false,
+    string? EchoDll = null,
+    int PingTimeoutMs = 5000,
+    bool ThroughMatch = false,
+    bool InProcess = false,
+    string[]? ServerArgs = null,
+    string[]? ServerEnv = null)
 {
+    /// <summary>The clients asked for; <see cref="Clients"/> may be fewer when the open-file limit holds no more.</summary>
+    public int RequestedClients { get; init; } = Clients;
+
     public const int MaxClients = 100_000;
     public const int MaxSeconds = 600;
 
@@ -29,8 +40,17 @@ internal sealed record LoadOptions(
           --parallel P       sign-ins and connects in flight at once (default 200)
           --echo N           round trips of the raw loopback TCP baseline (default 20000)
           --sources N        loopback source addresses 127.0.0.1 to 127.0.0.N (default: as many as the port range needs)
+          --mode memory      instead: memory per connected idle player from fresh processes, beside a plain
+                             WebSocket echo (starts both itself; --server-dll and --echo-dll default to the Release builds)
+          --heap             with --mode memory: the server's live managed heap per player, by type (dotnet-gcdump)
+          --echo-dll PATH    the Roulette.Bench.Echo.dll of the comparison server
+          --ping-timeout MS  a ping unanswered this long counts as a miss, at this latency (default 5000)
+          --through-match    every client joins a match and its ping is a match message that the match grain answers
           --flood N          instead: one socket sends N pings without reading; prints how many the server took and its memory
-        Without --url or --server-dll the server runs inside this process.
+          --server-arg ARG   one more command-line argument for a server this program starts (repeatable)
+          --server-env K=V   an environment variable for a server this program starts (repeatable; e.g. DOTNET_gcServer=0)
+          --in-process       run the server inside this process (its memory then cannot be told from the clients')
+        Without --url, --server-dll or --in-process the Release build of Roulette.Server runs as a separate process.
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -42,6 +62,14 @@ internal sealed record LoadOptions(
         int? sources = null;
         var flood = 0;
         var key = "quxmoravin";
+        var mode = "ping";
+        var heap = false;
+        string? echoDll = null;
+        var pingTimeout = 5000;
+        var throughMatch = false;
+        var inProcess = false;
+        var serverArgs = new List<string>();
+        var serverEnv = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -57,6 +85,14 @@ internal sealed record LoadOptions(
                 case "--key": key = Next(); break;
                 case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
                 case "--flood": flood = Bounded(Next(), 1, 10_000_000, "--flood"); break;
+                case "--mode": mode = Next() is "memory" or "ping" ? args[i] : throw new ArgumentException("--mode is ping or memory."); break;
+                case "--heap": heap = true; break;
+                case "--echo-dll": echoDll = Path.GetFullPath(Next()); break;
+                case "--ping-timeout": pingTimeout = Bounded(Next(), 10, 60_000, "--ping-timeout"); break;
+                case "--through-match": throughMatch = true; break;
+                case "--in-process": inProcess = true; break;
+                case "--server-arg": serverArgs.Add(Next()); break;
+                case "--server-env": serverEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--server-env takes NAME=VALUE.")); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -68,7 +104,11 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"No server assembly at {dll}.");
         }
-        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood);
+        if (echoDll is not null && !File.Exists(echoDll))
+        {
+            throw new ArgumentException($"No echo server assembly at {echoDll}.");
+        }
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood, mode, heap, echoDll, pingTimeout, throughMatch, inProcess, [.. serverArgs], [.. serverEnv]);
     }
 
     private static int Bounded(string text, int min, int max, string name)

@@ -12,7 +12,21 @@ catch (ArgumentException e)
     return 2;
 }
 
-var inProcess = options.Url is null && options.ServerDll is null;
+var releaseServer = ReleaseBuild("src/Roulette.Server", "Roulette.Server.dll");
+var releaseEcho = ReleaseBuild("bench/Roulette.Bench.Echo", "Roulette.Bench.Echo.dll");
+if (options is { Url: null, ServerDll: null, InProcess: false })
+{
+    if (releaseServer is null)
+    {
+        Console.WriteLine("no Release build of Roulette.Server found: the server runs inside this process");
+        options = options with { InProcess = true };
+    }
+    else
+    {
+        options = options with { ServerDll = releaseServer };
+    }
+}
+var inProcess = options.InProcess && options.Mode != "memory";
 var (soft, hard) = FileLimit.RaiseToHard();
 // Descriptors: one per client socket here and one per socket in the server (both in this process when it runs
 // inside), plus the server's own (about 250 when idle), the sign-in connections and some slack.
@@ -29,10 +43,31 @@ if (soft != 0 && soft < needed)
     options = options with { Clients = fit };
 }
 
+if (options.ThroughMatch)
+{
+    // One table per four clients, all created before anyone sits down.
+    var tables = ((options.Clients + 3) / 4 + 1).ToString();
+    options = options with { ServerArgs = [.. options.ServerArgs ?? [], "--max-tables", tables, "--Roulette:MaxEmptyTables", tables] };
+}
+
+if (options.Mode == "memory")
+{
+    var serverDll = options.ServerDll ?? releaseServer;
+    var echoDll = options.EchoDll ?? releaseEcho;
+    if (serverDll is null || echoDll is null)
+    {
+        Console.Error.WriteLine("--mode memory needs the Release builds of Roulette.Server and Roulette.Bench.Echo " +
+                                "(dotnet build Roulette.slnx -c Release), or --server-dll and --echo-dll.");
+        return 2;
+    }
+    await new MemoryRun(options, serverDll, echoDll).RunAsync();
+    return 0;
+}
+
 await using ServerUnderLoad server = options switch
 {
     { Url: { } url } => new ExternalServer(url, options.ServerPid),
-    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key),
+    { ServerDll: { } dll } => await SpawnedServer.StartAsync(dll, options.Key, options.ServerArgs, options.ServerEnv),
     _ => await InProcessServer.StartAsync(options.Key),
 };
 if (options.Flood > 0)
@@ -40,5 +75,13 @@ if (options.Flood > 0)
     await new FloodRun(options, server).RunAsync();
     return 0;
 }
-await new LoadRun(options, server).RunAsync();
+await new LoadRun(options, server, options.EchoDll ?? releaseEcho).RunAsync();
 return 0;
+
+// The Release build of a project of this repository, where it exists.
+static string? ReleaseBuild(string project, string assembly)
+{
+    var root = HeapBreakdown.RepositoryRoot();
+    var path = root is null ? null : Path.Combine(root, project, "bin", "Release", "net10.0", assembly);
+    return path is not null && File.Exists(path) ? path : null;
+}

@@ -59,14 +59,17 @@ internal sealed class ExternalServer(Uri url, int? pid) : ServerUnderLoad
     public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
-/// <summary>Roulette.Server.dll started as a child process on a free port with a temporary data directory.</summary>
+/// <summary>A server assembly started as a child process on a free port with a temporary data directory.</summary>
 internal sealed class SpawnedServer : ServerUnderLoad
 {
     private readonly Process _process;
     private readonly string _dataDir;
 
-    private SpawnedServer(Process process, string dataDir, Uri baseAddress)
+    private readonly string _what;
+
+    private SpawnedServer(Process process, string dataDir, Uri baseAddress, string what)
     {
+        _what = what;
         _process = process;
         _dataDir = dataDir;
         BaseAddress = baseAddress;
@@ -74,30 +77,50 @@ internal sealed class SpawnedServer : ServerUnderLoad
 
     public override Uri BaseAddress { get; }
     public override int? ProcessId => _process.Id;
-    public override string Description => $"separate server process {_process.Id} at {BaseAddress}";
+    public override string Description => $"separate {_what} process {_process.Id} at {BaseAddress}";
 
-    public static async Task<SpawnedServer> StartAsync(string dll, string key)
+    /// <summary>The game server on a free port with a temporary data directory, its rate limits off.</summary>
+    public static Task<SpawnedServer> StartAsync(string dll, string key, IEnumerable<string>? extraArgs = null, IEnumerable<string>? environment = null)
     {
         var port = FreeLoopbackPort();
         var dataDir = Directory.CreateTempSubdirectory("roulette-load-").FullName;
+        string[] args = [dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning",
+            "--sign-ups-per-minute", "0", "--email-sign-ins-per-minute", "0", "--max-connections-per-address", "0", .. extraArgs ?? []];
+        return StartProcessAsync(args, port, dataDir, "game server", environment);
+    }
+
+    /// <summary>The plain WebSocket echo of bench/Roulette.Bench.Echo on a free port.</summary>
+    public static Task<SpawnedServer> StartEchoAsync(string dll)
+    {
+        var port = FreeLoopbackPort();
+        var dataDir = Directory.CreateTempSubdirectory("roulette-echo-").FullName;
+        return StartProcessAsync([dll, "--port", port.ToString()], port, dataDir, "WebSocket echo");
+    }
+
+    private static async Task<SpawnedServer> StartProcessAsync(string[] args, int port, string dataDir, string what, IEnumerable<string>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", port.ToString(), "--data-dir", dataDir, "--server-key", key, "--log-level", "Warning",
-                     "--sign-ups-per-minute", "0", "--email-sign-ins-per-minute", "0", "--max-connections-per-address", "0" })
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
+        foreach (var pair in environment ?? [])
+        {
+            var at = pair.IndexOf('=');
+            start.Environment[pair[..at]] = pair[(at + 1)..];
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start the {what} process.");
         // Drain its output so it never blocks on a full pipe.
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(what + ": " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new SpawnedServer(process, dataDir, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new SpawnedServer(process, dataDir, new Uri($"http://127.0.0.1:{port}/"), what);
         try
         {
             await WaitUntilAnsweringAsync(server.BaseAddress, TimeSpan.FromSeconds(60), () => !process.HasExited);

@@ -29,7 +29,7 @@ internal sealed class BenchBank : ITableBank
         }
     }
 
-    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes)
+    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
     {
         lock (_gate)
         {

@@ -28,6 +28,9 @@ internal sealed class BenchTable : IMatchContext
     public static volatile bool Recording;
     public int Refused { get; private set; }
     public int Rounds { get; private set; }
+
+    /// <summary>Bets still waiting for their answer (read once the table's work has completed).</summary>
+    public int Unanswered => _pendingBets.Values.Sum(q => q.Count);
     public Task Worker { get; }
 
     public BenchTable(int index, ITableBank bank, RouletteOptions options)
@@ -74,6 +77,20 @@ internal sealed class BenchTable : IMatchContext
     }
 
     public void Tick() => Enqueue(_table.TickAsync);
+
+    /// <summary>The baseline of the same run: an empty turn through the same queue, timed from entering it to being taken.</summary>
+    public List<double> EmptyTurnMs { get; } = new(1 << 8);
+
+    public void EmptyTurn()
+    {
+        var stamp = Stopwatch.GetTimestamp();
+        Enqueue(() =>
+        {
+            if (Recording)
+                EmptyTurnMs.Add(Stopwatch.GetElapsedTime(stamp).TotalMilliseconds);
+            return Task.CompletedTask;
+        });
+    }
 
     public void Bet(int player)
     {

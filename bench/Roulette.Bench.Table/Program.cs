@@ -9,24 +9,31 @@ using Roulette.Server.Tables;
 var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
 var betsPerSecond = Arg("--bets-per-second", 2);
-var warmup = Arg("--warmup-seconds", 3);
-var bettingSeconds = Arg("--betting-seconds", 8);
+// --default-timings: the server's own round timings (20 s of betting, 35 s for the results at most), so the
+// settlement rate is the real one; otherwise 8 s rounds, about 2.5 times as many settlements per second.
+var defaultTimings = args.Contains("--default-timings");
+var bettingSeconds = defaultTimings ? (int)new RouletteOptions().BettingSeconds : Arg("--betting-seconds", 8);
+// Table starts are spread over one round so rounds are not phase-aligned; the warm-up covers that spread
+// plus JIT and the first housekeeping.
+var warmup = Arg("--warmup-seconds", bettingSeconds + 10);
 const int playersPerTable = 4;
+if (!TableLoad.CheckOpenFiles(ref tables, args.Contains("--server") ? playersPerTable * 2 : 0))
+    return;
 
 if (args.Contains("--server"))
 {
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
     return;
 }
 
-var options = new RouletteOptions { BettingSeconds = bettingSeconds, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
+var options = defaultTimings ? new RouletteOptions { IdleSeconds = 0 } : new RouletteOptions { BettingSeconds = bettingSeconds, RestartTimeoutSeconds = 2, IdleSeconds = 0 };
 var bank = new BenchBank();
 var all = Enumerable.Range(0, tables).Select(i => new BenchTable(i, bank, options)).ToList();
-foreach (var table in all)
-    table.SeatEveryone();
+var seated = 0;
 
 Console.WriteLine($"tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s of warm-up, {Environment.ProcessorCount} cores");
+Console.WriteLine($"rounds: {bettingSeconds} s of betting{(defaultTimings ? " (the server's defaults)" : "")}; table starts spread over the first {bettingSeconds} s");
 var process = Process.GetCurrentProcess();
 var cpuStart = process.TotalProcessorTime;
 var wall = Stopwatch.StartNew();
@@ -54,13 +61,20 @@ while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         now = wall.Elapsed;
         warmup = 0;
     }
+    while (seated < tables && now >= TableLoad.StartOffset(seated, tables, bettingSeconds))
+        all[seated++].SeatEveryone();
     if (now >= nextTick)
     {
+        var second = nextTick.Ticks % TimeSpan.TicksPerSecond == 0;
         foreach (var table in all)
+        {
             table.Tick();
+            if (second)
+                table.EmptyTurn();
+        }
         nextTick += TimeSpan.FromMilliseconds(100);
     }
-    for (var i = 0; i < nextBet.Length; i++)
+    for (var i = 0; i < seated * playersPerTable; i++)
     {
         if (now >= nextBet[i])
         {
@@ -81,9 +95,14 @@ var cpu = process.TotalProcessorTime - cpuStart;
 var latencies = all.SelectMany(t => t.LatenciesMs).Order().ToArray();
 double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
 var tableSeconds = tables * elapsed.TotalSeconds;
-Console.WriteLine($"bets answered {latencies.Length}, refused (betting closed or stack) {all.Sum(t => t.Refused)}, rounds {all.Sum(t => t.Rounds)}");
+Console.WriteLine($"bets answered {latencies.Length} after the warm-up, refused (betting closed or stack) {all.Sum(t => t.Refused)}, " +
+                  $"unanswered at the end {all.Sum(t => t.Unanswered)}, rounds {all.Sum(t => t.Rounds)}");
 Console.WriteLine($"CPU time per table-second: {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+Console.WriteLine("Covers: the table core and its turn queue in one process, an in-memory bank. Not: sockets, the gateway, grains, the database.");
 Console.WriteLine($"bet to 425262 latency: p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms");
+var empty = all.SelectMany(t => t.EmptyTurnMs).Order().ToArray();
+double EmptyPercentile(double p) => empty.Length == 0 ? double.NaN : empty[Math.Min(empty.Length - 1, (int)(p * empty.Length))];
+Console.WriteLine($"baseline, same run: an empty turn through the same queues, one per table a second: p50 {EmptyPercentile(0.50):F3} ms, p99 {EmptyPercentile(0.99):F3} ms ({empty.Length} turns)");
 
 int Arg(string name, int fallback)
 {

@@ -34,10 +34,18 @@ internal static class ServerBench
         public int Rid;
         public readonly List<double> Latencies = new(1024);
         public int Refused;
+        public int FailedSends;
+        public int BetsSent;
         public bool Recording;
+        // Set once the bot has sat down (its table's start is spread over a round); it bets only then.
+        public volatile bool Started;
+        // Pings of the baseline, by request id, and their round trips.
+        public readonly Dictionary<int, long> Pings = new();
+        public readonly List<double> PingLatencies = new(64);
     }
 
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int bettingSeconds, bool memoryBank, int signUps, bool separate = false)
+    /// <param name="bettingSeconds">betting time of a round with the results cut to 2 s; null for the server's own timings</param>
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps, bool separate = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -55,8 +63,12 @@ internal static class ServerBench
         if (memoryBank)
             options.ConfigureServices = services => services.AddSingleton<Roulette.Server.Bank.ITableBank>(new BenchBank());
         options.Extra["max-tables"] = tables.ToString();
-        options.Extra["betting-seconds"] = bettingSeconds.ToString();
-        options.Extra["restart-timeout-seconds"] = "2";
+        if (bettingSeconds is { } betting)
+        {
+            options.Extra["betting-seconds"] = betting.ToString();
+            options.Extra["restart-timeout-seconds"] = "2";
+        }
+        var roundSeconds = bettingSeconds ?? new Roulette.Server.Tables.RouletteOptions().BettingSeconds;
         // The setup creates tables faster than their players buy in.
         options.Extra["Roulette:MaxEmptyTables"] = tables.ToString();
         // --separate: the server in a process of its own, so its CPU is read apart from the clients'.
@@ -85,7 +97,6 @@ internal static class ServerBench
                     var bot = bots[t * 4 + seat] = new Bot(t, seat, socket) { MatchId = matchId };
                     _ = Task.Run(() => ReceiveAsync(bot));
                     await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
-                    await SendStateAsync(bot, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
                 }
             }
             finally
@@ -94,15 +105,32 @@ internal static class ServerBench
             }
         }));
         Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
+        // Each table's players sit down at its own moment of the first round, inside the warm-up.
+        var starts = Enumerable.Range(0, tables).Select(async t =>
+        {
+            await Task.Delay(TableLoad.StartOffset(t, tables, roundSeconds));
+            for (var seat = 0; seat < 4; seat++)
+            {
+                var bot = bots[t * 4 + seat];
+                await SendStateAsync(bot, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
+                bot.Started = true;
+            }
+        }).ToArray();
+        Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
 
         var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
+        await Task.WhenAll(starts).WaitAsync(TimeSpan.FromSeconds(roundSeconds + 60));
         var tableSeconds = tables * elapsed.TotalSeconds;
-        Console.WriteLine($"bets answered {latencies.Length}, refused {bots.Sum(b => b.Refused)}");
+        await PrintBetCountsAsync(bots, latencies.Length);
         if (apart is null)
             Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
         else
             await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, elapsed, serverCpu, cpu, frames);
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
+        var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
+        Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
+        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, the clients in this process. " +
+                          "Not: sign-in and table creation, other processes, networks beyond loopback.");
 
         if (signUps > 0)
         {
@@ -147,7 +175,10 @@ internal static class ServerBench
             bot.Recording = false;
             lock (bot.Latencies)
                 bot.Latencies.Clear();
+            lock (bot.Pings)
+                bot.PingLatencies.Clear();
         }
+        var nextPing = bots.Select((_, i) => TimeSpan.FromSeconds((double)i / bots.Length)).ToArray();
         var process = Process.GetCurrentProcess();
         var spots = TableLayout.Spots.ToArray();
         var random = new Random(1);
@@ -172,17 +203,25 @@ internal static class ServerBench
                 framesStart = Interlocked.Read(ref _frames);
                 wall.Restart();
                 for (var i = 0; i < next.Length; i++)
+                {
                     next[i] -= TimeSpan.FromSeconds(warmup);
+                    nextPing[i] -= TimeSpan.FromSeconds(warmup);
+                }
                 warmup = 0;
                 now = wall.Elapsed;
             }
             for (var i = 0; i < bots.Length; i++)
             {
-                if (now >= next[i])
+                if (now >= next[i] && bots[i].Started)
                 {
                     next[i] += interval;
                     var spot = spots[random.Next(spots.Length)];
                     _ = SendBetAsync(bots[i], spot);
+                }
+                if (now >= nextPing[i] && bots[i].Started)
+                {
+                    nextPing[i] += TimeSpan.FromSeconds(1);
+                    _ = SendPingAsync(bots[i]);
                 }
             }
 
@@ -197,10 +236,25 @@ internal static class ServerBench
         return (cpu, elapsed, latencies, serverCpu, frames);
     }
 
-    private static string Figures(double[] latencies)
+    /// <summary>
+    /// Bets sent, answered, refused, whose send failed, and left unanswered (after a grace of up to 5 s for
+    /// answers still on their way); all since the start, warm-up included, except the answered count.
+    /// </summary>
+    private static async Task PrintBetCountsAsync(Bot[] bots, int answeredMeasured)
+    {
+        static int Waiting(Bot[] bots) => bots.Sum(b => { lock (b.Pending) return b.Pending.Count; });
+        var grace = Stopwatch.StartNew();
+        while (Waiting(bots) > 0 && grace.Elapsed < TimeSpan.FromSeconds(5))
+            await Task.Delay(100);
+        var failed = bots.Sum(b => b.FailedSends);
+        Console.WriteLine($"bets sent {bots.Sum(b => b.BetsSent)}, answered after the warm-up {answeredMeasured}, refused {bots.Sum(b => b.Refused)}, " +
+                          $"send failed {failed}, unanswered {Math.Max(0, Waiting(bots) - failed)} (sockets open {bots.Count(b => b.Socket.State == WebSocketState.Open)} of {bots.Length})");
+    }
+
+    private static string Figures(double[] latencies, string unit = "bets")
     {
         double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
-        return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} bets)";
+        return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} {unit})";
     }
 
     private static async Task<bool> SignUpAsync(HttpClient http, string key, string email)
@@ -225,22 +279,41 @@ internal static class ServerBench
     {
         lock (bot.Pending)
             bot.Pending.Enqueue(Stopwatch.GetTimestamp());
-        await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position));
+        Interlocked.Increment(ref bot.BetsSent);
+        // A failed send means the socket is gone: no later answer comes on it to be matched with the wrong bet,
+        // and the bet counts as failed rather than unanswered.
+        if (!await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position)))
+            Interlocked.Increment(ref bot.FailedSends);
     }
 
-    private static Task SendStateAsync(Bot bot, long code, string body)
+    /// <summary>The baseline: a ping on the same socket, answered by the gateway without reaching a grain.</summary>
+    private static async Task SendPingAsync(Bot bot)
+    {
+        var rid = Interlocked.Increment(ref bot.Rid);
+        lock (bot.Pings)
+            bot.Pings[rid] = Stopwatch.GetTimestamp();
+        if (!await SendAsync(bot, "{\"rid\":" + rid + ",\"op\":\"ping\"}"))
+        {
+            lock (bot.Pings)
+                bot.Pings.Remove(rid);
+        }
+    }
+
+    private static Task<bool> SendStateAsync(Bot bot, long code, string body)
         => SendAsync(bot, JsonSerializer.Serialize(new { rid = Interlocked.Increment(ref bot.Rid), op = "send", match = bot.MatchId, code, body }));
 
-    private static async Task SendAsync(Bot bot, string frame)
+    private static async Task<bool> SendAsync(Bot bot, string frame)
     {
         await bot.SendGate.WaitAsync();
         try
         {
             await bot.Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
             Interlocked.Increment(ref _frames);
+            return true;
         }
-        catch (WebSocketException)
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
         {
+            return false;
         }
         finally
         {
@@ -268,7 +341,17 @@ internal static class ServerBench
                 message.SetLength(0);
                 var root = frame.RootElement;
                 if (!root.TryGetProperty("code", out var codeElement))
+                {
+                    if (root.TryGetProperty("rid", out var rid) && rid.TryGetInt32(out var id))
+                    {
+                        lock (bot.Pings)
+                        {
+                            if (bot.Pings.Remove(id, out var sent) && bot.Recording)
+                                bot.PingLatencies.Add(Stopwatch.GetElapsedTime(sent, received).TotalMilliseconds);
+                        }
+                    }
                     continue;
+                }
                 switch (codeElement.GetInt64())
                 {
                     case (long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet:

@@ -43,6 +43,10 @@ internal static partial class SplitFigures
             start.ArgumentList.Add("--betting-seconds");
             start.ArgumentList.Add(betting.ToString());
         }
+        else
+        {
+            start.ArgumentList.Add("--default-timings");
+        }
         using var child = Process.Start(start) ?? throw new InvalidOperationException("Could not start the rules-alone run.");
         double? figure = null;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 120));

@@ -23,6 +23,7 @@ internal static class GameInstaller
             DefaultAvatarUrl = site + "/static/avatar.png",
             PrivacyPolicyUrl = site + "/privacy",
             StorePagePrefix = site + "/store/",
+            HouseAds = new HouseAdSettings { InterstitialSeconds = s.AdvertSeconds, RewardedSeconds = s.RewardedAdvertSeconds },
         };
     }
 

@@ -21,6 +21,8 @@ public sealed record GameSettings
     public string StorePagePrefix { get; init; } = "http://127.0.0.1:7350/store/";
     /// <summary>When true the stored token and device id are wiped when the session manager starts.</summary>
     public bool EraseStoredSignInOnStart { get; init; }
+    /// <summary>How long the house adverts count down before they can be closed.</summary>
+    public HouseAdSettings HouseAds { get; init; } = new();
 
     private static readonly Regex _domainName = new(
         @"^[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$",
@@ -45,6 +47,8 @@ public sealed record GameSettings
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new ArgumentException($"{name} '{url}' is not an http or https address", name);
         }
+        if ((HouseAds ?? throw new ArgumentException("house advert settings are missing", nameof(HouseAds))).Validate() is { } adProblem)
+            throw new ArgumentException(adProblem, nameof(HouseAds));
         return this;
     }
 }

@@ -1,10 +1,12 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Globalization;
 using System.Text.Json;
 using Roulette.Net.Http;
 using Roulette.Net.Realtime;
 using Roulette.Protocol.Envelope;
+using Roulette.Protocol.Rounds;
 
 namespace Roulette.Net;
 
@@ -108,6 +110,39 @@ public sealed partial class GameClient : IDisposable
                 JsonBody.String(user, "display_name"),
                 JsonBody.String(user, "metadata", "{}")),
             JsonBody.String(root, "wallet", "{}"));
+    }
+
+    /// <summary>The caller's last <paramref name="limit"/> settled rounds (1 to 100), newest first, as stored with their settlement.</summary>
+    public async Task<IReadOnlyList<PlayedRound>> ListRoundsAsync(Session session, int limit = 10, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(limit, 100);
+        using var request = Request(HttpMethod.Get, "v1/rounds?limit=" + limit.ToString(CultureInfo.InvariantCulture), session);
+        using var response = await SendAsync(request, ct).ConfigureAwait(false);
+        var text = await ReadBodyAsync(response, ct).ConfigureAwait(false);
+        try
+        {
+            return RoundHistoryJson.Read(text);
+        }
+        catch (JsonException e)
+        {
+            throw new ApiResponseException((int)response.StatusCode, "The server's rounds are not readable: " + e.Message);
+        }
+    }
+
+    /// <summary>The winning numbers of a table's last <paramref name="limit"/> recorded rounds (1 to 500), oldest first.</summary>
+    public async Task<IReadOnlyList<int>> ListTableNumbersAsync(Session session, string tableId, int limit = 500, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tableId);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(limit, 500);
+        using var request = Request(HttpMethod.Get, $"v1/tables/{Uri.EscapeDataString(tableId)}/numbers?limit={limit.ToString(CultureInfo.InvariantCulture)}", session);
+        using var doc = await SendForJsonAsync(request, ct).ConfigureAwait(false);
+        if (!doc.RootElement.TryGetProperty("numbers", out var numbers) || numbers.ValueKind != JsonValueKind.Array)
+        {
+            throw new ApiResponseException(200, "The server's numbers are not readable");
+        }
+        return numbers.EnumerateArray().Select(n => n.TryGetInt32(out var v) ? v : -1).ToList();
     }
 
     /// <summary>Changes the account's display name.</summary>

@@ -30,9 +30,19 @@ public sealed class AssetTests
         "table/chat_button", "table/gift_button", "table/send",
     ];
 
+    private static readonly string[] _lobby =
+    [
+        "lobby/card_roulette", "lobby/icon_watch", "lobby/icon_settings", "lobby/icon_rateus", "lobby/icon_privacy",
+        "lobby/icon_logout", "lobby/icon_chat", "lobby/icon_gifts", "lobby/freechips_on", "lobby/freechips_off",
+        "lobby/prize_wheel", "lobby/prize_pointer", "lobby/prize_spin", "lobby/profile_back", "lobby/state_selected",
+        "lobby/state_purchased", "lobby/state_neutral", "lobby/pack_chat", "lobby/pack_gift", "lobby/burst_coin",
+        "ads/house_0", "ads/house_1", "ads/house_2", "ads/house_3",
+    ];
+
     private static readonly string[] _sounds =
     [
         "click", "reset", "warning", "clock", "bet", "win_number", "wheel", "ball1", "ball2", "betting_open", "win", "lose", "free_chips",
+        "lobby_music",
     ];
 
     private static IEnumerable<string> Numbers() => Enumerable.Range(0, 37).Select(n => n.ToString()).Append("00");
@@ -47,6 +57,7 @@ public sealed class AssetTests
         .. Numbers().Select(n => $"winNumber/{n}"),
         "lastnumbers/red", "lastnumbers/black", "lastnumbers/green",
         .. _ui,
+        .. _lobby,
     ];
 
     public static TheoryData<string> Sounds() =>

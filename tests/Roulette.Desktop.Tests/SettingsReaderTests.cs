@@ -67,6 +67,8 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--colour", "red" }, "--colour")]
     [InlineData(new[] { "--server-host" }, "--server-host")]
     [InlineData(new[] { "stray" }, "stray")]
+    [InlineData(new[] { "--rewarded-advert-seconds", "0" }, "rewarded-advert-seconds")]
+    [InlineData(new[] { "--advert-seconds", "-1" }, "advert-seconds")]
     public void Bad_command_lines_are_refused_naming_the_culprit(string[] args, string named)
     {
         var e = Assert.Throws<SettingsException>(() => SettingsReader.Read(args, Env(), null));

@@ -104,4 +104,24 @@ public sealed class TableWindowTests
         Assert.True(first.Stop(TimeSpan.FromSeconds(30)), "the first window did not end");
         Assert.Equal(0, first.ExitCode);
     }
+
+    [Fact]
+    public void At_the_table_the_round_is_verified_and_the_history_and_statistics_open_and_close_by_clicking()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var game = new GameProcess(display, WindowTests.ArtefactDir("table-trust"), "--start-scene", "Registration");
+        var table = SitDown(game);
+
+        // The first round at the table closes, its result comes, and the mark shows with the number.
+        WaitFor(() => Regex.IsMatch(Log(game), "Round [0-9]+-[0-9a-f]{16} verified"), "the first round's verified mark");
+        Assert.DoesNotContain("not verified", Log(game));
+
+        var history = ClickUntil(game, table, "RoundHistoryButton", c => Has(c, "CloseButton") && !Has(c, "ExitButton"), "the history panel");
+        var back = ClickUntil(game, history, "CloseButton", c => Has(c, "StatisticsButton"), "the table after the history");
+        var statistics = ClickUntil(game, back, "StatisticsButton", c => Has(c, "Last500"), "the statistics panel");
+        ClickUntil(game, statistics, "CloseButton", c => Has(c, "RoundHistoryButton"), "the table after the statistics");
+
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the window did not end");
+        Assert.Equal(0, game.ExitCode);
+    }
 }

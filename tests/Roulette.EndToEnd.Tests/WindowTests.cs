@@ -4,6 +4,7 @@ namespace Roulette.EndToEnd.Tests;
 /// The real game in a real window under Xvfb: a fresh player reaches the sign-in screen, presses the guest
 /// button with the mouse and arrives in the lobby. Every capture is kept under the test results folder.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     private static readonly TimeSpan _step = TimeSpan.FromSeconds(60);

@@ -72,7 +72,7 @@ public class AccountTests(TestServer server)
         return $"{parts[0]}.{Base64Url.EncodeToString(Encoding.UTF8.GetBytes(payload))}.{parts[2]}";
     }
 
-    public static TheoryData<string> TokenCalls => ["account", "update", "storage", "rpc"];
+    public static TheoryData<string> TokenCalls => ["account", "update", "storage", "rpc", "rounds"];
 
     private static Task Call(GameClient client, Session session, string call) => call switch
     {
@@ -80,6 +80,7 @@ public class AccountTests(TestServer server)
         "update" => client.UpdateAccountAsync(session, "name"),
         "storage" => client.ReadStorageObjectsAsync(session, new StorageObjectId("Flags", "flags", session.UserId)),
         "rpc" => client.RpcAsync(session, "get_server_timestamp", "timestamp"),
+        "rounds" => client.ListRoundsAsync(session),
         _ => throw new ArgumentOutOfRangeException(nameof(call)),
     };
 

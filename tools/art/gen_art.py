@@ -15,11 +15,13 @@ import avatar_art  # noqa: E402
 import icon_art  # noqa: E402
 import round_art  # noqa: E402
 import betting_art  # noqa: E402
+import lobby_art  # noqa: E402
 
 OUT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'src', 'Roulette.Desktop', 'assets'))
 TASKS = {t.__name__: t for m in (table_art, ui_art, flag_art, inapp_art, avatar_art, icon_art) for t in m.TASKS}
 TASKS.update({t.__name__: t for t in round_art.TASKS})
 TASKS.update({t.__name__: t for t in betting_art.TASKS})
+TASKS.update({t.__name__: t for t in lobby_art.TASKS})
 
 
 def save(path, picture):

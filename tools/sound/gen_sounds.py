@@ -134,6 +134,7 @@ def main():
     # 12 free_chips: a cascade of coin pings
     pings = [(1568 + 200 * (k % 4), 0.06 * k) for k in range(12)]
     write('free_chips', mix(*[tone(f, 0.35, 0.001, 0.18, 'bell') for f, _ in pings], at=[a for _, a in pings]), 0.65)
+    __import__('lobby_music').main()  # the lobby's music loop
 
 
 if __name__ == '__main__':

@@ -26,4 +26,7 @@ public sealed record DesktopSettings
     public string? ScreenshotDir { get; init; }
     /// <summary>Starts this scene instead of the game's own start-up scene (for the renderer demo: "Showcase").</summary>
     public string? StartScene { get; init; }
+    /// <summary>Seconds a house advert counts down before it can be closed, and a rewarded one before it pays.</summary>
+    public int AdvertSeconds { get; init; } = 5;
+    public int RewardedAdvertSeconds { get; init; } = 15;
 }

@@ -34,6 +34,10 @@ public static class SettingsReader
             (s, v) => s with { Home = NonEmpty(v, "home") }),
         new("screenshot-dir", "write a PNG of every scene shown into this directory", (s, v) => s with { ScreenshotDir = NonEmpty(v, "screenshot-dir") }),
         new("start-scene", "scene to start in instead of the start-up scene (Showcase: the renderer demo)", (s, v) => s with { StartScene = NonEmpty(v, "start-scene") }),
+        new("advert-seconds", "seconds a house advert counts down before it can be closed (default 5)",
+            (s, v) => s with { AdvertSeconds = Int(v, "advert-seconds", 0, 120) }),
+        new("rewarded-advert-seconds", "seconds a rewarded house advert runs before it pays (default 15)",
+            (s, v) => s with { RewardedAdvertSeconds = Int(v, "rewarded-advert-seconds", 1, 120) }),
     ];
 
     /// <summary>Reads the settings. Throws <see cref="SettingsException"/> with a clear message for bad input.</summary>

@@ -19,4 +19,7 @@ public sealed record GamePlatform(IPlatform Platform, IPreferenceStore Preferenc
 
     /// <summary>The clock that decides whether a stored session has expired.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The ad network; null shows the game's own house adverts. Tests script one.</summary>
+    public IAdNetwork? Ads { get; init; }
 }

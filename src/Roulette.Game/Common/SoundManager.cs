@@ -10,6 +10,8 @@ namespace Roulette.Game;
 public sealed class SoundManager : Component
 {
     private readonly List<SoundPlayer> _players = [];
+    private readonly List<float> _levels = [];
+    private float _effectsVolume = 1f;
 
     /// <summary>The clips, indexed by sound id (set up in the scene; a missing clip plays nothing).</summary>
     public SoundClip?[] Clips { get; set; } = [];
@@ -25,7 +27,9 @@ public sealed class SoundManager : Component
         {
             var player = SceneObject.AddComponent<SoundPlayer>();
             player.Clip = clip;
+            player.Volume = _effectsVolume;
             _players.Add(player);
+            _levels.Add(1f);
         }
     }
 
@@ -33,13 +37,33 @@ public sealed class SoundManager : Component
     public void PlaySound(int s) => _players[s].Play();
 
     /// <summary>Silences sound <paramref name="s"/>; it keeps playing.</summary>
-    public void VolumeOff(int s) => _players[s].Volume = 0f;
+    public void VolumeOff(int s) => SetLevel(s, 0f);
 
-    public void VolumeOn(int s) => _players[s].Volume = 1f;
+    public void VolumeOn(int s) => SetLevel(s, 1f);
 
     public void ChangeVolume(int index, float vol, bool loopVal)
     {
-        _players[index].Volume = vol;
+        SetLevel(index, vol);
         _players[index].Loop = loopVal;
+    }
+
+    /// <summary>
+    /// How loud the effects are, as the settings panel chose (0 to 1): every player plays at its own level
+    /// (on, off, or what <see cref="ChangeVolume"/> set) times this.
+    /// </summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = Math.Clamp(value, 0f, 1f);
+            for (var i = 0; i < _players.Count; i++) _players[i].Volume = _levels[i] * _effectsVolume;
+        }
+    }
+
+    private void SetLevel(int s, float level)
+    {
+        _levels[s] = level;
+        _players[s].Volume = level * _effectsVolume;
     }
 }

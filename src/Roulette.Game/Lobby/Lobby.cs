@@ -7,22 +7,40 @@ using Roulette.Engine.Ui;
 namespace Roulette.Game;
 
 /// <summary>
-/// The lobby controller. This first form shows the player's avatar, flag, display name and wallet after
-/// the account refresh, checks the application version, and offers the logout; the lobby's other
-/// features attach to the same controller.
+/// The lobby controller: the header (avatar, flag, name, wallet), the buttons and their panels, the version
+/// check, and the start-up sequence behind the loading overlay (account, header, free chips, avatars,
+/// flags, packs). It is also the one place that shows the wallet balance.
 /// </summary>
 public sealed class Lobby : ScreenController
 {
+    public const string PartlyLoadedNotice = "Part of the lobby could not be loaded. Check your connection; everything else works.";
+
     public Button? PlayerProfileSection { get; private set; }
     public Image? AvatarImage { get; set; }
     public Button? CoinsSection { get; private set; }
+    public Button? RouletteCard { get; private set; }
+    public Button? RateUs { get; private set; }
+    public Button? Watch { get; private set; }
+    public Button? Settings { get; private set; }
     /// <summary>The "Logout" button of the top bar.</summary>
     public Button? LogoutButton { get; private set; }
+    public Button? PrivacyPolicy { get; private set; }
+
+    public SceneObject? PanelRateUs { get; private set; }
+    public SceneObject? PanelWatch { get; private set; }
+    public SceneObject? PanelSetting { get; private set; }
     public SceneObject? PanelLogout { get; private set; }
+    public SceneObject? ProfileSelection { get; private set; }
+    public SceneObject? UpdateDisplayNamePanel { get; private set; }
+    public SceneObject? RouletteBuyInPanel { get; private set; }
+    public SceneObject? EmailSignUpPanel { get; private set; }
     public SceneObject? UpdateGamePanel { get; set; }
 
     /// <summary>The version check started at wake-up; it runs on by itself.</summary>
     internal Task VersionCheck { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The start-up sequence of this visit; true when every step succeeded.</summary>
+    public Task<bool> StartUp { get; private set; } = Task.FromResult(false);
 
     // Asked for as "Lobby" by the pre-lobby and as "lobby" by the start-up loader: one scene.
     protected override bool IsOwnScene(string sceneName) => SceneNames.IsLobby(sceneName);
@@ -31,38 +49,83 @@ public sealed class Lobby : ScreenController
 
     protected override void OnScreenLoaded(Scene scene)
     {
+        ProfileSelection = FindPanel("ProfileSelection");
+        UpdateDisplayNamePanel = FindPanel("UpdateDisplayNamePanel");
         Services.Overlay?.ShowLoading();
 
-        PlayerProfileSection = FindButton("PlayerProfileSection");
-        CoinsSection = FindButton("CoinsSection");
-        LogoutButton = FindButton("Logout");
-        PanelLogout = Engine.FindObject("PanelLogout", includeHidden: true);
-        if (LogoutButton is not null)
-        {
-            LogoutButton.Clicked.RemoveAllListeners();
-            LogoutButton.Clicked.AddListener(OnClickLogout);
-        }
-        // The wallet display has no click action.
-        CoinsSection?.Clicked.RemoveAllListeners();
+        PlayerProfileSection = Bind("PlayerProfileSection", OpenProfilePanel);
+        CoinsSection = Bind("CoinsSection", null);
+        RouletteCard = Bind("RouletteCard", OpenBuyIn);
+        RateUs = Bind("Rateus", OnClickRateUs);
+        Watch = Bind("Watch", OnClickWatch);
+        Settings = Bind("settings", OnClickSettings);
+        LogoutButton = Bind("Logout", OnClickLogout);
+        PrivacyPolicy = Bind("PrivacyPolicy", OnClickPrivacyPolicy);
+
+        PanelRateUs = FindPanel("PanelRateUs");
+        PanelWatch = FindPanel("PanelWatch");
+        PanelSetting = FindPanel("PanelSetting");
+        PanelLogout = FindPanel("PanelLogout");
+        RouletteBuyInPanel = FindPanel("RouletteBuyInPanel");
+        EmailSignUpPanel = FindPanel("EmailSignUpPanel");
         RemoveAllBottomPanels();
 
-        StartSequence(StartUpAsync);
+        Engine.Instances.Find<AdsManager>()?.Initialize();
+        var done = new TaskCompletionSource<bool>();
+        StartUp = done.Task;
+        StartSequence(async () => done.TrySetResult(await StartUpAsync()));
     }
 
-    private async Task StartUpAsync()
+    /// <summary>
+    /// Every step runs, each on its own: a failing one is logged and the rest go on, so the overlay always
+    /// hides and the lobby works with what did load; a notice then says that something is missing.
+    /// </summary>
+    private async Task<bool> StartUpAsync()
+    {
+        var ok = true;
+        ok &= await Step(async () =>
+        {
+            if (Engine.FindComponent<AccountRefresh>(includeHidden: true) is not { } refresh) return;
+            await refresh.RefreshAsync();
+            // The refresh logs its own failure and keeps the stored values; the lobby still says something is missing.
+            if (refresh.LastRefreshFailed) throw new InvalidOperationException("the account was not refreshed");
+        }, e => "here is the exception" + ErrorDescriber.Describe(e));
+        ok &= await Step(AssignLobbyProfileData, e => "The lobby header failed " + ErrorDescriber.Describe(e));
+        ok &= await Step(async () =>
+        {
+            if (Find<FreeChips>() is { } chips && !await chips.CollectChipsAsync()) throw new InvalidOperationException("no server time");
+        },
+            e => "The free chips failed " + ErrorDescriber.Describe(e));
+        ok &= await Step(async () => { if (Find<ProfilePanel>() is { } p) await p.InitializeAvatars(); },
+            e => ErrorDescriber.Describe(e) + "task4");
+        ok &= await Step(async () => { if (Find<ProfilePanel>() is { } p) await p.InitializeFlag(); },
+            e => "exception task 5 " + ErrorDescriber.Describe(e));
+        // What the server recorded as unlocked; without it the packs show what this run already knew.
+        ok &= await Step(async () => { if (Find<PackOwnership>() is { } o) await o.ReadBackAsync(); },
+            e => "Couldn't read the unlocked packs " + ErrorDescriber.Describe(e));
+        ok &= await Step(async () => { if (Find<EmojiPacks>() is { } p) await p.InitializeEmojies(); },
+            e => "exception task 6" + ErrorDescriber.Describe(e));
+        ok &= await Step(async () => { if (Find<ChatPacks>() is { } p) await p.InitializeChatPacks(); },
+            e => "exception task 7" + ErrorDescriber.Describe(e));
+
+        Services.Overlay?.HideLoading();
+        if (!ok) ShowNotice(PartlyLoadedNotice);
+        if (Services.Sessions is { CheckLobbyAd: >= 1 }) Find<AdsManager>()?.ShowInterstitial();
+        return ok;
+    }
+
+    private static async Task<bool> Step(Func<Task> step, Func<Exception, string> describe)
     {
         try
         {
-            var refresh = Engine.FindComponent<AccountRefresh>(includeHidden: true);
-            if (refresh is not null) await refresh.RefreshAsync();
+            await step();
+            return true;
         }
         catch (Exception e)
         {
-            Log.Error("here is the exception" + ErrorDescriber.Describe(e));
-            return;
+            Log.Error(describe(e));
+            return false;
         }
-        await AssignLobbyProfileData();
-        Services.Overlay?.HideLoading();
     }
 
     /// <summary>Stores <paramref name="coins"/> under "walletcoins" and shows it unchanged on the wallet display.</summary>
@@ -71,6 +134,7 @@ public sealed class Lobby : ScreenController
         Services.Prefs.SetString(PrefKeys.WalletCoins, coins);
         var label = CoinsSection?.SceneObject.GetComponentInChildren<TextLabel>(includeHidden: true);
         if (label is not null) label.Text = coins;
+        Log.Info("Wallet shows " + coins);
     }
 
     /// <summary>Shows flag, avatar, display name and wallet from the stored preferences.</summary>
@@ -89,15 +153,63 @@ public sealed class Lobby : ScreenController
         return Task.FromResult(true);
     }
 
+    /// <summary>Hides every panel the lobby's buttons open.</summary>
     public void RemoveAllBottomPanels()
     {
-        PanelLogout?.SetActive(false);
+        foreach (var panel in new[] { PanelRateUs, PanelWatch, PanelSetting, PanelLogout, ProfileSelection, UpdateDisplayNamePanel, RouletteBuyInPanel, EmailSignUpPanel })
+            panel?.SetActive(false);
     }
 
-    public void OnClickLogout()
+    /// <summary>Shows <paramref name="message"/> on the lobby's notice.</summary>
+    public void ShowNotice(string message)
+    {
+        var notice = Engine.FindObject("LobbyNotice", includeHidden: true);
+        if (notice is null) return;
+        if (notice.Find("Box/Message")?.GetComponent<TextLabel>() is { } label) label.Text = message;
+        notice.SetActive(true);
+        notice.SetAsLastSibling();
+    }
+
+    public void OpenProfilePanel()
     {
         RemoveAllBottomPanels();
-        PanelLogout?.SetActive(true);
+        ProfileSelection?.SetActive(true);
+        Find<ProfilePanel>()?.InitState();
+        PlayClickSound();
+    }
+
+    /// <summary>Opens the table buy-in over whatever is shown.</summary>
+    public void OpenBuyIn()
+    {
+        RouletteBuyInPanel?.SetActive(true);
+        RouletteBuyInPanel?.SetAsLastSibling();
+        PlayClickSound();
+    }
+
+    public void OnClickRateUs() => ShowOnly(PanelRateUs);
+    public void OnClickWatch() => ShowOnly(PanelWatch);
+    public void OnClickSettings() => ShowOnly(PanelSetting);
+    public void OnClickLogout() => ShowOnly(PanelLogout);
+
+    public void OnClickPrivacyPolicy()
+    {
+        RemoveAllBottomPanels();
+        OpenUrl(Services.Settings.PrivacyPolicyUrl);
+        PlayClickSound();
+    }
+
+    /// <summary>The rate button of the rate-us panel: the store page.</summary>
+    public void OnClickPanelRateUsButton()
+    {
+        RemoveAllBottomPanels();
+        GotoAppPage();
+        PlayClickSound();
+    }
+
+    /// <summary>The close button of the watch panel.</summary>
+    public void OnClickPanelWatchButton()
+    {
+        RemoveAllBottomPanels();
         PlayClickSound();
     }
 
@@ -109,7 +221,22 @@ public sealed class Lobby : ScreenController
         PlayClickSound();
     }
 
+    /// <summary>Opens the game's store page: the configured prefix followed by the application's identifier.</summary>
+    public void GotoAppPage() => OpenUrl(Services.Settings.StorePagePrefix + Services.Platform.AppIdentifier);
+
     public void PlayClickSound() => Services.Sounds?.PlaySound(SoundIds.Click);
+
+    private void ShowOnly(SceneObject? panel)
+    {
+        RemoveAllBottomPanels();
+        panel?.SetActive(true);
+        PlayClickSound();
+    }
+
+    private void OpenUrl(string url)
+    {
+        if (!Services.Platform.OpenUrl(url)) Log.Warning("Couldn't open " + url);
+    }
 
     private async Task CheckAppVersionAsync()
     {
@@ -128,5 +255,17 @@ public sealed class Lobby : ScreenController
         }
     }
 
-    private Button? FindButton(string name) => Engine.FindObject(name, includeHidden: true)?.GetComponent<Button>();
+    private T? Find<T>() where T : class => Engine.Instances.Find<T>();
+
+    private SceneObject? FindPanel(string name) => Engine.FindObject(name, includeHidden: true);
+
+    /// <summary>Finds a button, drops the actions it had and binds <paramref name="action"/> (none for the wallet).</summary>
+    private Button? Bind(string name, Action? action)
+    {
+        var button = Engine.FindObject(name, includeHidden: true)?.GetComponent<Button>();
+        if (button is null) return null;
+        button.Clicked.RemoveAllListeners();
+        if (action is not null) button.Clicked.AddListener(action);
+        return button;
+    }
 }

@@ -12,13 +12,19 @@ public sealed class AccountRefresh : GameComponent
 {
     private static readonly string[] _survivingStrings = [PrefKeys.LoginAs, PrefKeys.Email];
     private static readonly string[] _survivingInts = [PrefKeys.ChatPack(1), PrefKeys.ChatPack(2), PrefKeys.ChatPack(3), PrefKeys.ChatPack(4)];
+    // The player's sound settings belong to this machine, not to the account: kept when they were set.
+    private static readonly string[] _keptSettings = [PrefKeys.EffectsVolume, PrefKeys.MusicVolume, PrefKeys.Muted];
 
     /// <summary>The session the last refresh read the account with.</summary>
     public Session? Session { get; private set; }
 
+    /// <summary>True when the last refresh failed, so the preferences hold what an earlier one stored.</summary>
+    public bool LastRefreshFailed { get; private set; }
+
     /// <summary>Always true: a failure leaves the preferences as they were and the lobby goes on with them.</summary>
     public async Task<bool> RefreshAsync()
     {
+        LastRefreshFailed = true;
         try
         {
             var manager = Services.Sessions ?? throw new InvalidOperationException("no session manager");
@@ -30,7 +36,8 @@ public sealed class AccountRefresh : GameComponent
 
             var prefs = Services.Prefs;
             var strings = _survivingStrings.Select(k => (k, prefs.GetString(k))).ToArray();
-            var ints = _survivingInts.Select(k => (k, prefs.GetInt(k))).ToArray();
+            var ints = _survivingInts.Select(k => (k, prefs.GetInt(k)))
+                .Concat(_keptSettings.Where(prefs.HasKey).Select(k => (k, prefs.GetInt(k)))).ToArray();
 
             prefs.DeleteAll();
             foreach (var (key, value) in strings) prefs.SetString(key, value);
@@ -46,6 +53,7 @@ public sealed class AccountRefresh : GameComponent
             // The session token is stored as a secret; it goes with the preferences (the password stays).
             // Deleted last, so a failing secure store cannot cost the values written back above.
             await StoredSecret.Token.DeleteAsync(Services.Secrets);
+            LastRefreshFailed = false;
         }
         catch (Exception e)
         {

@@ -28,6 +28,10 @@ public static class PrefKeys
     public const string Video = "video";
     public const string Coins = "coins";
     public const string MyPosition = "MyPosition";
+    /// <summary>The settings panel's sound: effects and music volumes 0 to 100, and 1 when muted. Kept by the refresh.</summary>
+    public const string EffectsVolume = "effectsVolume";
+    public const string MusicVolume = "musicVolume";
+    public const string Muted = "muted";
 
     /// <summary>"chatpack1" to "chatpack4".</summary>
     public static string ChatPack(int n) => "chatpack" + n;

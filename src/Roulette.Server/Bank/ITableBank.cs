@@ -21,10 +21,11 @@ public interface ITableBank
     Task<BankBalance?> BuyInAsync(string userId, string tableId, long amount);
 
     /// <summary>
-    /// Applies a round's result to the stacks at once. A round id already settled at this table changes
-    /// nothing and returns false, so no round can pay twice.
+    /// Applies a round's result to the stacks at once and, in the same transaction, stores the round for its
+    /// players (<paramref name="record"/>): both are written or neither. A round id already settled at this table
+    /// changes nothing and returns false, so no round can pay twice.
     /// </summary>
-    Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes);
+    Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null);
 
     /// <summary>Returns the user's whole stack at the table to the wallet; a user with no stack gets the wallet unchanged.</summary>
     Task<BankBalance> CashOutAsync(string userId, string tableId);

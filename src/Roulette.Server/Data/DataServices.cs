@@ -16,6 +16,7 @@ public static class DataServices
         services.AddSingleton<IUnlockStore, UnlockStore>();
         services.AddSingleton<ILedger, LedgerStore>();
         services.AddSingleton<ITableBank, TableBankStore>();
+        services.AddSingleton<IRoundHistory, RoundHistoryStore>();
         services.AddSingleton<IRevokedSessions, RevokedSessionStore>();
         services.AddSingleton<ILossLimitStore, LossLimitStore>();
         return services;

@@ -67,6 +67,32 @@ internal static class Schema
             settled_at BIGINT NOT NULL,
             PRIMARY KEY (table_id, round_id))
         """,
+        $"""
+        CREATE TABLE IF NOT EXISTS round_results (
+            id {d.AutoKey},
+            table_id TEXT NOT NULL,
+            round_id TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            seed_hash TEXT NOT NULL,
+            number INTEGER NOT NULL,
+            settled_at BIGINT NOT NULL,
+            UNIQUE (table_id, round_id))
+        """,
+        "CREATE INDEX IF NOT EXISTS round_results_table ON round_results (table_id, id)",
+        // One row per seat with bets; the key orders a player's rounds newest first.
+        $"""
+        CREATE TABLE IF NOT EXISTS round_seats (
+            id {d.AutoKey},
+            table_id TEXT NOT NULL,
+            round_id TEXT NOT NULL,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            seat INTEGER NOT NULL,
+            stack_before BIGINT NOT NULL,
+            stack_after BIGINT NOT NULL,
+            bets TEXT NOT NULL,
+            UNIQUE (table_id, round_id, user_id))
+        """,
+        "CREATE INDEX IF NOT EXISTS round_seats_user ON round_seats (user_id, id)",
         """
         CREATE TABLE IF NOT EXISTS revoked_sessions (
             session_id TEXT PRIMARY KEY,

@@ -29,7 +29,7 @@ internal sealed class TableBankStore(Database db) : ITableBank
         });
     }
 
-    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes)
+    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
     {
         RequireTable(tableId);
         ArgumentException.ThrowIfNullOrEmpty(roundId);
@@ -41,6 +41,10 @@ internal sealed class TableBankStore(Database db) : ITableBank
             if (inserted == 0)
             {
                 return false;
+            }
+            if (record is not null)
+            {
+                await RoundHistoryStore.InsertAsync(c, tx, tableId, roundId, db.Clock.UnixSeconds, record);
             }
             foreach (var change in changes)
             {

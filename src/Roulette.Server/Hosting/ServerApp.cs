@@ -11,6 +11,7 @@ using Roulette.Server.Limits;
 using Roulette.Server.Lobby;
 using Roulette.Server.Matches.Grains;
 using Roulette.Server.Realtime;
+using Roulette.Server.Rounds;
 using Roulette.Server.Rpc;
 using Roulette.Server.Storage;
 using Roulette.Server.Tables;
@@ -171,6 +172,7 @@ public static class ServerApp
         app.MapLossLimit();
         app.MapStorage();
         app.MapRpc();
+        app.MapRounds();
         app.MapRealtime();
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }

@@ -4,7 +4,7 @@ namespace Roulette.Server.Lobby;
 
 public static class LobbyServices
 {
-    /// <summary>The lobby's RPCs: version, server time, free chips, adverts, avatar and flag, message and emoji packs.</summary>
+    /// <summary>The lobby's RPCs: version, server time, free chips, adverts, avatar and flag, message and emoji packs and their read-back.</summary>
     public static IServiceCollection AddLobbyRpcs(this IServiceCollection services)
     {
         services.AddSingleton<IRpcHandler, AppVersionRpc>();
@@ -15,6 +15,7 @@ public static class LobbyServices
         services.AddSingleton<IRpcHandler, SelectFlagRpc>();
         services.AddSingleton<IRpcHandler, BuyMessagesRpc>();
         services.AddSingleton<IRpcHandler, BuyEmojiesRpc>();
+        services.AddSingleton<IRpcHandler, UnlocksRpc>();
         return services;
     }
 }

@@ -30,16 +30,20 @@ internal abstract class UnlockRpc(IUnlockStore repository, IAccountStore account
 
 internal sealed class BuyMessagesRpc(IUnlockStore repository, IAccountStore accounts) : UnlockRpc(repository, accounts)
 {
+    public const string UnlockKind = "chat pack";
+
     public override string Id => "buymessages";
     protected override string PayloadMember => "MessagePack";
-    protected override string Kind => "chat pack";
+    protected override string Kind => UnlockKind;
     protected override IReadOnlyList<string> Known => Catalog.ChatPacks;
 }
 
 internal sealed class BuyEmojiesRpc(IUnlockStore repository, IAccountStore accounts) : UnlockRpc(repository, accounts)
 {
+    public const string UnlockKind = "emoji item";
+
     public override string Id => "buyemojies";
     protected override string PayloadMember => "EmojiePack";
-    protected override string Kind => "emoji item";
+    protected override string Kind => UnlockKind;
     protected override IReadOnlyList<string> Known => Catalog.EmojiItems;
 }

@@ -80,7 +80,7 @@ public sealed partial class RouletteTable
             // False means this round id was already recorded (a retry after a lost answer): nothing more to pay.
             // A round without bets moves no coins and needs no record.
             if (settlements.Count > 0)
-                await _bank.SettleRoundAsync(_context.MatchId, _round.Id, changes);
+                await _bank.SettleRoundAsync(_context.MatchId, _round.Id, changes, Record(settlements));
         }
         catch (Exception e)
         {
@@ -146,6 +146,16 @@ public sealed partial class RouletteTable
         }
         _leaveAfterSettle.Clear();
     }
+
+    /// <summary>
+    /// The round as its players can check it later. The stack held now already lacks the stakes, so before the
+    /// round it was that plus the stakes, and after it that plus what the bets paid back.
+    /// </summary>
+    private RoundRecord Record(IEnumerable<(TablePlayer Player, PlayerSettlement Result)> settlements) => new(
+        Convert.ToHexStringLower(_round.Seed), _round.SeedHash, _round.WinningNumber,
+        settlements.Select(s => new SeatRecord(s.Player.UserId, s.Player.Seat,
+            s.Player.Stack + s.Result.Staked, s.Player.Stack + s.Result.Returned,
+            s.Result.Outcomes.Select(o => new PlayedBet(o.Bet.Spot.Position, o.Bet.Spot.Opcode, o.Bet.Spot.Numbers, o.Bet.Chip, o.Returned)).ToList())).ToList());
 
     /// <summary>A stack below the smallest chip: offer a buy-in when the wallet allows one, else the player leaves.</summary>
     private async Task SendOffPlayersWithoutChipsAsync()

@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
     private readonly SynchronizationContext? _previousContext;
 
     public GameHarness(int serverPort, string? root = null, TimeProvider? time = null, IPlatform? platform = null,
-        Func<GameSettings, GameSettings>? configure = null, Func<IPlatform, IPlatform>? wrapPlatform = null)
+        Func<GameSettings, GameSettings>? configure = null, Func<IPlatform, IPlatform>? wrapPlatform = null, IAdNetwork? ads = null)
     {
         Root = root ?? Path.Combine(Path.GetTempPath(), "roulette-game-" + Guid.NewGuid().ToString("N"));
         Directories = AppDirectories.Resolve(overrideRoot: Root).EnsureCreated();
@@ -56,6 +56,7 @@ public sealed class GameHarness : IDisposable
         {
             HttpHandlerFactory = Requests.CreateHandler,
             Time = time ?? TimeProvider.System,
+            Ads = ads,
         });
     }
 

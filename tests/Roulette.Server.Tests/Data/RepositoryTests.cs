@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Roulette.Protocol.Rounds;
 using Roulette.Server.Bank;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
@@ -84,6 +85,39 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         Assert.Equal(new BankBalance(500, 500), await _repository.Bank.BuyInAsync(user, "t1", 100));
         Assert.Equal(new BankBalance(0, 500), await _repository.Bank.BuyInAsync(user, "t2", 500));
         await AssertLedgerBalances(user);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task A_settled_round_is_stored_with_its_settlement_or_not_at_all(string database)
+    {
+        await UseAsync(database);
+        var a = await NewUserAsync();
+        var b = await NewUserAsync();
+        await _repository.Bank.BuyInAsync(a, "t", 500);
+        await _repository.Bank.BuyInAsync(b, "t", 500);
+        var history = new RoundHistoryStore(_repository.Db);
+        RoundRecord Record(long bLoss) => new("00ff", "ab12", 17,
+        [
+            new SeatRecord(a, 0, 500, 850, [new PlayedBet(17, 3001, [17], 10, 360), new PlayedBet(2009, 3009, [1, 3], 10, 0)]),
+            new SeatRecord(b, 1, 500, 500 - bLoss, [new PlayedBet(2010, 3010, [2, 4], bLoss, 0)]),
+        ]);
+
+        // The second stack change fails after the round's rows were written: the transaction keeps neither.
+        await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            _repository.Bank.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -501)], Record(501)));
+        Assert.Empty(await history.RecentAsync(a, 10));
+        Assert.Equal(500, (await _repository.Bank.StacksAsync("t")).Single(s => s.UserId == a).Amount);
+
+        Assert.True(await _repository.Bank.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)], Record(100)));
+        Assert.False(await _repository.Bank.SettleRoundAsync("t", "r1", [new StackChange(a, 350), new StackChange(b, -100)], Record(100)));
+
+        var stored = Assert.Single(await history.RecentAsync(a, 10));
+        Assert.Equal(("r1", "t", 17, "00ff", "ab12", 0, 500L, 850L), (stored.RoundId, stored.TableId, stored.Number, stored.Seed, stored.SeedHash, stored.Seat, stored.StackBefore, stored.StackAfter));
+        Assert.Equal([(17, 3001, 10L, 360L), (2009, 3009, 10L, 0L)], stored.Bets.Select(x => (x.Spot, x.Kind, x.Chip, x.Paid)));
+        Assert.Equal([1, 3], stored.Bets[1].Numbers);
+        Assert.Equal((20, 360), (stored.Staked, stored.Paid));
+        Assert.Equal([(1, 400L)], (await history.RecentAsync(b, 10)).Select(r => (r.Seat, r.StackAfter)));
     }
 
     [Theory]

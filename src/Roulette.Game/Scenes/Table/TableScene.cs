@@ -76,6 +76,7 @@ internal static class TableScene
         TableChatLayout.Build(parts);
         TableComfortLayout.Build(parts);
         TableSettingsLayout.Build(parts);
+        TableTrustLayout.Build(parts);
     }
 
     /// <summary>

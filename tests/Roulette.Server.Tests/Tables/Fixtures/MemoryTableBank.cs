@@ -45,7 +45,7 @@ public sealed class MemoryTableBank : ITableBank
         return Task.FromResult<BankBalance?>(new BankBalance(_wallets[userId], _stacks[(tableId, userId)]));
     }
 
-    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes)
+    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
     {
         SettleCalls++;
         if (FailNextSettlements > 0)

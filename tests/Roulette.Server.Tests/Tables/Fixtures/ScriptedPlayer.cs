@@ -63,6 +63,17 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         return JsonNode.Parse(text)!.AsObject();
     }
 
+    /// <summary>GET /v1/rounds with the given query (e.g. "?limit=5").</summary>
+    public Task<(int Status, string Body)> RoundsAsync(string query = "") => GetAsync("/v1/rounds" + query);
+
+    /// <summary>An authorized GET: the status and the body.</summary>
+    public async Task<(int Status, string Body)> GetAsync(string path)
+    {
+        using var request = Authorized(HttpMethod.Get, path);
+        using var response = await _http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     /// <summary>The wallet's "coins" as the account reports it.</summary>
     public async Task<long> WalletCoinsAsync()
     {

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using Roulette.Net;
+using Roulette.Net.Realtime;
+
+namespace Roulette.Bench.Load;
+
+/// <summary>
+/// Memory per connected player, from fresh processes: a plain ASP.NET Core WebSocket echo with N idle sockets,
+/// then a fresh game server read before any sign-in, after N device sign-ins without sockets and with N idle
+/// sockets, with its idle share of a core before and after; optionally the managed heap of one player by type.
+/// </summary>
+internal sealed class MemoryRun(LoadOptions options, string serverDll, string echoDll)
+{
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(10);
+    // A process just started is still compiling its hot code again at a higher tier; an idle server is past that.
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(20);
+
+    public async Task RunAsync()
+    {
+        var n = options.Clients;
+        using var sources = LoopbackSources.Create(n, options.Sources);
+        Console.WriteLine($"memory per connected idle player, {n} players, fresh processes, loopback source addresses: {sources.Count}");
+        Console.WriteLine("RSS is the whole process (managed heap, runtime, native buffers); socket buffers in the kernel are not in it.");
+        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; idle CPU over {_cpuWindow.TotalSeconds:0} s, " +
+                          $"{_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process).");
+        Console.WriteLine();
+
+        var echo = await MeasureEchoAsync(n, sources);
+        var game = await MeasureGameServerAsync(n, sources);
+
+        Console.WriteLine();
+        Console.WriteLine($"{"",-34}{"fresh",10}{"signed in",12}{"sockets",10}{"per player",12}{"idle CPU",10}");
+        Console.WriteLine($"{"plain ASP.NET Core WebSocket echo",-34}{Figures.Mib(echo.Fresh),10}{"-",12}{Figures.Mib(echo.WithSockets),10}" +
+                          $"{PerPlayer(echo.WithSockets - echo.Fresh, echo.Connected),12}{Share(echo.IdleCpu),10}");
+        Console.WriteLine($"{"game server",-34}{Figures.Mib(game.Fresh),10}{Figures.Mib(game.SignedIn),12}{Figures.Mib(game.WithSockets),10}" +
+                          $"{PerPlayer(game.WithSockets - game.Fresh, game.Connected),12}{Share(game.IdleCpu),10}");
+        Console.WriteLine($"game server, sockets alone (with sockets minus signed in): {PerPlayer(game.WithSockets - game.SignedIn, game.Connected)}; " +
+                          $"sign-ins alone: {PerPlayer(game.SignedIn - game.Fresh, game.Connected)}");
+        Console.WriteLine($"game server idle CPU with {game.Connected} sockets open and silent: {Share(game.IdleCpuWithSockets)}");
+        Console.WriteLine($"echo sockets held: {echo.Connected} of {n}; game sockets held: {game.Connected} of {n}");
+        Console.WriteLine("Covers: an idle signed-in player with an open socket, no table. Not: a seated player, match grains, sockets that send.");
+    }
+
+    private static string PerPlayer(long bytes, int players) =>
+        players > 0 ? $"{bytes / 1024.0 / players:0.0} KiB" : "-";
+
+    private static string Share(double? percent) => percent is { } p ? $"{p:0.00} %" : "-";
+
+    private sealed record Readings(long Fresh, long SignedIn, long WithSockets, int Connected, double? IdleCpu, double? IdleCpuWithSockets);
+
+    private async Task<Readings> MeasureEchoAsync(int n, LoopbackSources sources)
+    {
+        await using var echo = await SpawnedServer.StartEchoAsync(echoDll);
+        var pid = echo.ProcessId!.Value;
+        Console.WriteLine($"echo: {echo.Description}");
+        await Task.Delay(_settle);
+        var fresh = Figures.ResidentBytes(pid) ?? 0;
+        await Task.Delay(_warmUp);
+        var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
+        var url = new Uri($"ws://{echo.BaseAddress.Host}:{echo.BaseAddress.Port}/echo");
+        var sockets = new ClientWebSocket?[n];
+        var watch = Stopwatch.StartNew();
+        var failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        {
+            var socket = new ClientWebSocket();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await socket.ConnectAsync(url, sources.For(i), timeout.Token);
+            // One round trip, so the socket has done what the game's does before it idles.
+            var hello = Encoding.UTF8.GetBytes("{\"rid\":1,\"op\":\"ping\"}");
+            await socket.SendAsync(hello, WebSocketMessageType.Text, true, timeout.Token);
+            await socket.ReceiveAsync(new byte[64], timeout.Token);
+            sockets[i] = socket;
+        });
+        var connected = sockets.Count(s => s is not null);
+        Console.WriteLine($"echo: {connected} sockets opened in {watch.Elapsed.TotalSeconds:0.0} s ({failed} failed)");
+        await Task.Delay(_settle);
+        var with = Figures.ResidentBytes(pid) ?? 0;
+        await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        {
+            if (sockets[i] is { } socket)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                socket.Dispose();
+            }
+        });
+        return new Readings(fresh, fresh, with, connected, idle, null);
+    }
+
+    private async Task<Readings> MeasureGameServerAsync(int n, LoopbackSources sources)
+    {
+        await using var server = await SpawnedServer.StartAsync(serverDll, options.Key, options.ServerArgs, options.ServerEnv);
+        var pid = server.ProcessId!.Value;
+        Console.WriteLine($"game: {server.Description}");
+        await Task.Delay(_settle);
+        var fresh = Figures.ResidentBytes(pid) ?? 0;
+        await Task.Delay(_warmUp);
+        var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
+
+        var baseUri = server.BaseAddress;
+        using var client = new GameClient(baseUri.Scheme, baseUri.Host, baseUri.Port, options.Key, TimeSpan.FromSeconds(30));
+        var runId = Guid.NewGuid().ToString("N")[..8];
+        var sessions = new Session?[n];
+        var watch = Stopwatch.StartNew();
+        var failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+            sessions[i] = await client.AuthenticateDeviceAsync($"memory-{runId}-{i:D6}", create: true));
+        Console.WriteLine($"game: {n - failed} of {n} signed in in {watch.Elapsed.TotalSeconds:0.0} s");
+        await Task.Delay(_settle);
+        var signedIn = Figures.ResidentBytes(pid) ?? 0;
+
+        var sockets = new GameSocket?[n];
+        watch.Restart();
+        failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        {
+            var socket = client.NewSocket(sources.For(i));
+            socket.RequestTimeout = TimeSpan.FromSeconds(30);
+            await socket.ConnectAsync(sessions[i] ?? throw new InvalidOperationException("not signed in"), connectTimeoutSeconds: 30);
+            await socket.PingAsync();
+            sockets[i] = socket;
+        });
+        var connected = sockets.Count(s => s?.IsConnected == true);
+        Console.WriteLine($"game: {connected} sockets opened in {watch.Elapsed.TotalSeconds:0.0} s ({failed} failed)");
+        await Task.Delay(_settle);
+        var with = Figures.ResidentBytes(pid) ?? 0;
+        var idleWith = await Figures.CoreShareAsync(pid, _cpuWindow);
+
+        if (options.Heap)
+        {
+            await HeapBreakdown.PrintAsync(pid, connected);
+        }
+        await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        {
+            if (sockets[i] is { } socket)
+            {
+                await socket.CloseAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            }
+        });
+        return new Readings(fresh, signedIn, with, connected, idle, idleWith);
+    }
+}
