@@ -129,7 +129,7 @@ internal static class ServerBench
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
         Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
-        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, the clients in this process. " +
+        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
                           "Not: sign-in and table creation, other processes, networks beyond loopback.");
 
         if (signUps > 0)
