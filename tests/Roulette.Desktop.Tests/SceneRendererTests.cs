@@ -177,6 +177,27 @@ public sealed class SceneRendererTests : IDisposable
         Assert.True(lines[1].Rect.Y > lines[0].Rect.Y);
     }
 
+    // A notice that shrinks its box to nothing once shown must take its words with it, not leave them over the table.
+    [Theory]
+    [InlineData(1f, 40f)]
+    [InlineData(0.5f, 20f)]
+    [InlineData(0f, 0f)]
+    public void A_label_scales_with_its_parent(float scale, float drawnSize)
+    {
+        var box = ShowcaseScene.Node(Canvas(), "box", 860, 500, 400, 200);
+        box.LocalScale = new Vector2(scale, scale);
+        var label = ShowcaseScene.Node(box, "headline", 0, 0, 400, 100).AddComponent<TextLabel>();
+        label.Text = "YOU LOSE";
+        label.FontSize = 40;
+
+        var texts = Draw().Calls.Where(c => c.Kind == "text").ToList();
+
+        if (drawnSize == 0)
+            Assert.Empty(texts);
+        else
+            Assert.Equal(drawnSize, Assert.Single(texts).Rect.Height, 3);
+    }
+
     [Fact]
     public void A_turned_label_turns_about_its_pivot_and_replays_the_same()
     {

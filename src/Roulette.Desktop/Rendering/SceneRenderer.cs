@@ -74,8 +74,14 @@ public sealed class SceneRenderer
         if (label is { Enabled: true } && label.Text.Length > 0)
         {
             var placed = rect.Resolve();
-            DrawLabel(label.Text, label.FontSize, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, placed.Bounds, target,
-                placed.Rotation, placed.Pivot);
+            // A text grows and shrinks with its parents' scale like a picture does, so a notice scaled to
+            // nothing leaves no words behind.
+            var size = label.FontSize * MathF.Min(MathF.Abs(placed.Scale.X), MathF.Abs(placed.Scale.Y));
+            if (size > 0.5f)
+            {
+                DrawLabel(label.Text, size, label.Bold, label.Alignment, label.WordWrap, label.DrawColor, placed.Bounds, target,
+                    placed.Rotation, placed.Pivot);
+            }
             drew = true;
         }
         var field = obj.GetComponent<InputField>();

@@ -13,8 +13,9 @@ internal static class TableTrustLayout
         var commitment = Label(trust, "Commitment", "", 0, 22, 520, 60, size: 24, alignment: TextAlignment.MiddleLeft);
         var verdict = Label(trust, "Verdict", "", 0, -34, 520, 40, size: 26, alignment: TextAlignment.MiddleLeft);
 
-        RoundHistoryLayout.Add(canvas, -665, 490, 190, 80);
-        var statistics = StatisticsLayout.Add(canvas, -475, 490, 170, 80);
+        // Right of the betting clock, above the layout: the top row is taken by leave, settings and favourites.
+        RoundHistoryLayout.Add(canvas, 300, 330, 200, 80);
+        var statistics = StatisticsLayout.Add(canvas, 520, 330, 200, 80);
         statistics.TableId = () => CurrentMatch.Id(GameServices.Of(canvas.Engine));
 
         var away = Image(canvas, "AwayNotice", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Dim).SceneObject;
@@ -25,7 +26,7 @@ internal static class TableTrustLayout
         ok.Clicked.AddListener(() => away.SetActive(false));
         away.SetActive(false);
 
-        // The buttons and marks join the table's top row, below every panel that takes over the screen (the
+        // The buttons and marks join the table's fixed controls, below every panel that takes over the screen (the
         // connection and close panels were built first); the new panels go on top of everything.
         if (canvas.FindChild("ExitButton") is { } exit)
         {

@@ -24,8 +24,19 @@ internal static class TableChatLayout
             if (bubble.GetComponent<Image>() is { } image)
                 image.Sprite = Art.Sprite(holder.Engine, "table/bubble");
             if (bubble.GetComponent<RectPlacement>() is { } rect)
+            {
                 rect.SizeDelta = new(300, 140);
+                rect.AnchoredPosition = BubblePlace(seat);
+            }
             bubble.AddComponent<SeatChatBubble>().Hide();
         }
+    }
+
+    // Above the seat the top seats' bubbles would sit under the leave button and the chat bar: there the bubble
+    // comes down over the avatar's head instead. The side seats' bubbles move in a little so they stay on screen.
+    private static System.Numerics.Vector2 BubblePlace(Engine.Core.SceneObject seat)
+    {
+        var place = seat.GetComponent<RectPlacement>()?.AnchoredPosition ?? default;
+        return new(place.X > 0 ? -20 : 20, place.Y > 0 ? 110 : 220);
     }
 }
