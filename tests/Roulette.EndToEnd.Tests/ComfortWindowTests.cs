@@ -3,8 +3,8 @@ using static Roulette.EndToEnd.Tests.TableWindowTests;
 namespace Roulette.EndToEnd.Tests;
 
 /// <summary>
-/// Playing comfortably in the real window under Xvfb: bets, undo and clear typed as X11 key events, and a
-/// daily loss limit set in the table's settings that stops the bet past it.
+/// Playing comfortably in the real window under Xvfb: bets, undo and clear typed as X11 key events, a
+/// favourite placed by its function key, and a daily loss limit set in the table's settings that stops the bet past it.
 /// </summary>
 public sealed class ComfortWindowTests
 {
@@ -29,6 +29,33 @@ public sealed class ComfortWindowTests
         WaitFor(() => Log(game).Contains(Total("0"), StringComparison.Ordinal), "the clear");
         game.Type("?");
         game.WaitForCapture(c => Has(c, "KeyHelpClose"), Step, "the key help");
+
+        Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the window did not end");
+    }
+
+    [Fact]
+    public void A_favourite_saved_in_its_panel_is_placed_again_by_its_function_key()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var game = new GameProcess(display, WindowTests.ArtefactDir("table-favourite-key"), "--start-scene", "Registration");
+        var table = SitDown(game);
+        WaitFor(() => Log(game).Contains("OPCODE IS 874", StringComparison.Ordinal), "betting to open");
+
+        game.Key("r");
+        game.Type("17");
+        game.Key("Return");
+        WaitFor(() => Log(game).Contains("OPCODE IS 425262 DATA FROM SERVER IS 20", StringComparison.Ordinal), "red and 17 to be taken");
+        game.Click(Usable(table, "FavouritesButton"));
+        var panel = game.WaitForCapture(c => Has(c, "FavouriteSave"), Step, "the favourites");
+        game.Click(panel.Fields.First(f => f.Name == "FavouriteName"));
+        game.Type("mine");
+        game.Click(Usable(panel, "FavouriteSave"));
+        var saved = game.WaitForCapture(c => Has(c, "Favourite0"), Step, "the saved row", game.CaptureCount);
+        game.Click(Usable(saved, "FavouritesClose"));
+        game.WaitForCapture(c => !Has(c, "FavouritesClose"), Step, "the favourites closed", game.CaptureCount);
+
+        game.Key("F1");
+        WaitFor(() => Log(game).Contains("OPCODE IS 425262 DATA FROM SERVER IS 40", StringComparison.Ordinal), "the favourite placed again");
 
         Assert.True(game.Stop(TimeSpan.FromSeconds(30)), "the window did not end");
     }

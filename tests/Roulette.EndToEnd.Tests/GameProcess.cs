@@ -76,13 +76,29 @@ public sealed class GameProcess : IDisposable
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>
+    /// A loopback port that is free now and stays out of the way of others: the game binds it seconds later,
+    /// and a port from the system's ephemeral range (where port 0 and outgoing connections take theirs) is
+    /// often taken by then on a busy machine, so it is drawn from below that range.
+    /// </summary>
     public static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                var l = new TcpListener(IPAddress.Loopback, port) { ExclusiveAddressUse = true };
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // in use: draw again
+            }
+        }
+        throw new InvalidOperationException("no free loopback port below the ephemeral range");
     }
 
     public IReadOnlyList<string> SceneLog()

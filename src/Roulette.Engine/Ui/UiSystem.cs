@@ -190,6 +190,7 @@ public sealed class UiSystem
             case Ui.Key.Home: if (Focused is not null) Focused.CaretPosition = 0; break;
             case Ui.Key.End: if (Focused is not null) Focused.CaretPosition = Focused.Text.Length; break;
             case Ui.Key.SelectAll: Focused?.SelectAll(); break;
+            case >= Ui.Key.F1 and <= Ui.Key.F10: if (Focused is null) Unclaimed(KeyUnclaimed, key); break;
         }
     }
 

@@ -5,7 +5,8 @@ namespace Roulette.Game;
 
 /// <summary>
 /// The favourite sets of bets: save the bets on the layout under a name, place a saved set with one click
-/// (each bet an ordinary one the server checks), delete one. Up to ten rows.
+/// (each bet an ordinary one the server checks), delete one. Up to ten rows, each beside the key that
+/// places it at the table (F1 to F10).
 /// </summary>
 public sealed class FavouritesPanel : GameComponent
 {
@@ -46,17 +47,12 @@ public sealed class FavouritesPanel : GameComponent
 
     public void Place(int index)
     {
-        var all = Store.All;
-        if (index < all.Count && Controller is { } table)
-        {
-            if (!table.CanBet)
-            {
-                Say("Wait for betting to open.");
-                return;
-            }
-            table.PlaceSet(all[index].Bets);
+        if (Controller is not { } table)
+            return;
+        if (table.PlaceFavourite(index) is { } refusal)
+            Say(refusal);
+        else
             SceneObject.SetActive(false);
-        }
     }
 
     public void Delete(int index)
@@ -75,7 +71,7 @@ public sealed class FavouritesPanel : GameComponent
             var (place, label, delete) = Rows[i];
             place.SceneObject.SetActive(i < all.Count);
             if (i < all.Count)
-                label.Text = $"{all[i].Name}  ({all[i].Bets.Count} bets, {all[i].Total})";
+                label.Text = $"{TableController.FavouriteKey(i)}  {all[i].Name}  ({all[i].Bets.Count} bets, {all[i].Total})";
         }
         if (all.Count == 0)
             Say("No favourites yet: place bets, type a name and save.");

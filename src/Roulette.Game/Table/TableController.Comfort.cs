@@ -38,6 +38,28 @@ public sealed partial class TableController
     /// <summary>Places a saved set of bets, each with its own chip.</summary>
     public void PlaceSet(IReadOnlyList<(int Spot, int Chip)> bets) => PlaceAll(bets, "That favourite holds no bets.");
 
+    /// <summary>
+    /// Places the saved favourite at <paramref name="index"/> (0 to 9, on F1 to F10). Returns why not, or
+    /// null when its bets went out; the reason is shown on the notice line too.
+    /// </summary>
+    public string? PlaceFavourite(int index)
+    {
+        var all = new FavouriteBets(Services.Prefs).All;
+        var refusal = index < 0 || index >= all.Count ? $"No favourite on {FavouriteKey(index)}: save one under FAVOURITES."
+            : !CanBet ? "Wait for betting to open."
+            : null;
+        if (refusal is not null)
+        {
+            ShowNotice(refusal);
+            return refusal;
+        }
+        PlaceSet(all[index].Bets);
+        return null;
+    }
+
+    /// <summary>The key that places the favourite at <paramref name="index"/>: "F1" for the first.</summary>
+    public static string FavouriteKey(int index) => "F" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A straight bet on each of the five numbers of a neighbour bet around <paramref name="number"/>.</summary>
     public void BetNeighbours(int number)
     {

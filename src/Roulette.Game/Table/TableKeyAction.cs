@@ -16,4 +16,6 @@ public enum TableKeyAction
     Clear,
     NextChip,
     ToggleHelp,
+    /// <summary>Places the saved favourite <see cref="TableKeyCommand.Value"/> (0 for the first, on F1).</summary>
+    Favourite,
 }

@@ -80,6 +80,9 @@ public sealed class TableKeyboard : Component
             case TableKeyAction.NextChip:
                 table.NextChip();
                 break;
+            case TableKeyAction.Favourite:
+                table.PlaceFavourite(command.Value);
+                break;
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Roulette.Game;
 /// Keyboard betting, as a small state machine fed the keys and text nothing else took. Digits gather a
 /// number: Enter bets it straight ("00" is the double zero), D or C after 1, 2 or 3 bets that dozen or
 /// column. R/B red/black, O/E odd/even, L/H low/high; Space rebets, Backspace undoes (or drops a typed
-/// digit), Escape clears (or drops the typed number), Tab moves to the next chip, "?" shows the key help.
+/// digit), Escape clears (or drops the typed number), Tab moves to the next chip, F1 to F10 place the saved favourites, "?" shows the key help.
 /// A letter or digit that makes no command is dropped with the number typed so far.
 /// </summary>
 public sealed class TableKeys
@@ -40,6 +40,9 @@ public sealed class TableKeys
                 return new TableKeyCommand(TableKeyAction.Rebet);
             case Engine.Ui.Key.Tab:
                 return new TableKeyCommand(TableKeyAction.NextChip);
+            case >= Engine.Ui.Key.F1 and <= Engine.Ui.Key.F10:
+                _digits = "";
+                return new TableKeyCommand(TableKeyAction.Favourite, key - Engine.Ui.Key.F1);
             default:
                 return null;
         }

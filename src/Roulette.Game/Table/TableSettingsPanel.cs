@@ -7,14 +7,16 @@ using Roulette.Net;
 namespace Roulette.Game;
 
 /// <summary>
-/// The settings at the table: effects volume, mute, full screen, colour-blind-safe marks, the session
-/// reminder and the daily loss limit. Every change is kept in the preferences and applied at once; the
+/// The settings at the table: music and effects volumes, mute, full screen, colour-blind-safe marks, the session
+/// reminder and the daily loss limit. Every change is kept in the preferences and applied at once (the
+/// music volume is the lobby settings' own preference, so both panels show and set one value); the
 /// loss limit is the account's, kept on the server, which says when a raise holds.
 /// </summary>
 public sealed class TableSettingsPanel : GameComponent
 {
     public const int VolumeStep = 10, ReminderStep = 15;
 
+    public TextLabel? MusicLabel { get; set; }
     public TextLabel? VolumeLabel { get; set; }
     public TextLabel? MuteLabel { get; set; }
     public TextLabel? FullScreenLabel { get; set; }
@@ -38,6 +40,19 @@ public sealed class TableSettingsPanel : GameComponent
     {
         Show();
         _ = ReadLimitAsync();
+    }
+
+    /// <summary>The music volume, 0 to 100, as the lobby's settings keep it.</summary>
+    public int MusicVolume => SettingsPanel.StoredLevel(Services.Prefs, PrefKeys.MusicVolume, SettingsPanel.DefaultMusicVolume);
+
+    public void ChangeMusicVolume(int direction)
+    {
+        Services.Prefs.SetInt(PrefKeys.MusicVolume, Math.Clamp(MusicVolume + direction * VolumeStep, 0, 100));
+        // Music that plays follows at once; the lobby's loop starts at this volume on the next visit.
+        if (Engine.Instances.Find<LobbyMusic>() is { } music)
+            music.Volume = MusicVolume / 100f;
+        Services.Sounds?.PlaySound(SoundIds.Click);
+        Show();
     }
 
     public void ChangeVolume(int direction) => Change(s => s.EffectsVolume += direction * VolumeStep);
@@ -70,6 +85,7 @@ public sealed class TableSettingsPanel : GameComponent
 
     private void Show()
     {
+        if (MusicLabel is not null) MusicLabel.Text = MusicVolume + " %";
         if (Settings is not { } s)
             return;
         if (VolumeLabel is not null) VolumeLabel.Text = s.EffectsVolume + " %";

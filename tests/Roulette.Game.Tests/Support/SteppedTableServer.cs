@@ -28,6 +28,8 @@ public sealed class SteppedTableServer : IAsyncLifetime
             DataDirectory = _directory,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             StartingCoins = ServerFixture.StartingCoins,
+            // Every test signs a new guest up; the per-address limit is tested on its own.
+            SignUpsPerMinute = 0,
             Time = Clock,
         };
         Server = await ServerApp.StartAsync(options, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));

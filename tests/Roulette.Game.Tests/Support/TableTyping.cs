@@ -6,7 +6,7 @@ namespace Roulette.Game.Tests;
 
 /// <summary>
 /// Typing at the table through the engine's input, as the window feeds it: "⏎" is Enter, "⌫" Backspace,
-/// "⎋" Escape, "⇥" Tab, "␣" Space, any other character typed text. And what the typing sent, as short
+/// "⎋" Escape, "⇥" Tab, "␣" Space, "①" to "⑩" F1 to F10, any other character typed text. And what the typing sent, as short
 /// words: "3009:2009" a bet with its spot, "48520:50" a chip selected, "3101" an undo, "3102" a clear.
 /// </summary>
 public static class TableTyping
@@ -17,7 +17,12 @@ public static class TableTyping
         {
             player.Do(() =>
             {
-                Key? key = c switch { '⏎' => Key.Return, '⌫' => Key.Backspace, '⎋' => Key.Escape, '⇥' => Key.Tab, '␣' => Key.Space, _ => null };
+                Key? key = c switch
+                {
+                    '⏎' => Key.Return, '⌫' => Key.Backspace, '⎋' => Key.Escape, '⇥' => Key.Tab, '␣' => Key.Space,
+                    >= '①' and <= '⑩' => Key.F1 + (c - '①'),
+                    _ => null,
+                };
                 if (key is { } k)
                 {
                     player.Engine.Ui.KeyDown(k);

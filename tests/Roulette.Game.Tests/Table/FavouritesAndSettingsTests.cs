@@ -71,6 +71,30 @@ public sealed class FavouritesAndSettingsTests : IDisposable
         Assert.Equal((40, true, true), (again.EffectsVolume, again.Muted, again.FullScreen));
     }
 
+    [Theory]
+    [InlineData(null, 1, 70)]
+    [InlineData(40, -1, 30)]
+    [InlineData(100, 1, 100)]
+    [InlineData(0, -1, 0)]
+    [InlineData(-5, 1, 10)]
+    public void The_table_s_music_volume_is_the_lobby_s_preference_and_the_music_follows_at_once(int? stored, int direction, int expected)
+    {
+        var engine = _table.Game.Engine;
+        if (stored is { } level)
+            _table.Game.Prefs.SetInt(PrefKeys.MusicVolume, level);
+        var music = engine.CreateObject("Music").AddComponent<LobbyMusic>();
+        var panel = engine.FindComponent<TableSettingsPanel>(includeHidden: true)!;
+        _table.Game.Host.Step();
+
+        engine.MainThread.Post(() => panel.ChangeMusicVolume(direction));
+        _table.Game.Host.Step();
+
+        Assert.Equal(expected, _table.Game.Prefs.GetInt(PrefKeys.MusicVolume));
+        Assert.Equal(expected, SettingsPanel.StoredLevel(_table.Game.Prefs, PrefKeys.MusicVolume, SettingsPanel.DefaultMusicVolume));
+        Assert.Equal(expected / 100f, music.Volume, 3);
+        Assert.Equal(expected + " %", engine.FindObject("MusicValue", includeHidden: true)!.GetComponent<Engine.Ui.TextLabel>()!.Text);
+    }
+
     [Fact]
     public void The_colour_blind_setting_marks_every_red_number_of_the_layout_and_the_racetrack_at_once()
     {

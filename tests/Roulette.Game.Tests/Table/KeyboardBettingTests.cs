@@ -1,4 +1,5 @@
 using Roulette.Protocol.Messages;
+using Roulette.Protocol.Table;
 using static Roulette.Game.Tests.TableBets;
 using static Roulette.Game.Tests.TableTyping;
 
@@ -35,6 +36,10 @@ public sealed class KeyboardBettingTests(SteppedTableServer server) : IClassFixt
         { "a number off the wheel bets nothing", "37⏎", "", "$0" },
         { "a letter after a number bets nothing", "5R", "", "$0" },
         { "Space with no last round bets nothing", "␣", "", "$0" },
+        { "F1 places the first favourite", "①", "3009:2009 3001:17", "$20" },
+        { "F2 places the second favourite with its own chip", "②", "48520:50 3010:2010 48520:10", "$50" },
+        { "F1 drops the typed number first", "5①", "3009:2009 3001:17", "$20" },
+        { "F10 with no tenth favourite bets nothing", "⑩", "", "$0" },
     };
 
     [Theory]
@@ -42,6 +47,9 @@ public sealed class KeyboardBettingTests(SteppedTableServer server) : IClassFixt
     public void Each_key_command_places_what_it_names(string @case, string keys, string sends, string total)
     {
         var ann = _table.SitDown(5000);
+        var favourites = new FavouriteBets(ann.Game.Prefs);
+        favourites.Save("red and 17", [(TableLayout.RedSpot, 10), (TableLayout.CellPosition(17), 10)]);
+        favourites.Save("black", [(TableLayout.BlackSpot, 50)]);
         var before = ann.Sent().Count;
         var answers = Received(ann, MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet).Count();
 

@@ -20,7 +20,8 @@ internal static class TableComfortLayout
         "R / B: red / black    O / E: odd / even    L / H: 1-18 / 19-36\n" +
         "1, 2 or 3 then D: dozen    then C: column\n" +
         "Space: rebet    Backspace: undo    Escape: clear\n" +
-        "Tab: next chip    ?: this help";
+        "Tab: next chip    ?: this help\n" +
+        "F1 to F10: place favourite 1 to 10";
 
     public static void Build(TableSceneParts parts)
     {
@@ -42,10 +43,10 @@ internal static class TableComfortLayout
             button.Clicked.AddListener(buttons[i].Click);
         }
 
-        var help = Panel(parts.Canvas, "KeyHelpPanel", 0, 0, 1100, 420);
-        Label(help, "KeyHelpTitle", "KEYBOARD BETTING", 0, 160, 1000, 60, size: 44, bold: true, color: Gold);
-        Label(help, "KeyHelpText", HelpText, 0, -10, 1040, 260, size: 32);
-        var close = Button(help, "KeyHelpClose", "OK", 0, -170, 200, 64, primary: true);
+        var help = Panel(parts.Canvas, "KeyHelpPanel", 0, 0, 1100, 480);
+        Label(help, "KeyHelpTitle", "KEYBOARD BETTING", 0, 190, 1000, 60, size: 44, bold: true, color: Gold);
+        Label(help, "KeyHelpText", HelpText, 0, -10, 1040, 310, size: 32);
+        var close = Button(help, "KeyHelpClose", "OK", 0, -200, 200, 64, primary: true);
         close.Clicked.AddListener(() => help.SetActive(false));
         Keys(help, close, close);
         help.SetActive(false);

@@ -36,8 +36,8 @@ internal static class TableSettingsLayout
     private static TableSettingsPanel SettingsPanel(SceneObject canvas)
     {
         var panel = Image(canvas, "SettingsPanel", 0, 0, Engine.Ui.Canvas.ReferenceWidth, Engine.Ui.Canvas.ReferenceHeight, Dim).SceneObject;
-        var box = Panel(panel, "Box", 0, 0, 1100, 820);
-        Label(box, "Title", "SETTINGS", 0, 350, 900, 70, size: 54, color: Gold, bold: true);
+        var box = Panel(panel, "Box", 0, 0, 1100, 900);
+        Label(box, "Title", "SETTINGS", 0, 390, 900, 70, size: 54, color: Gold, bold: true);
         var control = panel.AddComponent<TableSettingsPanel>();
 
         TextLabel Row(string name, string text, float y, Action? minus, Action plus)
@@ -51,6 +51,7 @@ internal static class TableSettingsLayout
             return value;
         }
 
+        control.MusicLabel = Row("Music", "Music volume", 320, () => control.ChangeMusicVolume(-1), () => control.ChangeMusicVolume(1));
         control.VolumeLabel = Row("Volume", "Effects volume", 250, () => control.ChangeVolume(-1), () => control.ChangeVolume(1));
         control.MuteLabel = Row("Mute", "Mute", 170, null, control.ToggleMute);
         control.FullScreenLabel = Row("FullScreen", "Full screen", 90, null, control.ToggleFullScreen);
