@@ -23,7 +23,7 @@ if (!TableLoad.CheckOpenFiles(ref tables, args.Contains("--server") ? playersPer
 if (args.Contains("--server"))
 {
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0));
+    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
     return;
 }
 

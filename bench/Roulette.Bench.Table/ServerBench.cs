@@ -20,6 +20,9 @@ namespace Roulette.Bench.Table;
 /// </summary>
 internal static class ServerBench
 {
+    // Socket messages sent and received by every bot, for the server's CPU per 1,000 messages.
+    private static long _frames;
+
     private sealed class Bot(int table, int seat, ClientWebSocket socket)
     {
         public int Table { get; } = table;
@@ -42,7 +45,7 @@ internal static class ServerBench
     }
 
     /// <param name="bettingSeconds">betting time of a round with the results cut to 2 s; null for the server's own timings</param>
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps, bool separate = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -68,9 +71,12 @@ internal static class ServerBench
         var roundSeconds = bettingSeconds ?? new Roulette.Server.Tables.RouletteOptions().BettingSeconds;
         // The setup creates tables faster than their players buy in.
         options.Extra["Roulette:MaxEmptyTables"] = tables.ToString();
-        await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
-        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        Console.WriteLine($"server at {server.BaseAddress}, data {data}");
+        // --separate: the server in a process of its own, so its CPU is read apart from the clients'.
+        await using var inProcess = separate ? null : await ServerApp.StartAsync(options, CancellationToken.None);
+        await using var apart = separate ? await SeparateServer.StartAsync(options, TimeSpan.FromSeconds(120)) : null;
+        var baseAddress = inProcess?.BaseAddress ?? apart!.BaseAddress;
+        using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        Console.WriteLine($"server at {baseAddress}{(apart is null ? " in this process" : $" in process {apart.ProcessId}")}, data {data}");
 
         var setup = Stopwatch.StartNew();
         var bots = new Bot[tables * 4];
@@ -87,7 +93,7 @@ internal static class ServerBench
                     matchId ??= await RpcAsync(http, token, "createMatchRoulette");
                     var socket = new ClientWebSocket();
                     socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-                    await socket.ConnectAsync(new Uri($"ws://{server.BaseAddress.Authority}/v1/realtime"), CancellationToken.None);
+                    await socket.ConnectAsync(new Uri($"ws://{baseAddress.Authority}/v1/realtime"), CancellationToken.None);
                     var bot = bots[t * 4 + seat] = new Bot(t, seat, socket) { MatchId = matchId };
                     _ = Task.Run(() => ReceiveAsync(bot));
                     await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
@@ -112,15 +118,18 @@ internal static class ServerBench
         }).ToArray();
         Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
 
-        var (cpu, elapsed, latencies) = Measure(bots, seconds, betsPerSecond, warmup);
+        var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
         await Task.WhenAll(starts).WaitAsync(TimeSpan.FromSeconds(roundSeconds + 60));
         var tableSeconds = tables * elapsed.TotalSeconds;
         await PrintBetCountsAsync(bots, latencies.Length);
-        Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        if (apart is null)
+            Console.WriteLine($"CPU time per table-second (server and its {bots.Length} clients in one process): {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+        else
+            await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, elapsed, serverCpu, cpu, frames);
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
         Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
-        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, the clients in this process. " +
+        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
                           "Not: sign-in and table creation, other processes, networks beyond loopback.");
 
         if (signUps > 0)
@@ -140,7 +149,7 @@ internal static class ServerBench
                         Interlocked.Increment(ref refused);
                 }
             })).ToArray();
-            var (_, loadedElapsed, loaded) = Measure(bots, seconds, betsPerSecond, warmup);
+            var (_, loadedElapsed, loaded, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
             stop.Cancel();
             await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
             Console.WriteLine($"with {signUps} concurrent e-mail sign-ups ({created / loadedElapsed.TotalSeconds:F0} accounts/s, {refused} refused):");
@@ -152,12 +161,14 @@ internal static class ServerBench
         {
             try { bot.Socket.Abort(); } catch (WebSocketException) { }
         }
-        await server.StopAsync();
+        if (inProcess is not null)
+            await inProcess.StopAsync();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
-    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup)
+    /// <returns>this process's CPU, the server's when it runs apart, and the socket messages both ways, over the measured time</returns>
+    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
         foreach (var bot in bots)
         {
@@ -175,6 +186,8 @@ internal static class ServerBench
         var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
         var wall = Stopwatch.StartNew();
         var cpuStart = process.TotalProcessorTime;
+        var serverCpuStart = TimeSpan.Zero;
+        long framesStart = 0;
         var measuring = false;
         while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         {
@@ -186,6 +199,8 @@ internal static class ServerBench
                     bot.Recording = true;
                 process.Refresh();
                 cpuStart = process.TotalProcessorTime;
+                serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
+                framesStart = Interlocked.Read(ref _frames);
                 wall.Restart();
                 for (var i = 0; i < next.Length; i++)
                 {
@@ -215,8 +230,10 @@ internal static class ServerBench
         var elapsed = wall.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
+        var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
+        var frames = Interlocked.Read(ref _frames) - framesStart;
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
-        return (cpu, elapsed, latencies);
+        return (cpu, elapsed, latencies, serverCpu, frames);
     }
 
     /// <summary>
@@ -291,6 +308,7 @@ internal static class ServerBench
         try
         {
             await bot.Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+            Interlocked.Increment(ref _frames);
             return true;
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
@@ -318,6 +336,7 @@ internal static class ServerBench
                 if (!result.EndOfMessage)
                     continue;
                 var received = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref _frames);
                 using var frame = JsonDocument.Parse(message.GetBuffer().AsMemory(0, (int)message.Length));
                 message.SetLength(0);
                 var root = frame.RootElement;

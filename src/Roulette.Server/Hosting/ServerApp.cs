@@ -107,6 +107,8 @@ public static class ServerApp
         var app = builder.Build();
         app.UseMiddleware<ApiErrors>();
         app.UseRateLimiter();
+        // Before the WebSocket middleware: each socket's frames of one turn go out in one write.
+        app.Use(HeldWriteUpgrade.InstallAsync);
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),

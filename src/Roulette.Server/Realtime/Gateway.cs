@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Roulette.Server.Matches.Grains;
 
 namespace Roulette.Server.Realtime;
@@ -41,27 +42,43 @@ public sealed class Gateway(IGrainFactory grains) : IMatchObserver
 
     public Task DeliverAsync(MatchDelivery[] deliveries)
     {
+        // Each socket's frames of one call are queued together, in order, so they leave in one write. A table
+        // has a handful of sockets here: a short list searched in place beats a dictionary.
+        var bySocket = new List<(RealtimeConnection Connection, List<byte[]> Frames)>(4);
         foreach (var delivery in deliveries)
         {
-            Deliver(delivery);
+            byte[]? frame = null;
+            foreach (var sessionId in delivery.SessionIds)
+            {
+                if (!_connections.TryGetValue(sessionId, out var connection))
+                {
+                    continue;
+                }
+                if (delivery.Kind == DeliveryKind.Closed)
+                {
+                    connection.ForgetMatch(delivery.MatchId);
+                }
+                // Serialised once per delivery, for every socket it goes to.
+                frame ??= RealtimeMessages.Event(delivery);
+                var index = bySocket.Count - 1;
+                while (index >= 0 && !ReferenceEquals(bySocket[index].Connection, connection))
+                {
+                    index--;
+                }
+                if (index < 0)
+                {
+                    bySocket.Add((connection, [frame]));
+                }
+                else
+                {
+                    bySocket[index].Frames.Add(frame);
+                }
+            }
+        }
+        foreach (var (connection, frames) in bySocket)
+        {
+            connection.Enqueue(CollectionsMarshal.AsSpan(frames));
         }
         return Task.CompletedTask;
-    }
-
-    private void Deliver(MatchDelivery delivery)
-    {
-        byte[]? frame = null;
-        foreach (var sessionId in delivery.SessionIds)
-        {
-            if (!_connections.TryGetValue(sessionId, out var connection))
-            {
-                continue;
-            }
-            if (delivery.Kind == DeliveryKind.Closed)
-            {
-                connection.ForgetMatch(delivery.MatchId);
-            }
-            connection.Enqueue(frame ??= RealtimeMessages.Event(delivery));
-        }
     }
 }

@@ -34,16 +34,22 @@ internal sealed class RealtimeConnection
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private Queue<byte[]>? _outbox;
     private bool _sending;
+    // While a request is handled, what the socket is sent waits for its answer, so the events a request causes
+    // here (a bet's own answers) and the answer itself leave in one write.
+    private bool _answering;
     private bool _overflowed;
     // Bytes queued or being sent.
     private long _outboxBytes;
     // Completed once the queue has drained below half, for a receive loop that waits for room.
     private TaskCompletionSource? _room;
     private readonly RequestDispatcher _requests;
+    // The stream under the socket, whose writes are held while a turn's frames go out (null: every frame flushes).
+    private readonly HeldWriteStream? _writes;
 
-    public RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
+    public RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger, HeldWriteStream? writes = null)
     {
         _socket = socket;
+        _writes = writes;
         _gateway = gateway;
         _logger = logger;
         _maxMessageBytes = options.MaxRealtimeMessageBytes;
@@ -72,38 +78,47 @@ internal sealed class RealtimeConnection
         }
     }
 
-    public void Enqueue(byte[] frame)
+    public void Enqueue(byte[] frame) => Enqueue(new ReadOnlySpan<byte[]>(ref frame));
+
+    /// <summary>Queues frames in order; those queued together (and any queued meanwhile) go out in one write.</summary>
+    public void Enqueue(ReadOnlySpan<byte[]> frames)
     {
+        var overflowed = false;
+        var start = false;
         lock (_gate)
         {
-            if (_overflowed)
+            foreach (var frame in frames)
             {
-                return;
-            }
-            if (_outboxBytes > 0 && _outboxBytes + frame.Length > _maxOutboxBytes)
-            {
-                // The peer reads too slowly for what it is sent: what waits is dropped and the socket closed.
-                _overflowed = true;
-                _outbox = null;
-                _outboxBytes = 0;
-                _room?.TrySetResult();
-                _room = null;
-            }
-            else
-            {
-                _outboxBytes += frame.Length;
-                if (_sending)
+                if (_overflowed)
                 {
-                    (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
-                    return;
+                    break;
                 }
-                _sending = true;
-                // Nothing waits: this frame goes out at once, without a queue (the common case of one answer).
-                _ = DrainAsync(frame);
-                return;
+                if (_outboxBytes > 0 && _outboxBytes + frame.Length > _maxOutboxBytes)
+                {
+                    // The peer reads too slowly for what it is sent: what waits is dropped and the socket closed.
+                    _overflowed = overflowed = true;
+                    _outbox = null;
+                    _outboxBytes = 0;
+                    _room?.TrySetResult();
+                    _room = null;
+                    break;
+                }
+                _outboxBytes += frame.Length;
+                (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
+                if (!_sending && !_answering)
+                {
+                    _sending = start = true;
+                }
             }
         }
-        _ = CloseForOverflowAsync();
+        if (start)
+        {
+            _ = DrainAsync();
+        }
+        if (overflowed)
+        {
+            _ = CloseForOverflowAsync();
+        }
     }
 
     /// <summary>Closes the socket after the frames already queued.</summary>
@@ -114,29 +129,32 @@ internal sealed class RealtimeConnection
 
     public void ForgetMatch(string matchId) => _requests.ForgetMatch(matchId);
 
-    private async Task DrainAsync(byte[] first)
+    /// <summary>Sends what is queued, a whole queue per turn, until nothing is left.</summary>
+    private async Task DrainAsync()
     {
-        var frame = first;
         while (true)
         {
+            Queue<byte[]> batch;
+            lock (_gate)
+            {
+                if (_outbox is null || _outbox.Count == 0)
+                {
+                    _outbox = null;
+                    _sending = false;
+                    return;
+                }
+                // The queue itself becomes this turn's batch; frames queued meanwhile start a new one.
+                batch = _outbox;
+                _outbox = null;
+            }
+            long bytes = 0;
+            foreach (var frame in batch)
+            {
+                bytes += frame.Length;
+            }
             try
             {
-                if (ReferenceEquals(frame, _closeMarker))
-                {
-                    await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
-                }
-                else if (_socket.State == WebSocketState.Open)
-                {
-                    await _sendLock.WaitAsync();
-                    try
-                    {
-                        await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-                    }
-                    finally
-                    {
-                        _sendLock.Release();
-                    }
-                }
+                await SendBatchAsync(batch);
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
             {
@@ -152,19 +170,83 @@ internal sealed class RealtimeConnection
             }
             lock (_gate)
             {
-                _outboxBytes = Math.Max(0, _outboxBytes - frame.Length);
+                _outboxBytes = Math.Max(0, _outboxBytes - bytes);
                 if (_room is not null && _outboxBytes <= _maxOutboxBytes / 2)
                 {
                     _room.TrySetResult();
                     _room = null;
                 }
-                if (_outbox is null || _outbox.Count == 0)
+            }
+        }
+    }
+
+    /// <summary>Writes the frames in order, each run of them up to a close in one write and one flush.</summary>
+    private async Task SendBatchAsync(Queue<byte[]> batch)
+    {
+        while (batch.TryDequeue(out var frame))
+        {
+            if (ReferenceEquals(frame, _closeMarker))
+            {
+                await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
+                continue;
+            }
+            await _sendLock.WaitAsync();
+            try
+            {
+                _writes?.Hold();
+                try
                 {
-                    _outbox = null;
-                    _sending = false;
-                    return;
+                    while (true)
+                    {
+                        if (_socket.State == WebSocketState.Open)
+                        {
+                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                        }
+                        if (!batch.TryPeek(out var next) || ReferenceEquals(next, _closeMarker))
+                        {
+                            break;
+                        }
+                        frame = batch.Dequeue();
+                    }
                 }
-                frame = _outbox.Dequeue();
+                finally
+                {
+                    if (_writes is not null)
+                    {
+                        await _writes.ReleaseAsync();
+                    }
+                }
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+        }
+    }
+
+    /// <summary>Handles one request with the sends held until its answer is queued, then lets them all go.</summary>
+    private async Task AnswerAsync(ReadOnlyMemory<byte> request)
+    {
+        lock (_gate)
+        {
+            _answering = true;
+        }
+        try
+        {
+            await _requests.HandleAsync(request);
+        }
+        finally
+        {
+            bool start;
+            lock (_gate)
+            {
+                _answering = false;
+                start = !_sending && _outbox is { Count: > 0 };
+                _sending |= start;
+            }
+            if (start)
+            {
+                _ = DrainAsync();
             }
         }
     }
@@ -263,7 +345,7 @@ internal sealed class RealtimeConnection
                 }
                 else
                 {
-                    await _requests.HandleAsync(buffer.AsMemory(0, length));
+                    await AnswerAsync(buffer.AsMemory(0, length));
                 }
                 if (buffer.Length > ReceiveChunk)
                 {

@@ -20,7 +20,7 @@ internal static class RealtimeEndpoint
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         // Each socket is its own session, so two connections of one user are told apart.
         var presence = new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
-        var connection = new RealtimeConnection(socket, presence, gateway, matches, options, loggers.CreateLogger<RealtimeConnection>());
+        var connection = new RealtimeConnection(socket, presence, gateway, matches, options, loggers.CreateLogger<RealtimeConnection>(), HeldWriteUpgrade.StreamOf(context));
         await connection.RunAsync(context.RequestAborted);
     }
 }

@@ -15,7 +15,9 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     private const int MaxMatchIdLength = 128;
 
     private readonly object _gate = new();
-    private List<string>? _joined;
+    // The matches joined, with their grain references: resolving a reference from its id on every message
+    // cost more than the message's own work in the match.
+    private List<(string Id, IMatchGrain Grain)>? _joined;
     private AnsweredRequests? _answered;
     private bool _faultLogged;
 
@@ -25,8 +27,22 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     {
         lock (_gate)
         {
-            _joined?.Remove(matchId);
+            RemoveJoined(matchId);
         }
+    }
+
+    private bool RemoveJoined(string matchId) => _joined?.RemoveAll(j => j.Id == matchId) > 0;
+
+    private IMatchGrain? JoinedGrain(string matchId)
+    {
+        foreach (var (id, grain) in _joined ?? [])
+        {
+            if (id == matchId)
+            {
+                return grain;
+            }
+        }
+        return null;
     }
 
     public async Task HandleAsync(ReadOnlyMemory<byte> message)
@@ -119,7 +135,8 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
 
     private async Task<(byte[], IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
     {
-        var result = await matches.Match(matchId).JoinAsync(Self, gateway.Reference);
+        var match = matches.Match(matchId);
+        var result = await match.JoinAsync(Self, gateway.Reference);
         if (!result.Result.Succeeded)
         {
             throw new RequestError(result.Result.Status, result.Result.Message ?? "Match join rejected");
@@ -127,9 +144,9 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         lock (_gate)
         {
             _joined ??= [];
-            if (!_joined.Contains(matchId))
+            if (JoinedGrain(matchId) is null)
             {
-                _joined.Add(matchId);
+                _joined.Add((matchId, match));
             }
         }
         return (RealtimeMessages.Joined(rid, matchId, Self, result.Presences), result.ForJoiner);
@@ -140,7 +157,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         bool joined;
         lock (_gate)
         {
-            joined = _joined?.Remove(matchId) ?? false;
+            joined = RemoveJoined(matchId);
         }
         if (joined)
         {
@@ -165,16 +182,16 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
                 _ => throw new RequestError(400, "\"body\" must be a string"),
             };
         }
-        bool joined;
+        IMatchGrain? match;
         lock (_gate)
         {
-            joined = _joined?.Contains(matchId) ?? false;
+            match = JoinedGrain(matchId);
         }
-        if (!joined)
+        if (match is null)
         {
             throw new RequestError(409, "Not joined to this match");
         }
-        var result = await matches.Match(matchId).SendAsync(Self, code, body);
+        var result = await match.SendAsync(Self, code, body);
         if (!result.Succeeded)
         {
             throw new RequestError(result.Status, result.Message ?? "Refused");
@@ -183,17 +200,17 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
 
     public async Task LeaveAllAsync()
     {
-        string[] joined;
+        (string Id, IMatchGrain Grain)[] joined;
         lock (_gate)
         {
             joined = _joined?.ToArray() ?? [];
             _joined = null;
         }
-        foreach (var matchId in joined)
+        foreach (var (matchId, match) in joined)
         {
             try
             {
-                await matches.Match(matchId).LeaveAsync(Self);
+                await match.LeaveAsync(Self);
             }
             catch (Exception e)
             {
