@@ -15,6 +15,8 @@ command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # ... and puts text on the clipboard that the game pastes.
 command -v xclip >/dev/null 2>&1 || need+=(xclip)
+# The storage tests on PostgreSQL start a throw-away server of their own from its binaries.
+compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null || need+=(postgresql)
 fc-list >/dev/null 2>&1 && fc-list | grep -qi 'dejavu' || need+=(fonts-dejavu-core fontconfig)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
