@@ -67,7 +67,9 @@ public sealed class GameSocket : IAsyncDisposable
     /// <see cref="Closed"/>). Throws <see cref="ApiResponseException"/> when the server refuses the upgrade (401 for a
     /// bad token) and <see cref="ServerConnectionException"/> when it cannot be reached within the time-out.
     /// A call made while a connect with the same session is still under way shares that attempt instead of
-    /// queueing another, so periodic reconnect attempts against a slow server do not pile up.
+    /// queueing another, so periodic reconnect attempts against a slow server do not pile up. With several
+    /// endpoints, one call tries each once, from the one in use on, and the client stays on the one that opened;
+    /// a 401 is thrown at once, since every process of the server would refuse that token.
     /// </summary>
     public Task ConnectAsync(Session session, bool appearOnline = false, int connectTimeoutSeconds = 10, CancellationToken ct = default)
     {
