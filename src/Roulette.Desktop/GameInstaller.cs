@@ -1,3 +1,4 @@
+using System.Net;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Core;
 using Roulette.Engine.Platform;
@@ -9,7 +10,7 @@ namespace Roulette.Desktop;
 /// <summary>Opens the profile's platform services and installs the game's scenes and services into the engine.</summary>
 internal static class GameInstaller
 {
-    /// <summary>The game's settings; its web addresses follow the configured server.</summary>
+    /// <summary>The game's settings; its web addresses follow the first configured server.</summary>
     public static GameSettings GameSettingsFrom(DesktopSettings s)
     {
         var host = s.ServerHost.Contains(':') && !s.ServerHost.StartsWith('[') ? $"[{s.ServerHost}]" : s.ServerHost;
@@ -18,6 +19,7 @@ internal static class GameInstaller
         {
             ServerHost = s.ServerHost,
             ServerPort = s.ServerPort,
+            OtherServers = s.OtherServers,
             ServerKey = s.ServerKey,
             ServerScheme = s.ServerScheme,
             DefaultAvatarUrl = site + "/static/avatar.png",
@@ -28,7 +30,12 @@ internal static class GameInstaller
     }
 
     public static Task<PlatformServices> OpenServicesAsync(DesktopSettings settings, AppDirectories dirs) =>
-        PlatformServices.OpenAsync(dirs, new PlatformOptions { ServerHost = settings.ServerHost, ServerPort = settings.ServerPort });
+        PlatformServices.OpenAsync(dirs, new PlatformOptions
+        {
+            ServerHost = settings.ServerHost,
+            ServerPort = settings.ServerPort,
+            OtherServers = [.. settings.OtherServers.Select(e => new DnsEndPoint(e.Host, e.Port))],
+        });
 
     /// <summary>Registers the game's scenes; returns the scene to start in.</summary>
     public static string Install(GameEngine engine, DesktopSettings settings, PlatformServices services)

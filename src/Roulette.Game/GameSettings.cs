@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Roulette.Net;
 
 namespace Roulette.Game;
 
@@ -10,6 +11,8 @@ public sealed record GameSettings
 {
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7350;
+    /// <summary>Further processes of the same server, tried in this order after <see cref="ServerHost"/>:<see cref="ServerPort"/>.</summary>
+    public IReadOnlyList<ServerEndpoint> OtherServers { get; init; } = [];
     public string ServerKey { get; init; } = "quxmoravin";
     /// <summary>"http" or "https".</summary>
     public string ServerScheme { get; init; } = "http";
@@ -24,6 +27,9 @@ public sealed record GameSettings
     /// <summary>How long the house adverts count down before they can be closed.</summary>
     public HouseAdSettings HouseAds { get; init; } = new();
 
+    /// <summary>Every process of the server, in the order the client tries them.</summary>
+    public IReadOnlyList<ServerEndpoint> ServerEndpoints() => [new ServerEndpoint(ServerHost, ServerPort), .. OtherServers];
+
     private static readonly Regex _domainName = new(
         @"^[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$",
         RegexOptions.CultureInvariant);
@@ -35,6 +41,10 @@ public sealed record GameSettings
             throw new ArgumentException($"server host '{ServerHost}' is not a host name or address", nameof(ServerHost));
         if (ServerPort is < 1 or > 65535)
             throw new ArgumentException($"server port {ServerPort} is outside 1..65535", nameof(ServerPort));
+        if (OtherServers is null || OtherServers.Any(e => e is null))
+            throw new ArgumentException("the list of other servers is missing or holds an empty entry", nameof(OtherServers));
+        if (ServerEndpoints().Distinct().Count() != OtherServers.Count + 1)
+            throw new ArgumentException($"the server list {string.Join(",", ServerEndpoints())} names a server twice", nameof(OtherServers));
         if (string.IsNullOrEmpty(ServerKey))
             throw new ArgumentException("server key is empty", nameof(ServerKey));
         if (ServerScheme is not ("http" or "https"))

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -22,6 +23,8 @@ public sealed partial class GameClient : IDisposable
 
     private readonly HttpClient _http;
     private readonly AuthenticationHeaderValue _serverKeyHeader;
+    private readonly Lock _endpointGate = new();
+    private int _current;
 
     /// <param name="scheme">"http" or "https".</param>
     /// <param name="host">Host name or address of the server.</param>
@@ -30,37 +33,72 @@ public sealed partial class GameClient : IDisposable
     /// <param name="timeout">Wall-clock limit of one HTTP request; <see cref="DefaultTimeout"/> when null.</param>
     /// <param name="handler">Optional message handler (owned by the client from then on).</param>
     public GameClient(string scheme, string host, int port, string serverKey, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        : this(scheme, [new ServerEndpoint(host, port)], serverKey, timeout, handler)
+    {
+    }
+
+    /// <summary>
+    /// A client for several processes of one server: it starts on the first endpoint and, when one cannot be
+    /// reached, goes on to the next in order (after the last, the first again).
+    /// </summary>
+    /// <param name="endpoints">The server's processes, in the order they are tried; at least one, none twice.</param>
+    public GameClient(string scheme, IReadOnlyList<ServerEndpoint> endpoints, string serverKey, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(scheme);
-        ArgumentException.ThrowIfNullOrWhiteSpace(host);
+        ArgumentNullException.ThrowIfNull(endpoints);
         ArgumentNullException.ThrowIfNull(serverKey);
         if (scheme is not ("http" or "https"))
         {
             throw new ArgumentException($"Scheme must be \"http\" or \"https\", not \"{scheme}\".", nameof(scheme));
         }
-        if (port is < 1 or > 65535)
+        if (endpoints.Count == 0 || endpoints.Any(e => e is null))
         {
-            throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be between 1 and 65535.");
+            throw new ArgumentException("The client needs at least one server endpoint, and no null entry.", nameof(endpoints));
+        }
+        if (endpoints.Distinct().Count() != endpoints.Count)
+        {
+            throw new ArgumentException("A server endpoint is listed twice.", nameof(endpoints));
         }
 
         Scheme = scheme;
-        Host = host;
-        Port = port;
+        Endpoints = [.. endpoints];
         Timeout = timeout ?? DefaultTimeout;
-        BaseUri = new UriBuilder(scheme, host, port).Uri;
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
         {
-            BaseAddress = BaseUri,
             Timeout = Timeout,
         };
         _serverKeyHeader = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(serverKey + ":")));
     }
 
+    /// <summary>
+    /// Raised when the client moves to another endpoint, on the thread of the call that failed. Every call made
+    /// from then on goes to the new endpoint.
+    /// </summary>
+    public event Action<EndpointChange>? EndpointChanged;
+
     public string Scheme { get; }
-    public string Host { get; }
-    public int Port { get; }
+
+    /// <summary>Every endpoint, in the order they are tried.</summary>
+    public IReadOnlyList<ServerEndpoint> Endpoints { get; }
+
+    /// <summary>The endpoint that HTTP calls and socket connects use now.</summary>
+    public ServerEndpoint Endpoint
+    {
+        get
+        {
+            lock (_endpointGate)
+            {
+                return Endpoints[_current];
+            }
+        }
+    }
+
+    public string Host => Endpoint.Host;
+    public int Port => Endpoint.Port;
     public TimeSpan Timeout { get; }
-    public Uri BaseUri { get; }
+
+    /// <summary>The HTTP base address of the endpoint in use.</summary>
+    public Uri BaseUri => Endpoint.BaseUri(Scheme);
 
     /// <summary>Signs in by device id. With <paramref name="create"/> false an unknown id fails with status 404.</summary>
     public Task<Session> AuthenticateDeviceAsync(string id, string? username = null, bool create = true, CancellationToken ct = default)
@@ -215,14 +253,45 @@ public sealed partial class GameClient : IDisposable
     /// <param name="invoker">Optional invoker that opens the socket's connection (for instance one binding a local address).</param>
     public GameSocket NewSocket(HttpMessageInvoker? invoker = null) => new(this, invoker);
 
-    internal Uri RealtimeUri(bool appearOnline)
+    internal Uri RealtimeUri(ServerEndpoint endpoint, bool appearOnline)
     {
-        var builder = new UriBuilder(Scheme == "https" ? "wss" : "ws", Host, Port, "/v1/realtime");
+        var builder = new UriBuilder(Scheme == "https" ? "wss" : "ws", endpoint.Host, endpoint.Port, "/v1/realtime");
         if (appearOnline)
         {
             builder.Query = "status=true";
         }
         return builder.Uri;
+    }
+
+    /// <summary>
+    /// Moves to the endpoint after <paramref name="failed"/> when that is still the one in use, and says so
+    /// through <see cref="EndpointChanged"/>. Calls that fail on the same endpoint at once move the client one
+    /// step only, not one step each.
+    /// </summary>
+    internal void MoveOn(ServerEndpoint failed, string reason)
+    {
+        EndpointChange change;
+        lock (_endpointGate)
+        {
+            if (Endpoints.Count == 1 || !Endpoints[_current].Equals(failed))
+            {
+                return;
+            }
+            _current = (_current + 1) % Endpoints.Count;
+            change = new EndpointChange(failed, Endpoints[_current], reason);
+        }
+        foreach (var handler in EndpointChanged?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<EndpointChange>)handler)(change);
+            }
+            catch (Exception e)
+            {
+                // A listener's fault must not turn into the failure of the call that moved the client.
+                Trace.TraceError($"An endpoint change handler threw: {e}");
+            }
+        }
     }
 
     public void Dispose() => _http.Dispose();
@@ -273,31 +342,57 @@ public sealed partial class GameClient : IDisposable
         }
     }
 
-    /// <summary>Sends and returns a successful response; turns every other outcome into one of the two error types.</summary>
+    /// <summary>
+    /// Sends and returns a successful response; turns every other outcome into one of the two error types.
+    /// A request whose connection could not be opened never reached a server, so it goes to the next endpoint
+    /// at once, each endpoint once; any other failure moves the client on for the calls that follow, but is not
+    /// repeated, since the server may have acted on it.
+    /// </summary>
     private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
-        HttpResponseMessage response;
-        try
+        var path = request.RequestUri?.OriginalString ?? "";
+        for (var tries = 1; ; tries++)
         {
-            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
-        {
-            throw new ServerConnectionException($"No answer from {BaseUri} within {Timeout.TotalSeconds:0.###} s ({request.Method} /{request.RequestUri}).", e);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new ServerConnectionException($"Could not reach the game server at {BaseUri}: {e.Message}", e);
-        }
+            var endpoint = Endpoint;
+            var baseUri = endpoint.BaseUri(Scheme);
+            // A message is sent once only: each try sends a copy addressed to the endpoint in use. The copy is
+            // not disposed, because that would dispose the content it shares with the caller's message.
+            var sent = new HttpRequestMessage(request.Method, new Uri(baseUri, path)) { Content = request.Content };
+            foreach (var header in request.Headers)
+            {
+                sent.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            }
+            HttpResponseMessage response;
+            try
+            {
+                response = await _http.SendAsync(sent, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                var message = $"No answer from {baseUri} within {Timeout.TotalSeconds:0.###} s ({request.Method} /{path}).";
+                MoveOn(endpoint, message);
+                throw new ServerConnectionException(message, e);
+            }
+            catch (HttpRequestException e)
+            {
+                var message = $"Could not reach the game server at {baseUri}: {e.Message}";
+                MoveOn(endpoint, message);
+                if (e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError && tries < Endpoints.Count)
+                {
+                    continue;
+                }
+                throw new ServerConnectionException(message, e);
+            }
 
-        if (response.IsSuccessStatusCode)
-        {
-            return response;
-        }
-        using (response)
-        {
-            var text = await ReadBodyAsync(response, ct).ConfigureAwait(false);
-            throw new ApiResponseException((int)response.StatusCode, ErrorMessage(response.StatusCode, text));
+            if (response.IsSuccessStatusCode)
+            {
+                return response;
+            }
+            using (response)
+            {
+                var text = await ReadBodyAsync(response, ct).ConfigureAwait(false);
+                throw new ApiResponseException((int)response.StatusCode, ErrorMessage(response.StatusCode, text));
+            }
         }
     }
 

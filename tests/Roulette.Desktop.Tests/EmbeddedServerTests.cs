@@ -52,6 +52,32 @@ public sealed class EmbeddedServerTests
         finally { listener.Stop(); }
     }
 
+    [Theory]
+    [InlineData(false, false, EmbeddedServer.Decision.StartEmbedded)]
+    [InlineData(false, true, EmbeddedServer.Decision.UseConfigured)]
+    [InlineData(true, false, EmbeddedServer.Decision.UseConfigured)]
+    public async Task With_a_list_the_server_is_started_here_only_when_none_of_them_answers(bool firstListens, bool secondListens, EmbeddedServer.Decision expected)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var listeners = new List<TcpListener>();
+        int Port(bool listens)
+        {
+            var port = FreePort();
+            if (!listens) return port;
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            listeners.Add(listener);
+            return port;
+        }
+        try
+        {
+            var settings = new DesktopSettings { ServerPort = Port(firstListens), OtherServers = [new Roulette.Net.ServerEndpoint("127.0.0.1", Port(secondListens))] };
+
+            Assert.Equal(expected, await EmbeddedServer.DecideAsync(settings, _probe, cts.Token).WaitAsync(cts.Token));
+        }
+        finally { listeners.ForEach(l => l.Stop()); }
+    }
+
     [Fact]
     public async Task The_embedded_server_answers_on_the_configured_port_keeps_its_data_and_stops_on_dispose()
     {

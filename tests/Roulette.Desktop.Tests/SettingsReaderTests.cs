@@ -46,6 +46,25 @@ public sealed class SettingsReaderTests : IDisposable
     }
 
     [Theory]
+    // the single form; a list on the command line, in the environment or in the file; a list whose first port is changed after it
+    [InlineData(new string[0], null, null, "127.0.0.1:7350")]
+    [InlineData(new[] { "--server", "127.0.0.1:7350,127.0.0.2:7351,game.example" }, null, null, "127.0.0.1:7350,127.0.0.2:7351,game.example:7350")]
+    [InlineData(new string[0], "[::1]:7360,[::1]:7361", null, "[::1]:7360,[::1]:7361")]
+    [InlineData(new string[0], null, """{"server": "127.0.0.1:7370,127.0.0.1:7371"}""", "127.0.0.1:7370,127.0.0.1:7371")]
+    [InlineData(new[] { "--server-host", "127.0.0.3" }, null, """{"server": "127.0.0.1:7370,127.0.0.1:7371"}""", "127.0.0.3:7370,127.0.0.1:7371")]
+    [InlineData(new[] { "--server", "127.0.0.1:7380,127.0.0.1:7381", "--server-port", "7390" }, null, null, "127.0.0.1:7390,127.0.0.1:7381")]
+    public void The_server_is_one_endpoint_or_a_list_tried_in_order(string[] args, string? env, string? json, string expected)
+    {
+        var file = json is null ? null : File(json);
+        var vars = env is null ? Env() : Env(("ROULETTE_SERVER", env));
+
+        var s = SettingsReader.Read(args, vars, file);
+
+        Assert.Equal(expected, string.Join(",", s.ServerEndpoints()));
+        Assert.Equal(s.ServerEndpoints()[0], new Roulette.Net.ServerEndpoint(s.ServerHost, s.ServerPort));
+    }
+
+    [Theory]
     [InlineData(new[] { "--fullscreen" }, true, false)]
     [InlineData(new[] { "--fullscreen", "--mute" }, true, true)]
     [InlineData(new[] { "--fullscreen=false", "--mute", "yes" }, false, true)]
@@ -69,6 +88,9 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "stray" }, "stray")]
     [InlineData(new[] { "--rewarded-advert-seconds", "0" }, "rewarded-advert-seconds")]
     [InlineData(new[] { "--advert-seconds", "-1" }, "advert-seconds")]
+    [InlineData(new[] { "--server", "127.0.0.1:7350,,127.0.0.1:7351" }, "server: Server list \"127.0.0.1:7350,,127.0.0.1:7351\": entry 2 is empty")]
+    [InlineData(new[] { "--server", "127.0.0.1:7350,127.0.0.1:http" }, "server: Server endpoint \"127.0.0.1:http\" has port \"http\"")]
+    [InlineData(new[] { "--server", "127.0.0.1:7351,127.0.0.1:7350", "--server-port", "7350" }, "server: the list 127.0.0.1:7350,127.0.0.1:7350 names a server twice")]
     public void Bad_command_lines_are_refused_naming_the_culprit(string[] args, string named)
     {
         var e = Assert.Throws<SettingsException>(() => SettingsReader.Read(args, Env(), null));

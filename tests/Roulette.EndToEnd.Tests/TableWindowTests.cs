@@ -106,6 +106,30 @@ public sealed class TableWindowTests
     }
 
     [Fact]
+    public void A_window_given_a_server_list_whose_first_process_is_down_moves_to_the_next_and_sits_at_the_same_table()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var first = new GameProcess(display, WindowTests.ArtefactDir("failover-first"), "--start-scene", "Registration");
+        SitDown(first);
+        var matchId = MatchId(first);
+
+        // Nothing listens on the list's first entry; the second is the first window's server.
+        var down = $"127.0.0.1:{GameProcess.FreePort()}";
+        var up = $"127.0.0.1:{first.Port}";
+        using var second = new GameProcess(display, WindowTests.ArtefactDir("failover-second"), first,
+            "--profile", "second", "--start-scene", "Registration", "--server", $"{down},{up}");
+        var secondTable = SitDown(second);
+
+        WindowTests.AssertDrawn(secondTable);
+        Assert.Equal(matchId, MatchId(second));
+        Assert.Matches($"The game server at {Regex.Escape(down)} did not answer \\(.*\\); moved to {Regex.Escape(up)}", Log(second));
+        Assert.DoesNotContain("Embedded server started", Log(second));
+
+        Assert.True(second.Stop(TimeSpan.FromSeconds(30)), "the second window did not end");
+        Assert.True(first.Stop(TimeSpan.FromSeconds(30)), "the first window did not end");
+    }
+
+    [Fact]
     public void At_the_table_the_round_is_verified_and_the_history_and_statistics_open_and_close_by_clicking()
     {
         using var display = VirtualDisplay.Start(1280, 720);

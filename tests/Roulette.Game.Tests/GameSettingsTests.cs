@@ -7,6 +7,7 @@ public class GameSettingsTests
     {
         var s = new GameSettings().Validate();
         Assert.Equal(("127.0.0.1", 7350, "quxmoravin", "http"), (s.ServerHost, s.ServerPort, s.ServerKey, s.ServerScheme));
+        Assert.Equal([new Roulette.Net.ServerEndpoint("127.0.0.1", 7350)], s.ServerEndpoints());
     }
 
     public static TheoryData<GameSettings, string> BadSettings => new()
@@ -19,6 +20,9 @@ public class GameSettingsTests
         { new GameSettings { CompanyEmailDomain = "a(b).com" }, "CompanyEmailDomain" },
         { new GameSettings { CompanyEmailDomain = ".*" }, "CompanyEmailDomain" },
         { new GameSettings { DefaultAvatarUrl = "file:///etc/passwd" }, "DefaultAvatarUrl" },
+        { new GameSettings { OtherServers = [new Roulette.Net.ServerEndpoint("127.0.0.1", 7350)] }, "OtherServers" },
+        { new GameSettings { OtherServers = [new("127.0.0.1", 7351), new("127.0.0.1", 7351)] }, "OtherServers" },
+        { new GameSettings { OtherServers = [null!] }, "OtherServers" },
     };
 
     [Theory]

@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Roulette.Desktop.Settings;
 using Roulette.Engine.Logging;
+using Roulette.Engine.Platform;
 using Roulette.Server.Common;
 using Roulette.Server.Hosting;
 
@@ -24,11 +25,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public enum Decision { UseConfigured, StartEmbedded }
 
-    /// <summary>Whether to start a server here: only for a loopback host with nothing listening on the port.</summary>
+    /// <summary>
+    /// Whether to start a server here: only when the first configured server is on loopback and none of the
+    /// configured servers answers; it then takes the first one's address and port.
+    /// </summary>
     public static async Task<Decision> DecideAsync(DesktopSettings settings, TimeSpan probeTimeout, CancellationToken ct)
     {
         if (settings.EmbeddedServer == "off" || !IsLoopback(settings.ServerHost)) return Decision.UseConfigured;
-        return await AnswersAsync(settings.ServerHost, settings.ServerPort, probeTimeout, ct) ? Decision.UseConfigured : Decision.StartEmbedded;
+        var servers = settings.ServerEndpoints().Select(e => new DnsEndPoint(e.Host, e.Port)).ToList();
+        return await Reachability.CanConnectToAnyAsync(servers, probeTimeout, ct) ? Decision.UseConfigured : Decision.StartEmbedded;
     }
 
     public static bool IsLoopback(string host) =>
@@ -36,21 +41,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>True when a TCP connection to host:port opens within the timeout.</summary>
-    public static async Task<bool> AnswersAsync(string host, int port, TimeSpan timeout, CancellationToken ct)
-    {
-        using var client = new TcpClient();
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        cts.CancelAfter(timeout);
-        try
-        {
-            await client.ConnectAsync(host, port, cts.Token);
-            return true;
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException && !ct.IsCancellationRequested)
-        {
-            return false;
-        }
-    }
+    public static Task<bool> AnswersAsync(string host, int port, TimeSpan timeout, CancellationToken ct) =>
+        Reachability.CanConnectAsync(host, port, timeout, ct);
 
     /// <summary>Starts the server on the configured loopback address and port with its data in <paramref name="dataDirectory"/>.</summary>
     public static async Task<EmbeddedServer> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken ct)

@@ -1,3 +1,5 @@
+using Roulette.Net;
+
 namespace Roulette.Desktop.Settings;
 
 /// <summary>Everything the executable can be told, with its default. Read by <see cref="SettingsReader"/>.</summary>
@@ -5,6 +7,8 @@ public sealed record DesktopSettings
 {
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7350;
+    /// <summary>Further processes of the same server, tried in this order after the first (set by "server" with a list).</summary>
+    public IReadOnlyList<ServerEndpoint> OtherServers { get; init; } = [];
     public string ServerKey { get; init; } = "quxmoravin";
     public string ServerScheme { get; init; } = "http";
     /// <summary>"auto": start the server in this process when the configured loopback server does not answer; "off": never.</summary>
@@ -29,4 +33,7 @@ public sealed record DesktopSettings
     /// <summary>Seconds a house advert counts down before it can be closed, and a rewarded one before it pays.</summary>
     public int AdvertSeconds { get; init; } = 5;
     public int RewardedAdvertSeconds { get; init; } = 15;
+
+    /// <summary>Every process of the server, in the order the game tries them: the first is ServerHost:ServerPort.</summary>
+    public IReadOnlyList<ServerEndpoint> ServerEndpoints() => [new ServerEndpoint(ServerHost, ServerPort), .. OtherServers];
 }

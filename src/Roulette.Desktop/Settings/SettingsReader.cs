@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Roulette.Net;
 
 namespace Roulette.Desktop.Settings;
 
@@ -15,8 +16,10 @@ public static class SettingsReader
 
     public static readonly IReadOnlyList<Option> Options =
     [
-        new("server-host", "game server host name or address (default 127.0.0.1)", (s, v) => s with { ServerHost = NonEmpty(v, "server-host") }),
-        new("server-port", "game server port (default 7350)", (s, v) => s with { ServerPort = Int(v, "server-port", 1, 65535) }),
+        new("server", "game server processes, host:port,host:port,...: the next is tried when one does not answer (a host alone: port 7350)",
+            ServerList),
+        new("server-host", "game server host name or address (default 127.0.0.1; with a list: the first's)", (s, v) => s with { ServerHost = NonEmpty(v, "server-host") }),
+        new("server-port", "game server port (default 7350; with a list: the first's)", (s, v) => s with { ServerPort = Int(v, "server-port", 1, 65535) }),
         new("server-key", "key sent with sign-in calls (default quxmoravin)", (s, v) => s with { ServerKey = NonEmpty(v, "server-key") }),
         new("server-scheme", "http or https (default http)", (s, v) => s with { ServerScheme = OneOf(v, "server-scheme", "http", "https") }),
         new("embedded-server", "auto: start a server in the game when none answers on loopback; off: never (default auto)",
@@ -55,6 +58,10 @@ public static class SettingsReader
             if (!string.IsNullOrEmpty(value)) settings = option.Apply(settings, value);
         }
         foreach (var (option, value) in cli) settings = option.Apply(settings, value);
+        // A later server-host or server-port changes the list's first entry, which may then repeat another.
+        var servers = settings.ServerEndpoints();
+        if (servers.Distinct().Count() != servers.Count)
+            throw new SettingsException($"server: the list {string.Join(",", servers)} names a server twice");
         return settings;
     }
 
@@ -130,6 +137,14 @@ public static class SettingsReader
             }
         }
         return settings;
+    }
+
+    private static DesktopSettings ServerList(DesktopSettings s, string v)
+    {
+        IReadOnlyList<ServerEndpoint> list;
+        try { list = ServerEndpoint.ParseList(v, new DesktopSettings().ServerPort); }
+        catch (FormatException e) { throw new SettingsException("server: " + e.Message); }
+        return s with { ServerHost = list[0].Host, ServerPort = list[0].Port, OtherServers = [.. list.Skip(1)] };
     }
 
     private static string NonEmpty(string v, string name) =>

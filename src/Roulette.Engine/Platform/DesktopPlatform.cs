@@ -28,11 +28,13 @@ public sealed class DesktopPlatform : IPlatform
     public event EventHandler? QuitRequested;
 
     public Task<bool> IsServerReachableAsync(CancellationToken cancellationToken = default) =>
-        Reachability.CanConnectAsync(_options.ServerHost, _options.ServerPort, _options.ReachabilityTimeout, cancellationToken);
+        Reachability.CanConnectToAnyAsync([new(_options.ServerHost, _options.ServerPort), .. _options.OtherServers], _options.ReachabilityTimeout, cancellationToken);
 
     public Task<bool> IsInternetReachableAsync(CancellationToken cancellationToken = default) =>
-        Reachability.CanConnectAsync(_options.InternetProbeHost ?? _options.ServerHost,
-            _options.InternetProbePort ?? _options.ServerPort, _options.ReachabilityTimeout, cancellationToken);
+        _options.InternetProbeHost is null && _options.InternetProbePort is null
+            ? IsServerReachableAsync(cancellationToken)
+            : Reachability.CanConnectAsync(_options.InternetProbeHost ?? _options.ServerHost,
+                _options.InternetProbePort ?? _options.ServerPort, _options.ReachabilityTimeout, cancellationToken);
 
     public bool OpenUrl(string url)
     {

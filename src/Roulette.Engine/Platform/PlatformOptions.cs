@@ -1,9 +1,14 @@
+using System.Net;
+
 namespace Roulette.Engine.Platform;
 
 public sealed record PlatformOptions
 {
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7350;
+
+    /// <summary>Further processes of the same server: the server counts as reachable while any of them answers.</summary>
+    public IReadOnlyList<DnsEndPoint> OtherServers { get; init; } = [];
 
     /// <summary>The endpoint that stands for "the internet"; null means the game server.</summary>
     public string? InternetProbeHost { get; init; }
@@ -22,6 +27,7 @@ public sealed record PlatformOptions
     {
         if (string.IsNullOrWhiteSpace(ServerHost)) throw new ArgumentException("The server host is empty.");
         CheckPort(ServerPort, "server port");
+        if (OtherServers is null || OtherServers.Any(s => s is null)) throw new ArgumentException("The list of other servers is missing or holds an empty entry.");
         if (InternetProbeHost is not null && string.IsNullOrWhiteSpace(InternetProbeHost)) throw new ArgumentException("The internet probe host is empty.");
         if (InternetProbePort is { } probe) CheckPort(probe, "internet probe port");
         if (ReachabilityTimeout <= TimeSpan.Zero) throw new ArgumentException("The reachability time-out must be positive.");

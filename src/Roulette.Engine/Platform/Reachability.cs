@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Roulette.Engine.Platform;
@@ -27,5 +28,23 @@ public static class Reachability
         {
             return false;
         }
+    }
+
+    /// <summary>True as soon as a connection to one of <paramref name="endpoints"/> opens; all are probed at once.</summary>
+    public static async Task<bool> CanConnectToAnyAsync(IReadOnlyList<DnsEndPoint> endpoints, TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(endpoints);
+        // The probes still running when one answers end by their own time-out.
+        var probes = endpoints.Select(e => CanConnectAsync(e.Host, e.Port, timeout, cancellationToken)).ToList();
+        while (probes.Count > 0)
+        {
+            var finished = await Task.WhenAny(probes);
+            probes.Remove(finished);
+            if (await finished)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

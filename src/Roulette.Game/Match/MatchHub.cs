@@ -23,6 +23,12 @@ public sealed partial class MatchHub : GameComponent
     /// <summary>The reason shown when the session can no longer be used to reconnect.</summary>
     public const string SessionEndedText = "Your session has ended. Please sign in again.";
 
+    /// <summary>
+    /// The reason shown when the socket came back on another process of the server and the table is not there:
+    /// its process is gone, and the server returns the stack it held to the player's wallet.
+    /// </summary>
+    public const string TableGoneText = "The table closed when its game server stopped. Your chips go back to your wallet; sit down again from the lobby.";
+
     /// <summary>The reason shown when the joined match could not be taken over.</summary>
     public const string TakeOverFailedText = "Couldn't sit down at the table. Please try again.";
 
@@ -37,6 +43,8 @@ public sealed partial class MatchHub : GameComponent
     private bool _closed;
     private Task? _reconnecting;
     private TimedCall? _sessionCheck;
+    // The server process the match was joined through; a rejoin refused elsewhere means the table went with it.
+    private ServerEndpoint? _matchEndpoint;
 
     public MatchHub() => Seats = new SeatPanels(this);
 
@@ -127,6 +135,7 @@ public sealed partial class MatchHub : GameComponent
             return;
         }
 
+        _matchEndpoint = socket.Client.Endpoint;
         Engine.FindObject("ScriptManager", includeHidden: true)?.Destroy();
         try
         {
@@ -239,10 +248,12 @@ public sealed partial class MatchHub : GameComponent
         Log.Info("Socket connected on Match communication manager Roulette");
         var matchId = CurrentMatch.Id(Services);
         if (matchId.Length == 0) return;
+        var endpoint = socket.Client.Endpoint;
         try
         {
             await socket.JoinMatchAsync(matchId);
             if (IsDestroyed) return;
+            _matchEndpoint = endpoint;
             _ = RequestForState(2);
             ConnectionPanel?.SetActive(false);
         }
@@ -250,7 +261,9 @@ public sealed partial class MatchHub : GameComponent
         {
             Log.Error("SocketConnectiono Exception " + e.Message);
             Services.Overlay?.HideLoading();
-            CloseTable(e.Message);
+            var moved = _matchEndpoint is not null && endpoint != _matchEndpoint;
+            if (moved) Log.Info($"The table {matchId} is not on {endpoint}: it was on {_matchEndpoint}, which stopped");
+            CloseTable(moved ? TableGoneText : e.Message);
         }
     }
 

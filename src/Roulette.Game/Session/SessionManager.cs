@@ -9,8 +9,9 @@ namespace Roulette.Game;
 /// client, the current session, the last fetched account and the realtime socket. It signs the device
 /// in (creating the account the first time), restores the stored token at the next start, connects the
 /// socket, and reports the outcome through four events. Screens make their own calls with
-/// <see cref="Client"/>, <see cref="Session"/> and <see cref="Socket"/>. The endpoint, key and scheme
-/// come from the game's settings ("https" is for a deployment off this machine, to protect the token).
+/// <see cref="Client"/>, <see cref="Session"/> and <see cref="Socket"/>. The endpoints, key and scheme
+/// come from the game's settings ("https" is for a deployment off this machine, to protect the token);
+/// the client moves from an endpoint that does not answer to the next, and says so in the log.
 /// </summary>
 public sealed class SessionManager : GameComponent
 {
@@ -80,8 +81,12 @@ public sealed class SessionManager : GameComponent
     private GameClient NewClient()
     {
         var settings = Services.Settings;
-        return new GameClient(settings.ServerScheme, settings.ServerHost, settings.ServerPort, settings.ServerKey,
+        var client = new GameClient(settings.ServerScheme, settings.ServerEndpoints(), settings.ServerKey,
             handler: Services.Machine.HttpHandlerFactory?.Invoke());
+        // The change is raised on the thread of the call that failed; the line is written among the main thread's.
+        var main = Engine.MainThread;
+        client.EndpointChanged += change => main.Post(() => Log.Info($"The game server at {change.From} did not answer ({change.Reason}); moved to {change.To}"));
+        return client;
     }
 
     protected override void OnCreate()

@@ -67,7 +67,9 @@ public sealed class GameSocket : IAsyncDisposable
     /// <see cref="Closed"/>). Throws <see cref="ApiResponseException"/> when the server refuses the upgrade (401 for a
     /// bad token) and <see cref="ServerConnectionException"/> when it cannot be reached within the time-out.
     /// A call made while a connect with the same session is still under way shares that attempt instead of
-    /// queueing another, so periodic reconnect attempts against a slow server do not pile up.
+    /// queueing another, so periodic reconnect attempts against a slow server do not pile up. With several
+    /// endpoints, one call tries each once, from the one in use on, and the client stays on the one that opened;
+    /// a 401 is thrown at once, since every process of the server would refuse that token.
     /// </summary>
     public Task ConnectAsync(Session session, bool appearOnline = false, int connectTimeoutSeconds = 10, CancellationToken ct = default)
     {
@@ -98,40 +100,24 @@ public sealed class GameSocket : IAsyncDisposable
                 await old.CloseAsync("replaced by a new connection").ConfigureAwait(false);
             }
 
-            var ws = new ClientWebSocket();
-            ws.Options.SetRequestHeader("Authorization", "Bearer " + session.Token);
-            ws.Options.CollectHttpResponseDetails = true;
-            var uri = Client.RealtimeUri(appearOnline);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(TimeSpan.FromSeconds(connectTimeoutSeconds));
-            try
+            ClientWebSocket ws;
+            // One round tries every endpoint once, starting at the one in use; the caller's back-off spaces the rounds.
+            for (var tries = 1; ; tries++)
             {
-                if (_invoker is null)
+                var endpoint = Client.Endpoint;
+                try
                 {
-                    await ws.ConnectAsync(uri, timeout.Token).ConfigureAwait(false);
+                    ws = await OpenAsync(endpoint, session, appearOnline, connectTimeoutSeconds, ct).ConfigureAwait(false);
+                    break;
                 }
-                else
+                catch (GameServerException e) when (ElsewhereMayAnswer(e))
                 {
-                    await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
+                    Client.MoveOn(endpoint, e.Message);
+                    if (tries >= Client.Endpoints.Count)
+                    {
+                        throw;
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                var status = (int)ws.HttpStatusCode;
-                ws.Dispose();
-                if (ct.IsCancellationRequested)
-                {
-                    throw;
-                }
-                if (status >= 400)
-                {
-                    throw new ApiResponseException(status, $"The server refused the realtime connection ({status}).");
-                }
-                if (timeout.IsCancellationRequested)
-                {
-                    throw new ServerConnectionException($"The realtime connection to {uri.Authority} did not open within {connectTimeoutSeconds} s.", e);
-                }
-                throw new ServerConnectionException($"Could not open the realtime connection to {uri.Authority}: {e.Message}", e);
             }
 
             Session = session;
@@ -144,6 +130,52 @@ public sealed class GameSocket : IAsyncDisposable
             _connectLock.Release();
         }
     }
+
+    /// <summary>Opens the WebSocket to one endpoint, turning each way it can fail into one of the two error types.</summary>
+    private async Task<ClientWebSocket> OpenAsync(ServerEndpoint endpoint, Session session, bool appearOnline, int connectTimeoutSeconds, CancellationToken ct)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", "Bearer " + session.Token);
+        ws.Options.CollectHttpResponseDetails = true;
+        var uri = Client.RealtimeUri(endpoint, appearOnline);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(TimeSpan.FromSeconds(connectTimeoutSeconds));
+        try
+        {
+            if (_invoker is null)
+            {
+                await ws.ConnectAsync(uri, timeout.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
+            }
+            return ws;
+        }
+        catch (Exception e)
+        {
+            var status = (int)ws.HttpStatusCode;
+            ws.Dispose();
+            if (ct.IsCancellationRequested)
+            {
+                throw;
+            }
+            if (status >= 400)
+            {
+                throw new ApiResponseException(status, $"The server at {uri.Authority} refused the realtime connection ({status}).");
+            }
+            if (timeout.IsCancellationRequested)
+            {
+                throw new ServerConnectionException($"The realtime connection to {uri.Authority} did not open within {connectTimeoutSeconds} s.", e);
+            }
+            throw new ServerConnectionException($"Could not open the realtime connection to {uri.Authority}: {e.Message}", e);
+        }
+    }
+
+    // No answer, or a process that is failing (5xx), may be only this endpoint's trouble; a refused token is
+    // refused by every process of the server alike.
+    private static bool ElsewhereMayAnswer(GameServerException e) =>
+        e is ServerConnectionException || (e is ApiResponseException { StatusCode: >= 500 });
 
     /// <summary>Closes the connection, if any, and completes once it is closed and <see cref="Closed"/> was raised.</summary>
     public async Task CloseAsync()

@@ -104,6 +104,23 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
+    public async Task The_server_counts_as_reachable_while_any_of_its_processes_answers()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var open = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var (closed, alsoClosed) = (FreePort(), FreePort());
+
+        var second = Start(new PlatformOptions { ServerPort = closed, OtherServers = [new DnsEndPoint("127.0.0.1", alsoClosed), new DnsEndPoint("127.0.0.1", open)] });
+        Assert.True(await Await.Within(second.IsServerReachableAsync()));
+        Assert.True(await Await.Within(second.IsInternetReachableAsync()));
+
+        var none = Start(new PlatformOptions { ServerPort = closed, OtherServers = [new DnsEndPoint("127.0.0.1", alsoClosed)] });
+        Assert.False(await Await.Within(none.IsServerReachableAsync()));
+        Assert.False(await Await.Within(none.IsInternetReachableAsync()));
+    }
+
+    [Fact]
     public void Quit_raises_the_event_and_keep_awake_is_recorded()
     {
         var platform = Start();

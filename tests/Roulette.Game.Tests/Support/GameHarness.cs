@@ -1,3 +1,4 @@
+using System.Net;
 using Roulette.Engine.Core;
 using Roulette.Engine.Hosting;
 using Roulette.Engine.Logging;
@@ -29,10 +30,14 @@ public sealed class GameHarness : IDisposable
         Directories = AppDirectories.Resolve(overrideRoot: Root).EnsureCreated();
         _prefs = PreferenceStore.Open(Directories);
         Secrets = new FileSecureStore(Directories.ConfigDirectory);
+        Settings = new GameSettings { ServerPort = serverPort, CompanyEmailDomain = Domain };
+        if (configure is not null) Settings = configure(Settings);
+        // The platform probes the configured servers, as the desktop's does.
         Platform = platform ?? new DesktopPlatform(Directories, new PlatformOptions
         {
             ServerHost = "127.0.0.1",
             ServerPort = serverPort,
+            OtherServers = [.. Settings.OtherServers.Select(e => new DnsEndPoint(e.Host, e.Port))],
             ReachabilityTimeout = TimeSpan.FromSeconds(2),
             AppVersion = "1.0",
         });
@@ -50,8 +55,6 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < 4; i++) provider.AddSprite("ui/logo/" + i, 256, 256);
         Engine.Resources.Provider = provider;
 
-        Settings = new GameSettings { ServerPort = serverPort, CompanyEmailDomain = Domain };
-        if (configure is not null) Settings = configure(Settings);
         GameApp.Install(Engine, Settings, new GamePlatform(Platform, _prefs, Secrets, Directories.DataDirectory)
         {
             HttpHandlerFactory = Requests.CreateHandler,

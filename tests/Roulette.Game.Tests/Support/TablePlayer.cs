@@ -12,9 +12,10 @@ namespace Roulette.Game.Tests;
 /// </summary>
 public sealed class TablePlayer : IDisposable
 {
-    public TablePlayer(int serverPort, TimeProvider? time = null, Roulette.Engine.Platform.IPlatform? platform = null)
+    public TablePlayer(int serverPort, TimeProvider? time = null, Roulette.Engine.Platform.IPlatform? platform = null,
+        Func<GameSettings, GameSettings>? configure = null)
     {
-        Game = new GameHarness(serverPort, time: time, platform: platform);
+        Game = new GameHarness(serverPort, time: time, platform: platform, configure: configure);
         TablePictures.AddTo(Engine);
     }
 
