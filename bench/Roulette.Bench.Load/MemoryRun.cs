@@ -14,9 +14,11 @@ namespace Roulette.Bench.Load;
 internal sealed class MemoryRun(LoadOptions options, string serverDll, string echoDll)
 {
     private static readonly TimeSpan _settle = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(10);
-    // A process just started is still compiling its hot code again at a higher tier; an idle server is past that.
-    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(30);
+    // A process just started is still compiling its hot code again at a higher tier, and code that its
+    // once-a-second timers run reaches that tier only after half a minute or more: a fresh server's share of a
+    // core settles some 80 s after its start. The idle figure is read after that.
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(85);
 
     public async Task RunAsync()
     {
