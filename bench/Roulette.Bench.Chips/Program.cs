@@ -26,6 +26,7 @@ Console.WriteLine(baseline.Line("table, no chips"));
 Console.WriteLine(laid.Line($"table, {chips} chips at rest"));
 Console.WriteLine(loaded.Line($"table, {chips} chips + flights"));
 Console.WriteLine($"chips cost       {loaded.MeanMs - baseline.MeanMs:0.000} ms per frame on average beside the empty table");
+Console.WriteLine("Covers: the table scene's update headless, chips and their flights. Not: drawing, the server, input.");
 return 0;
 
 int Arg(string name, int fallback)

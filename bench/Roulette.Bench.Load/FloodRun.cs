@@ -62,6 +62,7 @@ internal sealed class FloodRun(LoadOptions options, ServerUnderLoad server)
         Console.WriteLine(before is null
             ? "server RSS: not measured (give --server-dll, or --url with --server-pid)"
             : $"server RSS: before {Figures.Mib(before.Value)}, with the unread socket {Figures.Mib(flooded!.Value)}, after it closed {Figures.Mib(after!.Value)}");
+        Console.WriteLine("Covers: one socket that sends and never reads: what the server queues for it and when it stops reading. Not: many such sockets, match events.");
     }
 
     private long? Resident() => server.ProcessId is { } pid ? Figures.ResidentBytes(pid) : null;

@@ -115,6 +115,9 @@ internal sealed class LoadRun(LoadOptions options, ServerUnderLoad server, strin
         {
             Console.WriteLine("server RSS: not measured (the server runs inside this process, or give --url with --server-pid)");
         }
+        Console.WriteLine(options.ThroughMatch
+            ? "Covers: sign-in done, then socket, gateway and match grain for each message. Not: a seated player, bets, the bank, SQLite, networks beyond loopback."
+            : "Covers: sign-in done, then the socket tier alone for each ping. Not: grains, matches, the database, networks beyond loopback.");
     }
 
     private const long TimerRequest = 485566;

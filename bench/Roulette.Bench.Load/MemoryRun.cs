@@ -14,9 +14,11 @@ namespace Roulette.Bench.Load;
 internal sealed class MemoryRun(LoadOptions options, string serverDll, string echoDll)
 {
     private static readonly TimeSpan _settle = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(10);
-    // A process just started is still compiling its hot code again at a higher tier; an idle server is past that.
-    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(30);
+    // A process just started is still compiling its hot code again at a higher tier, and code that its
+    // once-a-second timers run reaches that tier only after half a minute or more: a fresh server's share of a
+    // core settles some 80 s after its start. The idle figure is read after that.
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(85);
 
     public async Task RunAsync()
     {
@@ -42,6 +44,10 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"game server idle CPU with {game.Connected} sockets open and silent: {Share(game.IdleCpuWithSockets)}");
         Console.WriteLine($"echo sockets held: {echo.Connected} of {n}; game sockets held: {game.Connected} of {n}");
         Console.WriteLine("Covers: an idle signed-in player with an open socket, no table. Not: a seated player, match grains, sockets that send.");
+        if (options.Heap)
+        {
+            Console.WriteLine("This run took heap snapshots, each of which collects the heap: its readings after \"fresh\" are lower than an untouched process's.");
+        }
     }
 
     private static string PerPlayer(long bytes, int players) =>
@@ -99,21 +105,24 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         var fresh = Figures.ResidentBytes(pid) ?? 0;
         await Task.Delay(_warmUp);
         var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
+        // Each snapshot collects the heap: taken after each reading, and the readings of such a run are marked.
+        var heapFresh = options.Heap ? await HeapBreakdown.TakeAsync(pid, "fresh") : null;
 
         var baseUri = server.BaseAddress;
         using var client = new GameClient(baseUri.Scheme, baseUri.Host, baseUri.Port, options.Key, TimeSpan.FromSeconds(30));
         var runId = Guid.NewGuid().ToString("N")[..8];
         var sessions = new Session?[n];
         var watch = Stopwatch.StartNew();
-        var failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        var failedSignIns = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
             sessions[i] = await client.AuthenticateDeviceAsync($"memory-{runId}-{i:D6}", create: true));
-        Console.WriteLine($"game: {n - failed} of {n} signed in in {watch.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"game: {n - failedSignIns} of {n} signed in in {watch.Elapsed.TotalSeconds:0.0} s");
         await Task.Delay(_settle);
         var signedIn = Figures.ResidentBytes(pid) ?? 0;
+        var heapSignedIn = options.Heap ? await HeapBreakdown.TakeAsync(pid, "signed-in") : null;
 
         var sockets = new GameSocket?[n];
         watch.Restart();
-        failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
+        var failed = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
         {
             var socket = client.NewSocket(sources.For(i));
             socket.RequestTimeout = TimeSpan.FromSeconds(30);
@@ -127,9 +136,11 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         var with = Figures.ResidentBytes(pid) ?? 0;
         var idleWith = await Figures.CoreShareAsync(pid, _cpuWindow);
 
-        if (options.Heap)
+        if (options.Heap && await HeapBreakdown.TakeAsync(pid, "sockets") is { } heapSockets && heapFresh is not null && heapSignedIn is not null)
         {
-            await HeapBreakdown.PrintAsync(pid, connected);
+            HeapBreakdown.PrintGrowth(heapFresh, heapSignedIn, n - failedSignIns, "the sign-ins (signed in minus fresh)");
+            HeapBreakdown.PrintGrowth(heapSignedIn, heapSockets, connected, "the sockets (with sockets minus signed in)");
+            HeapBreakdown.PrintGrowth(heapFresh, heapSockets, connected, "a connected player (with sockets minus fresh)");
         }
         await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
         {

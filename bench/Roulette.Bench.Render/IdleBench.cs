@@ -16,6 +16,7 @@ internal static class IdleBench
             var (share, frames) = Measure(seconds, args);
             Console.WriteLine($"  {label,-22} {share * 100,6:0.0} % of a core{frames}");
         }
+        Console.WriteLine("Covers: the whole game process resting in the lobby after a guest sign-in. Not: a table, a GPU driver (software GL), other processes.");
         return 0;
     }
 

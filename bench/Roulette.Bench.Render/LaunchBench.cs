@@ -26,6 +26,7 @@ internal static partial class LaunchBench
         Console.WriteLine($"  first frame            {Figures(firstFrame)}");
         Console.WriteLine($"  of which server ready  {Figures(serverReady)}  (the embedded server starts beside the window)");
         Console.WriteLine($"  baseline: --help only  {Figures(baseline)}  (runtime start and settings, no window, no server)");
+        Console.WriteLine("Covers: a fresh home and port each launch, so the embedded server starts too. Not: a cold disk cache, a GPU driver (software GL).");
         return 0;
     }
 

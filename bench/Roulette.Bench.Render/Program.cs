@@ -103,6 +103,7 @@ Console.WriteLine(flying.Line("table, chips flying"));
 Console.WriteLine($"goals            main-thread CPU p99 ≤ {CpuP99GoalMs} ms (measured {Math.Max(figures.CpuP99Ms, steady.CpuP99Ms):0.000} ms); " +
     $"no allocation per frame in steady state (measured {steady.BytesPerFrame:0} bytes with the ball at rest, {figures.BytesPerFrame:0} during the spin)");
 WheelPhysicsFigures.Print(spins: 10);
+Console.WriteLine("Covers: the main thread's frame (update and draw calls) of the table scene in a real window. Not: the GPU's own time (software GL), the server, sound.");
 
 if (screenshot is not null)
 {

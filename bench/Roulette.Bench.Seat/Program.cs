@@ -53,6 +53,7 @@ try
     Console.WriteLine("one 892 message                    ns");
     Console.WriteLine($"  reading the body alone (baseline) {parseNs,8:0}");
     Console.WriteLine($"  the hub's dispatch to the seat    {hubNs,8:0}");
+    Console.WriteLine("Covers: lobby, matchmaker, buy-in and the table's load with the engine stepped headless, against a server in this process. Not: drawing, networks beyond loopback.");
     last.Dispose();
 }
 finally

@@ -5,7 +5,7 @@ public static class AccountServices
     /// <summary>Sign-in, new accounts and the per-address limits on them.</summary>
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
-        services.AddRateLimiter(limits => limits.AddPolicy<string, SignInRateLimitPolicy>(SignInRateLimitPolicy.Name));
+        services.AddSingleton<SignInBuckets>();
         services.AddSingleton<NewAccounts>();
         services.AddSingleton<SignIn>();
         return services;

@@ -12,8 +12,8 @@ internal static class AuthEndpoints
 
     public static void MapAuth(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/v1/auth/device", DeviceAsync).RequireRateLimiting(SignInRateLimitPolicy.Name);
-        app.MapPost("/v1/auth/email", EmailAsync).RequireRateLimiting(SignInRateLimitPolicy.Name);
+        app.MapPost("/v1/auth/device", DeviceAsync).RequireSignInLimit();
+        app.MapPost("/v1/auth/email", EmailAsync).RequireSignInLimit();
         app.MapPost("/v1/auth/logout", LogoutAsync);
     }
 

@@ -81,6 +81,9 @@ public static class ServerApp
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // The request log of hosting gives every request a log scope and an Activity while its category is
+        // enabled at all, and an upgraded request keeps them as long as its socket is open.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -106,7 +109,6 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<ApiErrors>();
-        app.UseRateLimiter();
         // Before the WebSocket middleware: each socket's frames of one turn go out in one write.
         app.Use(HeldWriteUpgrade.InstallAsync);
         app.UseWebSockets(new WebSocketOptions
@@ -221,6 +223,9 @@ public static class ServerApp
                 e.GatewayPort = 0;
                 e.GatewayListeningEndpoint = null;
             });
+            // The directory cache is allocated at its full size up front (some 19 MiB at the default million
+            // entries); a server holds a few grains per table and per seated player.
+            silo.Configure<Orleans.Configuration.GrainDirectoryOptions>(d => d.CacheSize = 100_000);
             tls?.Apply(silo);
         });
     }

@@ -297,15 +297,22 @@ internal sealed class RealtimeConnection
 
     private async Task ReceiveLoopAsync(CancellationToken ct)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
-        try
+        while (_socket.State == WebSocketState.Open)
         {
-            while (_socket.State == WebSocketState.Open)
+            await RoomAsync(ct);
+            // Waits for the next message with no buffer: an idle socket holds none, and one is rented only
+            // once a frame has arrived.
+            var result = await _socket.ReceiveAsync(Memory<byte>.Empty, ct);
+            if (result.MessageType == WebSocketMessageType.Close)
             {
-                await RoomAsync(ct);
+                await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+                return;
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            try
+            {
                 var length = 0;
-                ValueWebSocketReceiveResult result;
-                do
+                while (!result.EndOfMessage)
                 {
                     if (length == buffer.Length)
                     {
@@ -327,7 +334,6 @@ internal sealed class RealtimeConnection
                         return;
                     }
                 }
-                while (!result.EndOfMessage);
 
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
@@ -347,17 +353,11 @@ internal sealed class RealtimeConnection
                 {
                     await AnswerAsync(buffer.AsMemory(0, length));
                 }
-                if (buffer.Length > ReceiveChunk)
-                {
-                    // A large message was the exception; go back to a small buffer while idle.
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
-                }
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 

@@ -21,6 +21,8 @@ internal static class RealtimeEndpoint
         // Each socket is its own session, so two connections of one user are told apart.
         var presence = new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
         var connection = new RealtimeConnection(socket, presence, gateway, matches, options, loggers.CreateLogger<RealtimeConnection>(), HeldWriteUpgrade.StreamOf(context));
-        await connection.RunAsync(context.RequestAborted);
+        // No cancellation token: a socket whose peer goes away ends its receive by itself, and a token here
+        // would keep a registration (and the request's abort source) alive for as long as the socket is open.
+        await connection.RunAsync(CancellationToken.None);
     }
 }

@@ -48,6 +48,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     public async Task HandleAsync(ReadOnlyMemory<byte> message)
     {
         long? rid = null;
+        var pinged = false;
         byte[] answer;
         IReadOnlyList<MatchDelivery>? then = null;
         try
@@ -73,7 +74,8 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
                     return;
                 }
             }
-            (answer, then) = await AnswerAsync(rid, root);
+            pinged = root.TryGetProperty(EnvelopeNames.Op, out var op) && op.ValueKind == JsonValueKind.String && OpIs(op, EnvelopeNames.Ping);
+            (answer, then) = pinged ? (RealtimeMessages.Ok(rid), null) : await AnswerAsync(rid, root);
         }
         catch (JsonException)
         {
@@ -93,7 +95,8 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             }
             answer = RealtimeMessages.Error(rid, 500, "Internal server error");
         }
-        if (rid is { } id)
+        // A ping acts on nothing, so a repeated one may be answered again: an idle socket that only pings keeps no answers.
+        if (rid is { } id && !pinged)
         {
             (_answered ??= new AnsweredRequests(time)).Add(id, answer);
         }
@@ -112,10 +115,6 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             throw new RequestError(400, "\"op\" is required");
         }
         // Compared in place: the op is read on every message and never kept.
-        if (OpIs(op, EnvelopeNames.Ping))
-        {
-            return (RealtimeMessages.Ok(rid), null);
-        }
         if (OpIs(op, EnvelopeNames.Send))
         {
             await SendAsync(root);

@@ -41,6 +41,35 @@ public sealed class SignInLimitsTests
     }
 
     [Fact]
+    public async Task A_refused_address_is_told_when_to_come_back_and_regains_a_sixth_of_its_limit_every_ten_seconds_of_server_time()
+    {
+        await using var server = await TestServer.StartAsync(o => o.SignUpsPerMinute = 12);
+        using var busy = server.Client(Loopback(41));
+        async Task<int> SignUps(int tries)
+        {
+            var ok = 0;
+            for (var i = 0; i < tries; i++)
+            {
+                var answer = await busy.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true);
+                ok += answer.Status == HttpStatusCode.OK ? 1 : 0;
+            }
+            return ok;
+        }
+
+        Assert.Equal(12, await SignUps(12));
+        var refused = await busy.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Contains("try again in 10 s", refused.Message);
+        server.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Contains("try again in 6 s", (await busy.DeviceAsync("device-" + Guid.NewGuid().ToString("N"), create: true)).Message);
+        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        Assert.Equal(2, await SignUps(3));
+        // A long wait fills the bucket to its limit and no further.
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(12, await SignUps(14));
+    }
+
+    [Fact]
     public async Task A_stranger_who_guesses_wrong_locks_out_only_their_own_tries_and_is_logged_once()
     {
         var logs = new RecordingLogs();
