@@ -7,7 +7,7 @@ namespace Roulette.Server.Matches.Grains;
 /// sends during a call is collected and, after the call, pushed to the gateways holding the target sessions;
 /// a gateway that cannot be reached loses its sessions (they leave the match).
 /// </summary>
-internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
+internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, LocalMatchObservers localObservers, ILogger<MatchGrain> logger)
     : Grain, IMatchGrain, IMatchContext
 {
     private readonly List<Presence> _presences = [];
@@ -67,7 +67,8 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         }
         var others = SessionsExcept(presence.SessionId);
         _presences.Add(presence);
-        _observers[presence.SessionId] = observer;
+        // A gateway of this process is kept as itself, so deliveries to it are plain calls.
+        _observers[presence.SessionId] = localObservers.Resolve(observer);
         if (others.Length > 0)
         {
             _outbox.Add(new MatchDelivery(DeliveryKind.Presence, MatchId, others, Joins: [presence], Leaves: []));

@@ -16,6 +16,8 @@ public interface IMatchGrain : IGrainWithStringKey
 
     Task<CallResult> SendAsync(Presence sender, long code, string body);
 
+    /// <summary>One turn of the match's clock. One-way: the timer that sends it needs no answer.</summary>
+    [Orleans.Concurrency.OneWay]
     Task TickAsync();
 
     Task TerminateAsync(string reason);
