@@ -270,6 +270,20 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
     /// </summary>
     private async Task<HashSet<IMatchObserver>> DeliverAsync(MatchDelivery[] pending)
     {
+        if (OnlyObserver(pending) is { } only)
+        {
+            // Every session of every delivery behind one gateway (one server: the usual case): no sharing out.
+            try
+            {
+                await only.DeliverAsync(pending);
+                return [];
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+                return [only];
+            }
+        }
         var byObserver = new Dictionary<IMatchObserver, List<MatchDelivery>>();
         var sessions = new Dictionary<IMatchObserver, List<string>>();
         foreach (var delivery in pending)
@@ -330,6 +344,24 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
                 failed.Add(observer);
             }
         }
+    }
+
+    /// <summary>The one gateway that holds every session the deliveries go to; null when there are several or a session left.</summary>
+    private IMatchObserver? OnlyObserver(MatchDelivery[] pending)
+    {
+        IMatchObserver? only = null;
+        foreach (var delivery in pending)
+        {
+            foreach (var sessionId in delivery.SessionIds)
+            {
+                if (!_observers.TryGetValue(sessionId, out var observer) || (only is not null && !only.Equals(observer)))
+                {
+                    return null;
+                }
+                only = observer;
+            }
+        }
+        return only;
     }
 
     private async Task CloseNowAsync()
