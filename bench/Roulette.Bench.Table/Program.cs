@@ -6,6 +6,12 @@ using Roulette.Server.Tables;
 // taken one turn at a time as the match host does. Prints CPU time per table-second and the latency
 // from a bet entering its table's queue to the 425262 that answers it. With --server the same load goes
 // through the real server in this process (HTTP, WebSockets, gateway, match grains, SQLite).
+if (args.Contains("--clients-only"))
+{
+    // A client process of a larger separate-server run (see ClientProcesses).
+    await ClientProcess.RunAsync(args);
+    return;
+}
 var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
 var betsPerSecond = Arg("--bets-per-second", 2);
@@ -17,7 +23,9 @@ var bettingSeconds = defaultTimings ? (int)new RouletteOptions().BettingSeconds 
 // plus JIT and the first housekeeping.
 var warmup = Arg("--warmup-seconds", bettingSeconds + 10);
 const int playersPerTable = 4;
-if (!TableLoad.CheckOpenFiles(ref tables, args.Contains("--server") ? playersPerTable * 2 : 0))
+// With --separate this process's limit is the server's (it inherits it): one socket a player there, the clients'
+// own in processes of their own once they do not fit here.
+if (!TableLoad.CheckOpenFiles(ref tables, !args.Contains("--server") ? 0 : args.Contains("--separate") ? playersPerTable : playersPerTable * 2))
     return;
 
 if (args.Contains("--server"))

@@ -20,10 +20,12 @@ namespace Roulette.Bench.Table;
 /// </summary>
 internal static class ServerBench
 {
+    private const int PlayersPerTable = 4;
+
     // Socket messages sent and received by every bot, for the server's CPU per 1,000 messages.
     private static long _frames;
 
-    private sealed class Bot(int table, int seat, ClientWebSocket socket)
+    internal sealed class Bot(int table, int seat, ClientWebSocket socket)
     {
         public int Table { get; } = table;
         public int Seat { get; } = seat;
@@ -78,44 +80,18 @@ internal static class ServerBench
         using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
         Console.WriteLine($"server at {baseAddress}{(apart is null ? " in this process" : $" in process {apart.ProcessId}")}, data {data}");
 
-        var setup = Stopwatch.StartNew();
-        var bots = new Bot[tables * 4];
-        using var gate = new SemaphoreSlim(64);
-        await Task.WhenAll(Enumerable.Range(0, tables).Select(async t =>
+        if (separate && ClientProcesses.Count(tables * PlayersPerTable) > 1)
         {
-            await gate.WaitAsync();
-            try
-            {
-                string? matchId = null;
-                for (var seat = 0; seat < 4; seat++)
-                {
-                    var token = await SignInAsync(http, options.ServerKey, $"bench-{t}-{seat}");
-                    matchId ??= await RpcAsync(http, token, "createMatchRoulette");
-                    var socket = new ClientWebSocket();
-                    socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-                    await socket.ConnectAsync(new Uri($"ws://{baseAddress.Authority}/v1/realtime"), CancellationToken.None);
-                    var bot = bots[t * 4 + seat] = new Bot(t, seat, socket) { MatchId = matchId };
-                    _ = Task.Run(() => ReceiveAsync(bot));
-                    await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
-                }
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }));
+            // More players than one process can hold sockets for: the clients run in processes of their own.
+            await ClientProcesses.RunAsync(apart!, options.ServerKey, tables, seconds, betsPerSecond, warmup, bettingSeconds, roundSeconds);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            return;
+        }
+        var setup = Stopwatch.StartNew();
+        var bots = await SetUpAsync(http, baseAddress, options.ServerKey, 0, tables);
         Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
         // Each table's players sit down at its own moment of the first round, inside the warm-up.
-        var starts = Enumerable.Range(0, tables).Select(async t =>
-        {
-            await Task.Delay(TableLoad.StartOffset(t, tables, roundSeconds));
-            for (var seat = 0; seat < 4; seat++)
-            {
-                var bot = bots[t * 4 + seat];
-                await SendStateAsync(bot, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
-                bot.Started = true;
-            }
-        }).ToArray();
+        var starts = StartTables(bots, 0, tables, roundSeconds);
         Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
 
         var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
@@ -166,9 +142,53 @@ internal static class ServerBench
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>Signs in, creates and joins the tables <paramref name="firstTable"/> onwards: four sockets each.</summary>
+    internal static async Task<Bot[]> SetUpAsync(HttpClient http, Uri baseAddress, string key, int firstTable, int tables)
+    {
+        var bots = new Bot[tables * PlayersPerTable];
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(Enumerable.Range(0, tables).Select(async t =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                string? matchId = null;
+                for (var seat = 0; seat < PlayersPerTable; seat++)
+                {
+                    var token = await SignInAsync(http, key, $"bench-{firstTable + t}-{seat}");
+                    matchId ??= await RpcAsync(http, token, "createMatchRoulette");
+                    var socket = new ClientWebSocket();
+                    socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+                    await socket.ConnectAsync(new Uri($"ws://{baseAddress.Authority}/v1/realtime"), CancellationToken.None);
+                    var bot = bots[t * PlayersPerTable + seat] = new Bot(firstTable + t, seat, socket) { MatchId = matchId };
+                    _ = Task.Run(() => ReceiveAsync(bot));
+                    await SendAsync(bot, "{\"rid\":0,\"op\":\"join\",\"match\":\"" + matchId + "\"}");
+                }
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return bots;
+    }
+
+    /// <summary>Seats each table's players at its own moment of the first round (of <paramref name="totalTables"/> in the run).</summary>
+    internal static Task[] StartTables(Bot[] bots, int firstTable, int totalTables, double roundSeconds) =>
+        Enumerable.Range(0, bots.Length / PlayersPerTable).Select(async t =>
+        {
+            await Task.Delay(TableLoad.StartOffset(firstTable + t, totalTables, roundSeconds));
+            for (var seat = 0; seat < PlayersPerTable; seat++)
+            {
+                var bot = bots[t * PlayersPerTable + seat];
+                await SendStateAsync(bot, (long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1_000_000, "a1", "IN"));
+                bot.Started = true;
+            }
+        }).ToArray();
+
     /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
     /// <returns>this process's CPU, the server's when it runs apart, and the socket messages both ways, over the measured time</returns>
-    private static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
+    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
         foreach (var bot in bots)
         {
@@ -237,21 +257,22 @@ internal static class ServerBench
     }
 
     /// <summary>
-    /// Bets sent, answered, refused, whose send failed, and left unanswered (after a grace of up to 5 s for
-    /// answers still on their way); all since the start, warm-up included, except the answered count.
+    /// Bets sent, refused, whose send failed, and left unanswered (after a grace of up to 5 s for answers still
+    /// on their way), all since the start, warm-up included; and the sockets still open.
     /// </summary>
-    private static async Task PrintBetCountsAsync(Bot[] bots, int answeredMeasured)
+    internal static async Task<BetCounts> CountBetsAsync(Bot[] bots)
     {
         static int Waiting(Bot[] bots) => bots.Sum(b => { lock (b.Pending) return b.Pending.Count; });
         var grace = Stopwatch.StartNew();
         while (Waiting(bots) > 0 && grace.Elapsed < TimeSpan.FromSeconds(5))
             await Task.Delay(100);
         var failed = bots.Sum(b => b.FailedSends);
-        Console.WriteLine($"bets sent {bots.Sum(b => b.BetsSent)}, answered after the warm-up {answeredMeasured}, refused {bots.Sum(b => b.Refused)}, " +
-                          $"send failed {failed}, unanswered {Math.Max(0, Waiting(bots) - failed)} (sockets open {bots.Count(b => b.Socket.State == WebSocketState.Open)} of {bots.Length})");
+        return new BetCounts(bots.Sum(b => b.BetsSent), bots.Sum(b => b.Refused), failed, Math.Max(0, Waiting(bots) - failed), bots.Count(b => b.Socket.State == WebSocketState.Open), bots.Length);
     }
 
-    private static string Figures(double[] latencies, string unit = "bets")
+    private static async Task PrintBetCountsAsync(Bot[] bots, int answeredMeasured) => (await CountBetsAsync(bots)).Print(answeredMeasured);
+
+    internal static string Figures(double[] latencies, string unit = "bets")
     {
         double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
         return $"p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms ({latencies.Length} {unit})";
@@ -387,7 +408,7 @@ internal static class ServerBench
         }
     }
 
-    private static async Task<string> SignInAsync(HttpClient http, string key, string device)
+    internal static async Task<string> SignInAsync(HttpClient http, string key, string device)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/device?create=true")
         {

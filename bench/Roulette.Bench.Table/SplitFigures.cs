@@ -7,7 +7,8 @@ namespace Roulette.Bench.Table;
 /// <summary>
 /// The figures of a run with the server in its own process: its CPU per table-second apart from the clients',
 /// beside the table rules alone (this benchmark without --server, run as a child right after, same tables and
-/// load), the betting players one core carries, and the server's CPU per 1,000 socket messages.
+/// load), the betting players one core carries, and the server's CPU per 1,000 socket messages beside the plain
+/// WebSocket echo's at the same message rate.
 /// </summary>
 internal static partial class SplitFigures
 {
@@ -24,7 +25,13 @@ internal static partial class SplitFigures
         Console.WriteLine($"clients' CPU per table-second (this process):   {clientsCpu.TotalMilliseconds / tableSeconds * 1000:F1} µs");
         Console.WriteLine($"betting players per server core: {PlayersPerTable / (serverPerTableSecond / 1e6):F0} ({PlayersPerTable} per table, {betsPerSecond} bets each a second)");
         if (frames > 0)
+        {
             Console.WriteLine($"server CPU per 1,000 socket messages: {serverCpu.TotalMilliseconds / (frames / 1000.0):F1} ms ({frames} messages in and out over {elapsed.TotalSeconds:F0} s)");
+            var echo = await EchoMessages.MeasureAsync(tables * PlayersPerTable, frames / elapsed.TotalSeconds, seconds);
+            Console.WriteLine(echo is { } e
+                ? $"plain ASP.NET Core WebSocket echo, same run and message rate ({Math.Min(tables * PlayersPerTable, 4000)} sockets): {e.MsPerThousand:F1} ms CPU per 1,000 socket messages ({e.Messages} messages)"
+                : "plain WebSocket echo: could not run (no Roulette.Bench.Echo.dll beside this benchmark)");
+        }
         var rules = await RulesAloneAsync(tables, seconds, betsPerSecond, bettingSeconds);
         Console.WriteLine(rules is { } r
             ? $"table rules alone, same run: {r:F1} µs per table-second; the hosting around them costs {serverPerTableSecond / r:F1} times the rules"

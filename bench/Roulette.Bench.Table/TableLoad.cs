@@ -14,7 +14,8 @@ internal static class TableLoad
 
     /// <summary>
     /// Raises the open-file limit to its hard limit and, when it still cannot hold the sockets of every table
-    /// (<paramref name="filesPerTable"/>: one per player here and one in the server of this process), lowers
+    /// (<paramref name="filesPerTable"/>: one per player here and one in the server of this process, or only the
+    /// server's when it runs apart and passes on this limit), lowers
     /// the table count to what fits and says so. False when not even one table fits.
     /// </summary>
     public static bool CheckOpenFiles(ref int tables, int filesPerTable)
@@ -38,7 +39,7 @@ internal static class TableLoad
             Console.WriteLine("  too few for even one table: raise the limit (ulimit -n)");
             return false;
         }
-        Console.WriteLine($"  too few: this process can hold {fit} tables ({fit * filesPerTable / 2} clients); running {fit} tables " +
+        Console.WriteLine($"  too few: this process can hold {fit} tables ({fit * filesPerTable} sockets); running {fit} tables " +
                           "(raise the hard limit with ulimit -Hn for more)");
         tables = fit;
         return true;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace Roulette.Server.Data;
@@ -5,13 +6,33 @@ namespace Roulette.Server.Data;
 /// <summary>Loss limits in the database; the day's results come from the ledger rows of settled rounds.</summary>
 internal sealed class LossLimitStore(Database db) : ILossLimitStore
 {
+    // A table reads its bettor's limit before every bet. A SQLite file belongs to one server, whose limits change
+    // only through this store, so each row read is kept and replaced when it changes; a shared database is read each time.
+    private readonly ConcurrentDictionary<string, StoredLossLimit>? _known = db.Dialect is SqliteDialect ? new(StringComparer.Ordinal) : null;
+
     public async Task<StoredLossLimit> ReadAsync(string userId)
     {
+        if (_known is not null && _known.TryGetValue(userId, out var known))
+        {
+            return known;
+        }
         await using var c = await db.OpenAsync();
-        return await ReadAsync(c, null, userId);
+        var stored = await ReadAsync(c, null, userId);
+        // A change committed meanwhile has already put its row here, and stands.
+        return _known is null ? stored : _known.GetOrAdd(userId, stored);
     }
 
-    public Task<StoredLossLimit> ChangeAsync(string userId, Func<StoredLossLimit, StoredLossLimit> change) =>
+    public async Task<StoredLossLimit> ChangeAsync(string userId, Func<StoredLossLimit, StoredLossLimit> change)
+    {
+        var next = await ChangeStoredAsync(userId, change);
+        if (_known is not null)
+        {
+            _known[userId] = next;
+        }
+        return next;
+    }
+
+    private Task<StoredLossLimit> ChangeStoredAsync(string userId, Func<StoredLossLimit, StoredLossLimit> change) =>
         db.InTransactionAsync(async (c, tx) =>
         {
             var next = change(await ReadAsync(c, tx, userId));

@@ -8,13 +8,25 @@ namespace Roulette.Server.Realtime;
 /// This process's realtime gateway: the sockets it holds, by session id, and the one observer through which
 /// every match reaches them. A match never touches a socket; it hands a delivery here and this queues it.
 /// </summary>
-public sealed class Gateway(IGrainFactory grains) : IMatchObserver
+public sealed class Gateway(IGrainFactory grains, LocalMatchObservers local) : IMatchObserver
 {
     private readonly ConcurrentDictionary<string, RealtimeConnection> _connections = new(StringComparer.Ordinal);
     private IMatchObserver? _reference;
 
-    /// <summary>The observer reference that matches hold for this gateway.</summary>
-    public IMatchObserver Reference => _reference ??= grains.CreateObjectReference<IMatchObserver>(this);
+    /// <summary>The observer reference that matches hold for this gateway; matches of this process call the gateway in place.</summary>
+    public IMatchObserver Reference
+    {
+        get
+        {
+            if (_reference is null)
+            {
+                var reference = grains.CreateObjectReference<IMatchObserver>(this);
+                local.Add(reference, this);
+                _reference = reference;
+            }
+            return _reference;
+        }
+    }
 
     public int ConnectionCount => _connections.Count;
 

@@ -113,11 +113,27 @@ internal sealed class RealtimeConnection
         }
         if (start)
         {
-            _ = DrainAsync();
+            StartDrain();
         }
         if (overflowed)
         {
             _ = CloseForOverflowAsync();
+        }
+    }
+
+    /// <summary>
+    /// Starts the send loop. A match of this process queues frames from its own turn: the writes then leave its
+    /// scheduler, so the socket's awaits never queue behind the match's work nor hold its turn.
+    /// </summary>
+    private void StartDrain()
+    {
+        if (TaskScheduler.Current == TaskScheduler.Default)
+        {
+            _ = DrainAsync();
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), this, preferLocal: false);
         }
     }
 

@@ -71,6 +71,29 @@ public sealed class LossLimitOverServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_limit_set_after_bets_without_one_holds_for_the_next_bet()
+    {
+        await using var bob = await ScriptedPlayer.SignInAsync(_server.BaseAddress, ApiClient.ServerKey, "bob-" + Guid.NewGuid().ToString("N"));
+        await bob.ConnectAsync();
+        var tableId = await bob.RpcAsync("createMatchRoulette", Search);
+        Assert.Null(await bob.JoinAsync(tableId));
+        await bob.SendAsync((long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(1000, "avatar1", "flagFR"));
+        await bob.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS);
+        await bob.SendAsync((long)MatchMessageType.ROULETTE_OPCODE_Selected_Chips, OutgoingBodies.SelectedChips(100));
+        var red = TableLayout.FindSpot(TableLayout.RedSpot)!;
+        await bob.SendAsync(red.Opcode, OutgoingBodies.Bet(red.Opcode, red.Numbers, red.Position));
+        Assert.Equal("100", (await bob.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet)).Body);
+
+        // The bet above found no limit; the one set now is what the next bet meets.
+        Assert.Equal(HttpStatusCode.OK, (await SetAsync(bob.Token, "{\"limit\":150}")).Status);
+        var black = TableLayout.FindSpot(TableLayout.BlackSpot)!;
+        await bob.SendAsync(black.Opcode, OutgoingBodies.Bet(black.Opcode, black.Numbers, black.Position));
+        Assert.Equal(TableLayout.BlackSpot.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (await bob.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_Undo_Chips)).Body);
+        Assert.Contains("loss limit", MatchJson.Parse<string>((await bob.WaitForAsync(MatchOpcodes.OPCODE_TABLE_NOTICE)).Body), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public async Task A_lower_limit_holds_at_once_and_a_higher_one_from_the_next_utc_day()
     {
         var token = await _api.NewPlayerAsync().WaitAsync(TestServer.Limit);

@@ -7,7 +7,7 @@ namespace Roulette.Server.Matches.Grains;
 /// sends during a call is collected and, after the call, pushed to the gateways holding the target sessions;
 /// a gateway that cannot be reached loses its sessions (they leave the match).
 /// </summary>
-internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
+internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, LocalMatchObservers localObservers, ILogger<MatchGrain> logger)
     : Grain, IMatchGrain, IMatchContext
 {
     private readonly List<Presence> _presences = [];
@@ -67,7 +67,8 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         }
         var others = SessionsExcept(presence.SessionId);
         _presences.Add(presence);
-        _observers[presence.SessionId] = observer;
+        // A gateway of this process is kept as itself, so deliveries to it are plain calls.
+        _observers[presence.SessionId] = localObservers.Resolve(observer);
         if (others.Length > 0)
         {
             _outbox.Add(new MatchDelivery(DeliveryKind.Presence, MatchId, others, Joins: [presence], Leaves: []));
@@ -269,6 +270,20 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
     /// </summary>
     private async Task<HashSet<IMatchObserver>> DeliverAsync(MatchDelivery[] pending)
     {
+        if (OnlyObserver(pending) is { } only)
+        {
+            // Every session of every delivery behind one gateway (one server: the usual case): no sharing out.
+            try
+            {
+                await only.DeliverAsync(pending);
+                return [];
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogDeliveryFailed(logger, MatchId, e);
+                return [only];
+            }
+        }
         var byObserver = new Dictionary<IMatchObserver, List<MatchDelivery>>();
         var sessions = new Dictionary<IMatchObserver, List<string>>();
         foreach (var delivery in pending)
@@ -329,6 +344,24 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
                 failed.Add(observer);
             }
         }
+    }
+
+    /// <summary>The one gateway that holds every session the deliveries go to; null when there are several or a session left.</summary>
+    private IMatchObserver? OnlyObserver(MatchDelivery[] pending)
+    {
+        IMatchObserver? only = null;
+        foreach (var delivery in pending)
+        {
+            foreach (var sessionId in delivery.SessionIds)
+            {
+                if (!_observers.TryGetValue(sessionId, out var observer) || (only is not null && !only.Equals(observer)))
+                {
+                    return null;
+                }
+                only = observer;
+            }
+        }
+        return only;
     }
 
     private async Task CloseNowAsync()

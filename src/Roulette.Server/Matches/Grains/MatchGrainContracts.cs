@@ -16,6 +16,8 @@ public interface IMatchGrain : IGrainWithStringKey
 
     Task<CallResult> SendAsync(Presence sender, long code, string body);
 
+    // Not one-way: a tick that is lost (its message expired on an overloaded host) must fail its call, or the
+    // match would wait for it forever and never tick again.
     Task TickAsync();
 
     Task TerminateAsync(string reason);

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+
+namespace Roulette.Bench.Table;
+
+/// <summary>
+/// The clients of a separate-server run spread over processes of their own (<see cref="ClientProcess"/>), when
+/// more players are asked for than one process holds sockets comfortably. The server's CPU is read over the
+/// measured window, which every client process starts on the same "go".
+/// </summary>
+internal static class ClientProcesses
+{
+    // One socket each; the open-file limit here is 20,000 a process, and a few thousand keep each one responsive.
+    private const int PlayersPerProcess = 4000;
+    private const int PlayersPerTable = 4;
+
+    public static int Count(int players) => (players + PlayersPerProcess - 1) / PlayersPerProcess;
+
+    public static async Task RunAsync(SeparateServer server, string key, int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, double roundSeconds)
+    {
+        var count = Count(tables * PlayersPerTable);
+        var perProcess = (tables + count - 1) / count;
+        var folder = Directory.CreateTempSubdirectory("roulette-table-clients").FullName;
+        var children = new List<Child>();
+        var setup = Stopwatch.StartNew();
+        try
+        {
+            for (var first = 0; first < tables; first += perProcess)
+            {
+                children.Add(Child.Start(server.BaseAddress, key, first, Math.Min(perProcess, tables - first), tables, seconds, betsPerSecond, warmup, roundSeconds, Path.Combine(folder, $"clients-{first}")));
+            }
+            foreach (var child in children)
+            {
+                await child.ExpectAsync("ready", TimeSpan.FromMinutes(10));
+            }
+            Console.WriteLine($"set up {tables} tables and {tables * PlayersPerTable} sockets in {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes");
+            Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
+            foreach (var child in children)
+            {
+                await child.Process.StandardInput.WriteLineAsync("go");
+                await child.Process.StandardInput.FlushAsync();
+            }
+            var wall = Stopwatch.StartNew();
+            await Task.Delay(TimeSpan.FromSeconds(warmup));
+            var serverStart = server.Cpu;
+            var measured = Stopwatch.StartNew();
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            var serverCpu = server.Cpu - serverStart;
+            var window = measured.Elapsed;
+
+            var counts = new BetCounts(0, 0, 0, 0, 0, 0);
+            var clientsCpu = TimeSpan.Zero;
+            long frames = 0;
+            var elapsed = TimeSpan.Zero;
+            foreach (var child in children)
+            {
+                var lines = await child.ReadUntilDoneAsync(TimeSpan.FromSeconds(seconds + warmup + 180) - wall.Elapsed);
+                counts += BetCounts.Parse(lines["counts"]);
+                clientsCpu += TimeSpan.FromTicks(long.Parse(lines["cpu"]));
+                elapsed = TimeSpan.FromTicks(Math.Max(elapsed.Ticks, long.Parse(lines["elapsed"])));
+                frames += long.Parse(lines["frames"]);
+            }
+            var latencies = children.SelectMany(c => Doubles(c.Results + ".bets")).Order().ToArray();
+            var pings = children.SelectMany(c => Doubles(c.Results + ".pings")).Order().ToArray();
+            counts.Print(latencies.Length);
+            // The server's window is this process's; the clients' are within milliseconds of it.
+            await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, window, serverCpu, clientsCpu, frames);
+            Console.WriteLine($"bet to 425262 latency over the socket: {ServerBench.Figures(latencies)}");
+            Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {ServerBench.Figures(pings, "pings")}");
+            Console.WriteLine($"Covers: sockets, gateway, match grains, the bank in SQLite, the server in its own process, the clients in {children.Count} others. " +
+                              "Not: sign-in and table creation, networks beyond loopback.");
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                child.Dispose();
+            }
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double[] Doubles(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var values = new double[bytes.Length / sizeof(double)];
+        Buffer.BlockCopy(bytes, 0, values, 0, values.Length * sizeof(double));
+        return values;
+    }
+
+    private sealed class Child : IDisposable
+    {
+        private Child(Process process, string results)
+        {
+            Process = process;
+            Results = results;
+        }
+
+        public Process Process { get; }
+
+        public string Results { get; }
+
+        public static Child Start(Uri server, string key, int first, int tables, int totalTables, int seconds, int betsPerSecond, int warmup, double roundSeconds, string results)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Table.dll"));
+            foreach (var arg in new[]
+                     {
+                         "--clients-only", server.ToString(), "--server-key", key, "--first-table", first.ToString(), "--tables", tables.ToString(),
+                         "--total-tables", totalTables.ToString(), "--seconds", seconds.ToString(), "--bets-per-second", betsPerSecond.ToString(),
+                         "--warmup-seconds", warmup.ToString(), "--round-seconds", ((int)roundSeconds).ToString(), "--results", results,
+                     })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            return new Child(Process.Start(start) ?? throw new InvalidOperationException("Could not start a client process."), results);
+        }
+
+        public async Task ExpectAsync(string word, TimeSpan timeout)
+        {
+            using var limit = new CancellationTokenSource(timeout);
+            while (await Process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                if (line == word)
+                    return;
+                Console.WriteLine("client: " + line);
+            }
+            throw new InvalidOperationException($"A client process ended before \"{word}\" (exit {(Process.HasExited ? Process.ExitCode : -1)}).");
+        }
+
+        /// <summary>The "name value" lines a client prints after its run, up to "done".</summary>
+        public async Task<Dictionary<string, string>> ReadUntilDoneAsync(TimeSpan timeout)
+        {
+            using var limit = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : TimeSpan.FromSeconds(1));
+            var lines = new Dictionary<string, string>();
+            while (await Process.StandardOutput.ReadLineAsync(limit.Token) is { } line && line != "done")
+            {
+                var space = line.IndexOf(' ', StringComparison.Ordinal);
+                if (space > 0)
+                    lines[line[..space]] = line[(space + 1)..];
+            }
+            return lines;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+                Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+}
