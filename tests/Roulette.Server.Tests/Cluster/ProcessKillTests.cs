@@ -101,6 +101,28 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
                 Assert.Equal(StartingCoins + await SettledDeltaAsync(cluster, player.UserId), wallet + stack);
                 Assert.Equal(home[player.UserId] - BuyIn, wallet);
             }
+
+            // The survivor that does not host the table stops cleanly: it ends its own tables only, so the
+            // table plays on for the players whose sockets are on its host.
+            var tableHost = survivors[await HostOfAsync(cluster, survivors)];
+            var leaving = survivors.Single(s => s != tableHost);
+            await leaving.StopAsync(TestCluster.StartLimit);
+            var staying = players.Where((_, i) => (i == host ? survivors[0] : cluster.Servers[i]) == tableHost).ToArray();
+            Assert.NotEmpty(staying);
+            var opened = staying.Select(p => p.Count((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS)).ToArray();
+            foreach (var player in staying)
+            {
+                await player.SendAsync(MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
+            }
+            for (var i = 0; i < staying.Length; i++)
+            {
+                await staying[i].WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, opened[i]);
+            }
+            Assert.Equal(1, (await cluster.HealthAsync(tableHost)).GetProperty("tables").GetInt32());
+        }
+        catch (Exception e) when (e is not TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException($"{e.Message}\n{cluster.Logs}", e);
         }
         finally
         {
