@@ -6,6 +6,7 @@ public static class MatchHostServices
     {
         services.AddSingleton<MatchHost>();
         services.AddSingleton<LocalMatchObservers>();
+        services.AddSingleton<LocalMatches>();
         services.AddSingleton<IMatchRegistry>(sp => sp.GetRequiredService<MatchHost>());
         return services;
     }
