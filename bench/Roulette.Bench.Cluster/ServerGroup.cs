@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Roulette.Bench.Load;
+
+namespace Roulette.Bench.Cluster;
+
+/// <summary>
+/// The server processes of one run, all on one PostgreSQL database: one Orleans cluster whose membership is in
+/// Redis when the server offers "--clustering redis://", otherwise joined through the first process's silo
+/// (localhost clustering with a primary silo). Each process serves its own HTTP port; the Release server
+/// assembly beside this benchmark is started as a separate process for each, and killed on dispose.
+/// </summary>
+internal sealed class ServerGroup : IAsyncDisposable
+{
+    private readonly List<SpawnedServer> _servers = [];
+
+    public IReadOnlyList<SpawnedServer> Servers => _servers;
+
+    /// <summary>How the processes found each other, for the report.</summary>
+    public string Membership { get; private set; } = "";
+
+    public static string ServerAssembly => Path.Combine(AppContext.BaseDirectory, "Roulette.Server.dll");
+
+    /// <summary>Whether this server build takes "--clustering redis://HOST:PORT" (its --help names it).</summary>
+    public static async Task<bool> OffersRedisClusteringAsync()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ServerAssembly);
+        start.ArgumentList.Add("--help");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server for its --help.");
+        var help = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        return help.Contains("redis://", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <param name="redisPort">the membership's Redis, or null for localhost clustering through the first process</param>
+    public static async Task<ServerGroup> StartAsync(int processes, string key, string database, int? redisPort, int tables, int? bettingSeconds)
+    {
+        var group = new ServerGroup();
+        var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
+        var siloPorts = Enumerable.Range(0, processes).Select(_ => LowPort.Pick()).ToArray();
+        group.Membership = redisPort is { } rp
+            ? $"Redis at 127.0.0.1:{rp} (--clustering redis://)"
+            : processes == 1 ? "one process (localhost clustering)" : "localhost clustering, every process joined through the first one's silo (no Redis clustering in this server build)";
+        string[] Args(int i)
+        {
+            List<string> args =
+            [
+                "--database", database, "--cluster-id", clusterId, "--silo-port", siloPorts[i].ToString(),
+                "--starting-coins", "1000000000",
+                // Every table is created before anyone sits down.
+                "--max-tables", (tables + 16).ToString(), "--Roulette:MaxEmptyTables", (tables + 16).ToString(),
+            ];
+            if (redisPort is { } port)
+            {
+                args.AddRange(["--clustering", $"redis://127.0.0.1:{port}"]);
+            }
+            else if (i > 0)
+            {
+                args.AddRange(["--clustering", "localhost", "--primary-silo-port", siloPorts[0].ToString()]);
+            }
+            if (bettingSeconds is { } betting)
+            {
+                args.AddRange(["--betting-seconds", betting.ToString(), "--restart-timeout-seconds", "2"]);
+            }
+            return [.. args];
+        }
+        try
+        {
+            // The first process creates the schema; the others start beside it at once.
+            group._servers.Add(await SpawnedServer.StartAsync(ServerAssembly, key, Args(0)));
+            var rest = await Task.WhenAll(Enumerable.Range(1, processes - 1).Select(i => SpawnedServer.StartAsync(ServerAssembly, key, Args(i))));
+            group._servers.AddRange(rest);
+        }
+        catch
+        {
+            await group.DisposeAsync();
+            throw;
+        }
+        return group;
+    }
+
+    /// <summary>Sum of the processes' resident memory, in bytes; null when one cannot be read.</summary>
+    public long? ResidentBytes()
+    {
+        long total = 0;
+        foreach (var server in _servers)
+        {
+            if (Figures.ResidentBytes(server.ProcessId!.Value) is not { } rss)
+            {
+                return null;
+            }
+            total += rss;
+        }
+        return total;
+    }
+
+    /// <summary>Sum of the processes' CPU time so far.</summary>
+    public TimeSpan Cpu() => _servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + (Figures.CpuTime(s.ProcessId!.Value) ?? TimeSpan.Zero));
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var server in _servers)
+        {
+            await server.DisposeAsync();
+        }
+    }
+}
