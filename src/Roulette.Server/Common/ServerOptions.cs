@@ -44,10 +44,14 @@ public sealed class ServerOptions
     /// <summary>Orleans silo-to-silo port; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 
-    /// <summary>"localhost" (one process) or "adonet" (membership in the PostgreSQL database named by <see cref="ClusterDatabase"/>).</summary>
-    public string Clustering { get; set; } = "localhost";
+    /// <summary>
+    /// Orleans port that outside cluster clients connect to; 0 opens none. A gateway lets its clients call any
+    /// grain in any player's name, so it opens only behind the silo certificates (mutual TLS).
+    /// </summary>
+    public int GatewayPort { get; set; }
 
-    public string? ClusterDatabase { get; set; }
+    /// <summary>"localhost" (the processes of one address), or "redis://HOST:PORT": the membership table is kept in that Redis.</summary>
+    public string Clustering { get; set; } = "localhost";
 
     /// <summary>"localhost" clustering only: the silo port of the first server on this address, which the others join; null makes this server the first.</summary>
     public int? PrimarySiloPort { get; set; }

@@ -101,7 +101,7 @@ public static class ServerApp
             kestrel.Listen(ListenAddress(options.Host), options.Port, listen => listen.Use(perAddress.Wrap));
         });
 
-        ConfigureOrleans(builder, options, database);
+        ConfigureOrleans(builder, options);
         ConfigureServices(builder.Services, builder.Configuration, options, clock, database, dataDirectory);
 
         var app = builder.Build();
@@ -122,11 +122,16 @@ public static class ServerApp
         {
             await app.Services.GetRequiredService<Database>().InitializeAsync(ct);
             ServerAppLog.Database(logger, app.Services.GetRequiredService<SqlDialect>().Name, dataDirectory);
-            // No table can be live before the silo starts, so every stack still recorded belongs back in its wallet.
-            var returned = await app.Services.GetRequiredService<ITableBank>().ReturnAllStacksAsync();
-            if (returned > 0)
+            // The first process of a localhost cluster starts before any table can be live, so every stack
+            // still recorded belongs back in its wallet. A process that joins others (or a Redis cluster, where
+            // other processes may be serving) leaves them: each table returns its own when it is activated again.
+            if (ClusteringSetting.RedisEndpoint(options.Clustering) is null && options.PrimarySiloPort is null)
             {
-                ServerAppLog.StacksReturned(logger, returned);
+                var returned = await app.Services.GetRequiredService<ITableBank>().ReturnAllStacksAsync();
+                if (returned > 0)
+                {
+                    ServerAppLog.StacksReturned(logger, returned);
+                }
             }
 
             await app.StartAsync(ct);
@@ -177,19 +182,19 @@ public static class ServerApp
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }
 
-    private static void ConfigureOrleans(WebApplicationBuilder builder, ServerOptions options, string database)
+    private static void ConfigureOrleans(WebApplicationBuilder builder, ServerOptions options)
     {
         var siloPort = options.SiloPort == 0 ? FreePort.Pick() : options.SiloPort;
         var siloAddress = ListenAddress(options.SiloAddress);
-        var clustering = options.Clustering.ToLowerInvariant();
-        if (clustering is not ("localhost" or "adonet"))
-        {
-            throw new ArgumentException($"Setting --clustering: \"{options.Clustering}\" is not \"localhost\" or \"adonet\".");
-        }
+        var redis = ClusteringSetting.RedisEndpoint(options.Clustering);
         var tls = SiloTls.Load(options);
-        if (clustering == "adonet" && tls is null)
+        if (redis is not null && tls is null)
         {
-            throw new ArgumentException("A cluster (--clustering adonet) carries its silo traffic over mutual TLS: set --silo-certificate and --silo-certificate-authority.");
+            throw new ArgumentException("A cluster (--clustering redis://…) carries its silo traffic over mutual TLS: set --silo-certificate and --silo-certificate-authority.");
+        }
+        if (options.GatewayPort != 0 && tls is null)
+        {
+            throw new ArgumentException("Setting --gateway-port: a gateway lets its clients call the tables in any player's name, so it opens only with --silo-certificate and --silo-certificate-authority.");
         }
         builder.UseOrleans(silo =>
         {
@@ -198,28 +203,26 @@ public static class ServerApp
                 c.ClusterId = options.ClusterId;
                 c.ServiceId = "roulette";
             });
-            if (clustering == "localhost")
+            if (redis is null)
             {
                 var primary = options.PrimarySiloPort is { } port ? new IPEndPoint(siloAddress, port) : null;
                 silo.UseLocalhostClustering(siloPort, primarySiloEndpoint: primary, serviceId: "roulette", clusterId: options.ClusterId);
             }
             else
             {
-                silo.UseAdoNetClustering(a =>
-                {
-                    a.Invariant = "Npgsql";
-                    a.ConnectionString = options.ClusterDatabase ?? database;
-                });
+                silo.UseRedisClustering(r => r.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis));
             }
-            // Every process hosts its own silo and reaches its grains inside the process, so no gateway is
-            // opened: an Orleans client there could call the grains in any player's name.
+            ClusterProbes.Apply(silo);
+            // Every process reaches its grains inside the process, so by default no gateway is opened: an
+            // Orleans client there could call the grains in any player's name. One opened on purpose
+            // (--gateway-port) sits behind the same mutual TLS as the silo port.
             silo.Configure<Orleans.Configuration.EndpointOptions>(e =>
             {
                 e.AdvertisedIPAddress = siloAddress;
                 e.SiloPort = siloPort;
                 e.SiloListeningEndpoint = new IPEndPoint(siloAddress, siloPort);
-                e.GatewayPort = 0;
-                e.GatewayListeningEndpoint = null;
+                e.GatewayPort = options.GatewayPort;
+                e.GatewayListeningEndpoint = options.GatewayPort == 0 ? null : new IPEndPoint(siloAddress, options.GatewayPort);
             });
             tls?.Apply(silo);
         });

@@ -29,8 +29,8 @@ public static class ServerSettings
         new("ad-rewards-per-hour", "advert rewards one user may collect per hour", (o, v) => o.AdRewardsPerHour = Int(v, "ad-rewards-per-hour", 0, 100_000), o => Text(o.AdRewardsPerHour)),
         new("tick-rate", "match ticks per second", (o, v) => o.TickRate = Int(v, "tick-rate", 1, 100), o => Text(o.TickRate)),
         new("silo-port", "Orleans silo port (0 picks a free one)", (o, v) => o.SiloPort = Int(v, "silo-port", 0, 65535), o => Text(o.SiloPort)),
-        new("clustering", "\"localhost\" or \"adonet\" (PostgreSQL membership)", (o, v) => o.Clustering = v, o => o.Clustering),
-        new("cluster-database", "PostgreSQL connection string of the cluster membership", (o, v) => o.ClusterDatabase = v, o => o.ClusterDatabase ?? "the database setting"),
+        new("gateway-port", "Orleans gateway port for outside cluster clients (0: none; needs --silo-certificate)", (o, v) => o.GatewayPort = Int(v, "gateway-port", 0, 65535), o => Text(o.GatewayPort)),
+        new("clustering", "\"localhost\" (processes of this address) or \"redis://HOST:PORT\" (membership in Redis)", (o, v) => o.Clustering = Clustering(v), o => o.Clustering),
         new("primary-silo-port", "with \"localhost\": silo port of the first server on --silo-address, which this one joins", (o, v) => o.PrimarySiloPort = Int(v, "primary-silo-port", 1, 65535), o => o.PrimarySiloPort is { } p ? Text(p) : "none (this server is the first)"),
         new("cluster-id", "cluster id shared by the servers of one cluster", (o, v) => o.ClusterId = v, o => o.ClusterId),
         new("silo-address", "address the Orleans silo binds to and announces", (o, v) => o.SiloAddress = v, o => o.SiloAddress),
@@ -120,6 +120,12 @@ public static class ServerSettings
             }
         }
         return null;
+    }
+
+    private static string Clustering(string value)
+    {
+        ClusteringSetting.RedisEndpoint(value);
+        return value;
     }
 
     private static int Int(string value, string name, int min, int max) =>

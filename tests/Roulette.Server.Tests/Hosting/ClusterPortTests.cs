@@ -114,11 +114,19 @@ public sealed class ClusterPortTests
     {
         var error = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(o =>
         {
-            o.Clustering = "adonet";
-            o.ClusterDatabase = "Host=127.0.0.1;Port=1;Database=none";
+            o.Clustering = "redis://127.0.0.1:1";
         }));
         Assert.Contains("--silo-certificate", error.Message);
     }
+
+    [Fact]
+    public async Task A_gateway_port_without_a_silo_certificate_does_not_start()
+    {
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(o => o.GatewayPort = FreePortForTest()));
+        Assert.Contains("--gateway-port", error.Message);
+    }
+
+    private static int FreePortForTest() => global::Roulette.Server.Hosting.FreePort.Pick();
 
     private static readonly TimeSpan _connectLimit = TimeSpan.FromSeconds(6);
 
