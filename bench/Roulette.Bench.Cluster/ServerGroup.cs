@@ -12,6 +12,7 @@ namespace Roulette.Bench.Cluster;
 internal sealed class ServerGroup : IAsyncDisposable
 {
     private readonly List<SpawnedServer> _servers = [];
+    private ClusterSecrets? _secrets;
 
     public IReadOnlyList<SpawnedServer> Servers => _servers;
 
@@ -35,7 +36,8 @@ internal sealed class ServerGroup : IAsyncDisposable
     /// <param name="redisPort">the membership's Redis, or null for localhost clustering through the first process</param>
     public static async Task<ServerGroup> StartAsync(int processes, string key, string database, int? redisPort, int tables, int? bettingSeconds)
     {
-        var group = new ServerGroup();
+        // A lone process has no silo traffic to protect and signs only its own tokens.
+        var group = new ServerGroup { _secrets = processes > 1 ? new ClusterSecrets() : null };
         var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
         var siloPorts = Enumerable.Range(0, processes).Select(_ => LowPort.Pick()).ToArray();
         group.Membership = redisPort is { } rp
@@ -50,6 +52,12 @@ internal sealed class ServerGroup : IAsyncDisposable
                 // Every table is created before anyone sits down.
                 "--max-tables", (tables + 16).ToString(), "--Roulette:MaxEmptyTables", (tables + 16).ToString(),
             ];
+            if (group._secrets is { } secrets)
+            {
+                // Given last, so these override the temporary data directory SpawnedServer makes.
+                args.AddRange(["--data-dir", secrets.DataDirectory(i),
+                    "--silo-certificate", secrets.SiloCertificate(i), "--silo-certificate-authority", secrets.AuthorityFile]);
+            }
             if (redisPort is { } port)
             {
                 args.AddRange(["--clustering", $"redis://127.0.0.1:{port}"]);
@@ -103,5 +111,6 @@ internal sealed class ServerGroup : IAsyncDisposable
         {
             await server.DisposeAsync();
         }
+        _secrets?.Dispose();
     }
 }
