@@ -33,7 +33,9 @@ internal sealed class LoadWorker(WorkerPlan plan)
     private async Task ServeAsync()
     {
         var clients = plan.Servers.Select(s => new Uri(s))
-            .Select(u => new GameClient(u.Scheme, u.Host, u.Port, plan.Key, TimeSpan.FromSeconds(60))).ToArray();
+            .Select(u => new GameClient(u.Scheme, u.Host, u.Port, plan.Key, TimeSpan.FromSeconds(60),
+                // A player's sign-in connection does not stay open beside its socket, holding one of the server's descriptors.
+                new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2) })).ToArray();
         using var sources = LoopbackSources.Create(_count / Math.Max(1, clients.Length) + 1, plan.Sources);
         try
         {

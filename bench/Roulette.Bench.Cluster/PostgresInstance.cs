@@ -12,6 +12,7 @@ internal sealed class PostgresInstance : IAsyncDisposable
     private readonly string _directory;
     // Set once the server runs, so a failed start only deletes the directory.
     private string? _binaries;
+    private IDisposable? _leftover;
 
     private PostgresInstance(string directory, int port)
     {
@@ -57,6 +58,11 @@ internal sealed class PostgresInstance : IAsyncDisposable
             await RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-w", "-t", "60", "-l", Path.Combine(directory, "log"),
                 "-o", $"-p {instance.Port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections={connections} -c shared_buffers=256MB", "start");
             instance._binaries = binaries;
+            instance._leftover = Leftovers.Track(() =>
+            {
+                RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-m", "immediate", "-w", "stop").Wait(TimeSpan.FromSeconds(30));
+                Directory.Delete(directory, recursive: true);
+            });
         }
         catch
         {
@@ -68,6 +74,7 @@ internal sealed class PostgresInstance : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _leftover?.Dispose();
         try
         {
             if (_binaries is not null)

@@ -11,9 +11,11 @@ internal sealed class RedisInstance : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly string _directory;
+    private readonly IDisposable _leftover;
 
     private RedisInstance(Process process, string directory, int port)
     {
+        _leftover = Leftovers.Track(() => process.Kill());
         _process = process;
         _directory = directory;
         Port = port;
@@ -70,6 +72,7 @@ internal sealed class RedisInstance : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _leftover.Dispose();
         if (!_process.HasExited)
         {
             _process.Kill();

@@ -29,8 +29,8 @@ internal sealed record RunFigures(
 
     public double? CpuPerTableSecondUs => Tables > 0 ? ServerCpu.TotalMilliseconds * 1000 / (Tables * MeasuredSeconds) : null;
 
-    /// <summary>Share of the machine's cores the server processes used while measured.</summary>
-    public double CoresUsed => ServerCpu.TotalSeconds / MeasuredSeconds;
+    /// <summary>Cores one server process kept busy on average while measured.</summary>
+    public double CoresPerProcess => ServerCpu.TotalSeconds / MeasuredSeconds / Processes;
 
     public static void Print(RunFigures cluster, RunFigures? single, TimeSpan timeout)
     {
@@ -46,7 +46,7 @@ internal sealed record RunFigures(
         Row("RSS per idle socket, KiB", cluster, single, r => Text(r.RssPerIdleSocketKib), r => r.RssPerIdleSocketKib, "<= 12 KiB");
         Row("RSS per player under load, KiB", cluster, single, r => Text(r.RssPerPlayerLoadedKib), r => r.RssPerPlayerLoadedKib, "");
         Row("server CPU per table-second, µs", cluster, single, r => Text(r.CpuPerTableSecondUs), r => r.CpuPerTableSecondUs, "");
-        Row("server cores busy while measured", cluster, single, r => $"{r.CoresUsed:0.00}", r => r.CoresUsed, "");
+        Row("cores busy per server process", cluster, single, r => $"{r.CoresPerProcess:0.00}", r => r.CoresPerProcess, "");
         Console.WriteLine();
         foreach (var run in single is null ? [cluster] : new[] { cluster, single })
         {

@@ -12,6 +12,7 @@ namespace Roulette.Bench.Cluster;
 internal sealed class ServerGroup : IAsyncDisposable
 {
     private readonly List<SpawnedServer> _servers = [];
+    private readonly List<IDisposable> _leftovers = [];
     private ClusterSecrets? _secrets;
 
     public IReadOnlyList<SpawnedServer> Servers => _servers;
@@ -78,6 +79,11 @@ internal sealed class ServerGroup : IAsyncDisposable
             group._servers.Add(await SpawnedServer.StartAsync(ServerAssembly, key, Args(0)));
             var rest = await Task.WhenAll(Enumerable.Range(1, processes - 1).Select(i => SpawnedServer.StartAsync(ServerAssembly, key, Args(i))));
             group._servers.AddRange(rest);
+            foreach (var server in group._servers)
+            {
+                var pid = server.ProcessId!.Value;
+                group._leftovers.Add(Leftovers.Track(() => Process.GetProcessById(pid).Kill()));
+            }
         }
         catch
         {
@@ -107,6 +113,7 @@ internal sealed class ServerGroup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _leftovers.ForEach(l => l.Dispose());
         foreach (var server in _servers)
         {
             await server.DisposeAsync();

@@ -8,9 +8,11 @@ internal sealed class WorkerProcess : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly string _planFile;
+    private readonly IDisposable _leftover;
 
     private WorkerProcess(Process process, string planFile)
     {
+        _leftover = Leftovers.Track(() => process.Kill(entireProcessTree: true));
         _process = process;
         _planFile = planFile;
     }
@@ -56,6 +58,7 @@ internal sealed class WorkerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _leftover.Dispose();
         // A worker ends when its input closes, whatever phase it waits in.
         _process.StandardInput.Close();
         if (!_process.HasExited)
