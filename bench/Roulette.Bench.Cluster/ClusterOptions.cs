@@ -18,7 +18,8 @@ internal sealed record ClusterOptions(
     int? BettingSeconds,
     int StormTables,
     int StormSeconds,
-    int FsyncSeconds)
+    int FsyncSeconds,
+    string[] ServerEnv)
 {
     public const int MaxPlayers = 100_000;
     public const int MaxSeconds = 120;
@@ -38,6 +39,7 @@ internal sealed record ClusterOptions(
           --sources N          loopback source addresses per load process (default: as many as the port range needs)
           --key KEY            server key (default quxmoravin)
           --no-baseline        skip the one-process run beside the cluster
+          --server-env K=V     an environment variable for every server process (repeatable; e.g. DOTNET_GCHeapCount=4)
           --mode ledger        instead: committed settlement transactions per second on PostgreSQL under a
                                betting-close storm, beside this machine's raw fsync rate
           --tables N           with --mode ledger: tables that close betting at the same moment (default 2000)
@@ -53,6 +55,7 @@ internal sealed record ClusterOptions(
         var key = "quxmoravin";
         var mode = "players";
         var baseline = true;
+        var serverEnv = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -71,6 +74,7 @@ internal sealed record ClusterOptions(
                 case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
                 case "--key": key = Next(); break;
                 case "--no-baseline": baseline = false; break;
+                case "--server-env": serverEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--server-env takes NAME=VALUE.")); break;
                 case "--mode": mode = Next() is "players" or "ledger" ? args[i] : throw new ArgumentException("--mode is players or ledger."); break;
                 case "--tables": stormTables = Bounded(Next(), 1, 20_000, "--tables"); break;
                 case "--storm-seconds": stormSeconds = Bounded(Next(), 1, MaxSeconds, "--storm-seconds"); break;
@@ -91,7 +95,7 @@ internal sealed record ClusterOptions(
             throw new ArgumentException("--seated / 4 (the tables) must divide evenly over --processes, for the same reason.");
         }
         return new ClusterOptions(mode, players, seated, processes, seconds, warmup, pingPeriod, betPeriod, timeout, parallel, sources, key, baseline,
-            betting, stormTables, stormSeconds, fsyncSeconds);
+            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv]);
     }
 
     private static int Bounded(string text, int min, int max, string name)

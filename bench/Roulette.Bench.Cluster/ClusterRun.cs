@@ -22,11 +22,16 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var warmup = options.WarmupSeconds ?? (int)roundSeconds + 10;
         var layout = new PlayerLayout(players, seated, processes);
         Console.WriteLine();
-        Console.WriteLine($"== {label}: {processes} server process(es), {players} players, {seated} of them at {layout.Tables} tables");
+        Console.WriteLine($"== {label}: {processes} server process(es), {players} players, {seated} of them at {layout.Tables} tables " +
+                          $"(machine load average {RunFigures.ReadLoadAverage():0.0} on {Environment.ProcessorCount} cores)");
 
-        await using var servers = await ServerGroup.StartAsync(processes, options.Key, database, redisPort, layout.Tables, options.BettingSeconds);
+        await using var servers = await ServerGroup.StartAsync(processes, options.Key, database, redisPort, layout.Tables, options.BettingSeconds, options.ServerEnv);
         Console.WriteLine($"servers: {string.Join(", ", servers.Servers.Select(s => $"{s.BaseAddress} (pid {s.ProcessId})"))}");
         Console.WriteLine($"membership: {servers.Membership}");
+        if (options.ServerEnv.Length > 0)
+        {
+            Console.WriteLine($"server environment: {string.Join(' ', options.ServerEnv)}");
+        }
         await Task.Delay(_settle);
         var rssFresh = servers.ResidentBytes();
 
@@ -56,9 +61,11 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 TimeSpan.FromSeconds(warmup + options.Seconds + 180))).ToArray();
             await WallClock.UntilAsync(start + warmup * 1000L);
             var cpuBefore = servers.Cpu();
+            var loadCpuBefore = LoadCpu(workers);
             var measureStart = DateTimeOffset.UtcNow;
             await WallClock.UntilAsync(start + (warmup + options.Seconds) * 1000L);
             var cpu = servers.Cpu() - cpuBefore;
+            var loadCpu = LoadCpu(workers) - loadCpuBefore;
             var measured = (DateTimeOffset.UtcNow - measureStart).TotalSeconds;
             var rssLoaded = servers.ResidentBytes();
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
@@ -68,7 +75,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 Merge(results.Select(r => (r.PingSamples, r.PingsSent, r.PingsMissed, r.PingsFailed, r.PingsLate))),
                 Merge(results.Select(r => (r.BetSamples, r.BetsSent, r.BetsMissed, r.BetsFailed, r.BetsLate))),
                 results.Sum(r => r.BetsAccepted), results.Sum(r => r.BetsRefused),
-                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, measured);
+                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured);
         }
         finally
         {
@@ -79,6 +86,9 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             Directory.Delete(samples, recursive: true);
         }
     }
+
+    private static TimeSpan LoadCpu(List<WorkerProcess> workers) =>
+        workers.Aggregate(TimeSpan.Zero, (sum, w) => sum + (Figures.CpuTime(w.ProcessId) ?? TimeSpan.Zero));
 
     /// <summary>Runs one phase in every load process at once; prints and returns the sum of what succeeded.</summary>
     private static async Task<int> PhaseAsync(List<WorkerProcess> workers, string phase, string what)

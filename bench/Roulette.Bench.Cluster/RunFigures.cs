@@ -21,6 +21,7 @@ internal sealed record RunFigures(
     long? RssSockets,
     long? RssLoaded,
     TimeSpan ServerCpu,
+    TimeSpan LoadCpu,
     double MeasuredSeconds)
 {
     public double? RssPerIdleSocketKib => RssSockets is { } s && RssSignedIn is { } b && Connected > 0 ? (s - b) / 1024.0 / Connected : null;
@@ -31,6 +32,24 @@ internal sealed record RunFigures(
 
     /// <summary>Cores one server process kept busy on average while measured.</summary>
     public double CoresPerProcess => ServerCpu.TotalSeconds / MeasuredSeconds / Processes;
+
+    /// <summary>Cores one load process kept busy: a load process near its share of the machine sends late, and its figures say so.</summary>
+    public double CoresPerLoadProcess => LoadCpu.TotalSeconds / MeasuredSeconds / LoadProcesses;
+
+    /// <summary>The machine's one-minute load average when the run ended: other work on a shared machine shows here.</summary>
+    public double LoadAverage { get; init; } = ReadLoadAverage();
+
+    public static double ReadLoadAverage()
+    {
+        try
+        {
+            return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            return double.NaN;
+        }
+    }
 
     public static void Print(RunFigures cluster, RunFigures? single, TimeSpan timeout)
     {
@@ -47,6 +66,8 @@ internal sealed record RunFigures(
         Row("RSS per player under load, KiB", cluster, single, r => Text(r.RssPerPlayerLoadedKib), r => r.RssPerPlayerLoadedKib, "");
         Row("server CPU per table-second, µs", cluster, single, r => Text(r.CpuPerTableSecondUs), r => r.CpuPerTableSecondUs, "");
         Row("cores busy per server process", cluster, single, r => $"{r.CoresPerProcess:0.00}", r => r.CoresPerProcess, "");
+        Row("cores busy per load process", cluster, single, r => $"{r.CoresPerLoadProcess:0.00}", r => r.CoresPerLoadProcess, "");
+        Row("machine load average (1 min) at the end", cluster, single, r => $"{r.LoadAverage:0.0}", null, $"{Environment.ProcessorCount} cores");
         Console.WriteLine();
         foreach (var run in single is null ? [cluster] : new[] { cluster, single })
         {

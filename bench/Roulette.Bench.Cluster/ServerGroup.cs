@@ -35,7 +35,7 @@ internal sealed class ServerGroup : IAsyncDisposable
     }
 
     /// <param name="redisPort">the membership's Redis, or null for localhost clustering through the first process</param>
-    public static async Task<ServerGroup> StartAsync(int processes, string key, string database, int? redisPort, int tables, int? bettingSeconds)
+    public static async Task<ServerGroup> StartAsync(int processes, string key, string database, int? redisPort, int tables, int? bettingSeconds, string[] environment)
     {
         // A lone process has no silo traffic to protect and signs only its own tokens.
         var group = new ServerGroup { _secrets = processes > 1 ? new ClusterSecrets() : null };
@@ -76,8 +76,8 @@ internal sealed class ServerGroup : IAsyncDisposable
         try
         {
             // The first process creates the schema; the others start beside it at once.
-            group._servers.Add(await SpawnedServer.StartAsync(ServerAssembly, key, Args(0)));
-            var rest = await Task.WhenAll(Enumerable.Range(1, processes - 1).Select(i => SpawnedServer.StartAsync(ServerAssembly, key, Args(i))));
+            group._servers.Add(await SpawnedServer.StartAsync(ServerAssembly, key, Args(0), environment));
+            var rest = await Task.WhenAll(Enumerable.Range(1, processes - 1).Select(i => SpawnedServer.StartAsync(ServerAssembly, key, Args(i), environment)));
             group._servers.AddRange(rest);
             foreach (var server in group._servers)
             {

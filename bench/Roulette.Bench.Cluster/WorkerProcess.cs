@@ -31,6 +31,9 @@ internal sealed class WorkerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Cluster.dll"));
+        // Several load processes share the machine with the servers: a collector thread per core in each would
+        // crowd out the processes being measured.
+        start.Environment["DOTNET_GCHeapCount"] = "4";
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(planFile);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start a load process.");
