@@ -68,6 +68,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var loadCpu = LoadCpu(workers) - loadCpuBefore;
             var measured = (DateTimeOffset.UtcNow - measureStart).TotalSeconds;
             var rssLoaded = servers.ResidentBytes();
+            var loadRss = workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0);
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
             await Task.WhenAll(workers.Select(w => w.AskAsync("close", "ok close", _phaseLimit)));
 
@@ -75,7 +76,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 Merge(results.Select(r => (r.PingSamples, r.PingsSent, r.PingsMissed, r.PingsFailed, r.PingsLate))),
                 Merge(results.Select(r => (r.BetSamples, r.BetsSent, r.BetsMissed, r.BetsFailed, r.BetsLate))),
                 results.Sum(r => r.BetsAccepted), results.Sum(r => r.BetsRefused),
-                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured);
+                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured) { LoadRss = loadRss };
         }
         finally
         {

@@ -25,7 +25,7 @@ internal static class Leftovers
         return new Entry(undo);
     }
 
-    private static void UndoAll()
+    public static void UndoAll()
     {
         Action[] all;
         lock (_gate)

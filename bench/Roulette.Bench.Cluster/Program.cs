@@ -29,6 +29,7 @@ if (PostgresInstance.FindBinaries(out var noPostgres) is not { } postgresBinarie
     return 2;
 }
 var (soft, hard) = FileLimit.RaiseToHard();
+MemoryGuard.Start();
 Console.WriteLine($"{Environment.ProcessorCount} cores; open-file limit per process: soft {soft}, hard {hard} (every server and load process holds at most that many)");
 
 if (options.Mode == "ledger")

@@ -36,6 +36,9 @@ internal sealed record RunFigures(
     /// <summary>Cores one load process kept busy: a load process near its share of the machine sends late, and its figures say so.</summary>
     public double CoresPerLoadProcess => LoadCpu.TotalSeconds / MeasuredSeconds / LoadProcesses;
 
+    /// <summary>The load processes' resident memory at the end of the load, all together.</summary>
+    public long LoadRss { get; init; }
+
     /// <summary>The machine's one-minute load average when the run ended: other work on a shared machine shows here.</summary>
     public double LoadAverage { get; init; } = ReadLoadAverage();
 
@@ -67,14 +70,15 @@ internal sealed record RunFigures(
         Row("server CPU per table-second, µs", cluster, single, r => Text(r.CpuPerTableSecondUs), r => r.CpuPerTableSecondUs, "");
         Row("cores busy per server process", cluster, single, r => $"{r.CoresPerProcess:0.00}", r => r.CoresPerProcess, "");
         Row("cores busy per load process", cluster, single, r => $"{r.CoresPerLoadProcess:0.00}", r => r.CoresPerLoadProcess, "");
-        Row("machine load average (1 min) at the end", cluster, single, r => $"{r.LoadAverage:0.0}", null, $"{Environment.ProcessorCount} cores");
+        Row("load average (1 min) at the end", cluster, single, r => $"{r.LoadAverage:0.0}", null, $"{Environment.ProcessorCount} cores");
         Console.WriteLine();
         foreach (var run in single is null ? [cluster] : new[] { cluster, single })
         {
             Console.WriteLine($"{run.Label}:");
             Console.WriteLine($"  pings: {run.Pings.Describe(timeout)}");
             Console.WriteLine($"  bets:  {run.Bets.Describe(timeout)}; answers: {run.BetsAccepted} accepted (425262), {run.BetsRefused} refused (415161, mostly betting closed)");
-            Console.WriteLine($"  server RSS, all processes: {Mib(run.RssFresh)} fresh, {Mib(run.RssSignedIn)} signed in, {Mib(run.RssSockets)} with idle sockets, {Mib(run.RssLoaded)} at the end of the load");
+            Console.WriteLine($"  server RSS, all processes: {Mib(run.RssFresh)} fresh, {Mib(run.RssSignedIn)} signed in, {Mib(run.RssSockets)} with idle sockets, {Mib(run.RssLoaded)} at the end of the load; " +
+                              $"the load processes: {Figures.Mib(run.LoadRss)}");
         }
     }
 
