@@ -33,6 +33,20 @@ public interface ITableBank
     /// <summary>Stacks left at tables (for one table, or every table when null).</summary>
     Task<IReadOnlyList<TableStack>> StacksAsync(string? tableId = null);
 
+    /// <summary>
+    /// Returns every stack at the table to its wallet; run when the table is built again after its process
+    /// died, before it takes a player. Answers how many stacks went home.
+    /// </summary>
+    async Task<int> ReturnTableStacksAsync(string tableId)
+    {
+        var stacks = await StacksAsync(tableId);
+        foreach (var stack in stacks)
+        {
+            await CashOutAsync(stack.UserId, stack.TableId);
+        }
+        return stacks.Count;
+    }
+
     /// <summary>Returns every stack at every table to its wallet; run at start, when no table can be live.</summary>
     Task<int> ReturnAllStacksAsync();
 }

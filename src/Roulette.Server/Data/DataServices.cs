@@ -19,6 +19,7 @@ public static class DataServices
         services.AddSingleton<IRoundHistory, RoundHistoryStore>();
         services.AddSingleton<IRevokedSessions, RevokedSessionStore>();
         services.AddSingleton<ILossLimitStore, LossLimitStore>();
+        services.AddSingleton<ILiveMatchStore, LiveMatchStore>();
         return services;
     }
 }

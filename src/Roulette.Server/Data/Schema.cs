@@ -113,5 +113,15 @@ internal static class Schema
             pending_limit BIGINT,
             pending_day BIGINT)
         """,
+        // The live matches, so one whose process died can be built again on another (kind and settings) and
+        // found by the process it lived on.
+        """
+        CREATE TABLE IF NOT EXISTS live_matches (
+            match_id TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            silo TEXT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS live_matches_silo ON live_matches (silo)",
     ];
 }

@@ -102,6 +102,7 @@ public static class ServerApp
         });
 
         ConfigureOrleans(builder, options);
+        builder.Services.AddHostedService<ClusterWatch>();
         ConfigureServices(builder.Services, builder.Configuration, options, clock, database, dataDirectory);
 
         var app = builder.Build();
@@ -127,6 +128,7 @@ public static class ServerApp
             // other processes may be serving) leaves them: each table returns its own when it is activated again.
             if (ClusteringSetting.RedisEndpoint(options.Clustering) is null && options.PrimarySiloPort is null)
             {
+                await app.Services.GetRequiredService<ILiveMatchStore>().ClearAsync();
                 var returned = await app.Services.GetRequiredService<ITableBank>().ReturnAllStacksAsync();
                 if (returned > 0)
                 {
@@ -179,6 +181,7 @@ public static class ServerApp
         app.MapRpc();
         app.MapRounds();
         app.MapRealtime();
+        app.MapHealth();
         app.MapFallback(context => ApiErrors.WriteAsync(context, 404, "Not found"));
     }
 

@@ -9,4 +9,10 @@ public interface IMatchHandlerFactory
     bool OneMatchPerPlayer => false;
 
     IMatchHandler Create(IMatchContext context, IReadOnlyDictionary<string, string> parameters);
+
+    /// <summary>
+    /// Called before a match of this kind is built again on another silo because the one hosting it died:
+    /// settles whatever the lost handler left outside memory (for a table, the stacks in the bank).
+    /// </summary>
+    Task RecoverAsync(string matchId) => Task.CompletedTask;
 }

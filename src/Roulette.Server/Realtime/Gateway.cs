@@ -40,6 +40,27 @@ public sealed class Gateway(IGrainFactory grains) : IMatchObserver
         }
     }
 
+    /// <summary>
+    /// A silo died with the matches it hosted: every socket here that joined one of them is told the match
+    /// closed, as when a match ends, so its player can join again (the match comes back empty on a survivor).
+    /// </summary>
+    public int MatchHostLost(string silo)
+    {
+        var closed = new List<MatchDelivery>();
+        foreach (var connection in _connections.Values)
+        {
+            foreach (var matchId in connection.MatchesOn(silo))
+            {
+                closed.Add(new MatchDelivery(DeliveryKind.Closed, matchId, [connection.Self.SessionId], Leaves: [connection.Self]));
+            }
+        }
+        if (closed.Count > 0)
+        {
+            DeliverAsync([.. closed]);
+        }
+        return closed.Count;
+    }
+
     public Task DeliverAsync(MatchDelivery[] deliveries)
     {
         // Each socket's frames of one call are queued together, in order, so they leave in one write. A table

@@ -129,6 +129,8 @@ internal sealed class RealtimeConnection
 
     public void ForgetMatch(string matchId) => _requests.ForgetMatch(matchId);
 
+    public string[] MatchesOn(string silo) => _requests.MatchesOn(silo);
+
     /// <summary>Sends what is queued, a whole queue per turn, until nothing is left.</summary>
     private async Task DrainAsync()
     {

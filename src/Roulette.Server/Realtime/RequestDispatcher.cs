@@ -17,7 +17,8 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
     private readonly object _gate = new();
     // The matches joined, with their grain references: resolving a reference from its id on every message
     // cost more than the message's own work in the match.
-    private List<(string Id, IMatchGrain Grain)>? _joined;
+    // Each with the silo that hosted it at the join, so the socket can be told when that silo dies.
+    private List<(string Id, IMatchGrain Grain, string? Host)>? _joined;
     private AnsweredRequests? _answered;
     private bool _faultLogged;
 
@@ -31,11 +32,20 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         }
     }
 
+    /// <summary>The matches joined that were hosted by <paramref name="silo"/>.</summary>
+    public string[] MatchesOn(string silo)
+    {
+        lock (_gate)
+        {
+            return _joined?.Where(j => j.Host == silo).Select(j => j.Id).ToArray() ?? [];
+        }
+    }
+
     private bool RemoveJoined(string matchId) => _joined?.RemoveAll(j => j.Id == matchId) > 0;
 
     private IMatchGrain? JoinedGrain(string matchId)
     {
-        foreach (var (id, grain) in _joined ?? [])
+        foreach (var (id, grain, _) in _joined ?? [])
         {
             if (id == matchId)
             {
@@ -146,7 +156,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             _joined ??= [];
             if (JoinedGrain(matchId) is null)
             {
-                _joined.Add((matchId, match));
+                _joined.Add((matchId, match, result.Host));
             }
         }
         return (RealtimeMessages.Joined(rid, matchId, Self, result.Presences), result.ForJoiner);
@@ -200,13 +210,13 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
 
     public async Task LeaveAllAsync()
     {
-        (string Id, IMatchGrain Grain)[] joined;
+        (string Id, IMatchGrain Grain, string? Host)[] joined;
         lock (_gate)
         {
             joined = _joined?.ToArray() ?? [];
             _joined = null;
         }
-        foreach (var (matchId, match) in joined)
+        foreach (var (matchId, match, _) in joined)
         {
             try
             {

@@ -17,4 +17,8 @@ public sealed class RouletteTableFactory(
 
     public IMatchHandler Create(IMatchContext context, IReadOnlyDictionary<string, string> parameters)
         => new RouletteTable(context, bank, seeds, options, loggers.CreateLogger<RouletteTable>(), names, limits);
+
+    // Stakes reach the bank only at settlement, so the recorded stacks are what each player had before the
+    // round the lost table was in: returning them pays no settled round twice and loses no open stake.
+    public Task RecoverAsync(string matchId) => bank.ReturnTableStacksAsync(matchId);
 }

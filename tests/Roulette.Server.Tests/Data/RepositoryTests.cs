@@ -19,7 +19,7 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
     private Stores _repository = null!;
 
     /// <summary>The stores these tests read and write, over one database.</summary>
-    private sealed record Stores(Database Db, AccountStore Accounts, TableBankStore Bank, LedgerStore Ledger);
+    private sealed record Stores(Database Db, AccountStore Accounts, TableBankStore Bank, LedgerStore Ledger, LiveMatchStore LiveMatches);
 
     public static TheoryData<string> Databases()
     {
@@ -61,7 +61,7 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
     private Stores Open()
     {
         var db = new Database(_dialect!, new ServerClock(_clock));
-        return new Stores(db, new AccountStore(db), new TableBankStore(db), new LedgerStore(db));
+        return new Stores(db, new AccountStore(db), new TableBankStore(db), new LedgerStore(db), new LiveMatchStore(db));
     }
 
     private async Task<string> NewUserAsync(long coins = 1000)
@@ -166,6 +166,56 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         Assert.Empty(await _repository.Bank.StacksAsync());
         await AssertLedgerBalances(a);
         await AssertLedgerBalances(b);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Returning_one_tables_stacks_leaves_the_other_tables_alone(string database)
+    {
+        await UseAsync(database);
+        var a = await NewUserAsync(1000);
+        var b = await NewUserAsync(1000);
+        await _repository.Bank.BuyInAsync(a, "lost", 300);
+        await _repository.Bank.BuyInAsync(b, "lost", 600);
+        await _repository.Bank.BuyInAsync(a, "alive", 200);
+        await _repository.Bank.SettleRoundAsync("lost", "r1", [new StackChange(a, 100), new StackChange(b, -100)]);
+
+        Assert.Equal(2, await ((ITableBank)_repository.Bank).ReturnTableStacksAsync("lost"));
+
+        Assert.Equal((900L, 900L), (await _repository.Bank.GetWalletAsync(a), await _repository.Bank.GetWalletAsync(b)));
+        Assert.Equal([new TableStack("alive", a, 200)], await _repository.Bank.StacksAsync());
+        Assert.Equal(0, await ((ITableBank)_repository.Bank).ReturnTableStacksAsync("lost"));
+        await AssertLedgerBalances(a);
+        await AssertLedgerBalances(b);
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task Live_matches_are_recorded_moved_listed_by_silo_and_forgotten(string database)
+    {
+        await UseAsync(database);
+        var store = _repository.LiveMatches;
+        var parameters = new Dictionary<string, string> { ["label"] = "100-150", ["quote\"d"] = "ü" };
+        await store.PutAsync(new LiveMatch("m1", "roulette", parameters, "silo-a"));
+        await store.PutAsync(new LiveMatch("m2", "roulette", new Dictionary<string, string>(), "silo-a"));
+        await store.PutAsync(new LiveMatch("m3", "echo", new Dictionary<string, string>(), "silo-b"));
+
+        var found = await store.FindAsync("m1");
+        Assert.Equal(("roulette", "silo-a"), (found!.Kind, found.Silo));
+        Assert.Equal(parameters, found.Parameters);
+        Assert.Null(await store.FindAsync("none"));
+        Assert.Equal(["m1", "m2"], await store.OnSiloAsync("silo-a"));
+
+        // Built again elsewhere: the same row moves to the new silo, kind and settings kept.
+        await store.PutAsync(found with { Silo = "silo-b", Kind = "ignored" });
+        Assert.Equal(("roulette", "silo-b"), ((await store.FindAsync("m1"))!.Kind, (await store.FindAsync("m1"))!.Silo));
+        Assert.Equal(["m2"], await store.OnSiloAsync("silo-a"));
+        Assert.Equal(["m1", "m3"], await store.OnSiloAsync("silo-b"));
+
+        await store.RemoveAsync("m3");
+        Assert.Equal(["m1"], await store.OnSiloAsync("silo-b"));
+        Assert.Equal(2, await store.ClearAsync());
+        Assert.Empty(await store.OnSiloAsync("silo-a"));
     }
 
     [Theory]

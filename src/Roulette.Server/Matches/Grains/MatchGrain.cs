@@ -1,4 +1,5 @@
 using Roulette.Server.Common;
+using Roulette.Server.Data;
 
 namespace Roulette.Server.Matches.Grains;
 
@@ -6,10 +7,16 @@ namespace Roulette.Server.Matches.Grains;
 /// Hosts one match. Orleans runs one call at a time, so the handler is never entered twice. What the handler
 /// sends during a call is collected and, after the call, pushed to the gateways holding the target sessions;
 /// a gateway that cannot be reached loses its sessions (they leave the match).
+/// A live match is recorded in <see cref="ILiveMatchStore"/>: when its silo dies, the next call (or the
+/// survivors' sweep) activates it on another silo, which settles what the lost one left before building it again.
 /// </summary>
-internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILogger<MatchGrain> logger)
+internal sealed class MatchGrain(
+    IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILiveMatchStore liveMatches, ILocalSiloDetails silo, LocalMatches local, ILogger<MatchGrain> logger)
     : Grain, IMatchGrain, IMatchContext
 {
+    /// <summary>How often a match puts its entry into the listing again, so a listing whose own silo died fills up again.</summary>
+    private static readonly TimeSpan _relistEvery = TimeSpan.FromSeconds(5);
+
     private readonly List<Presence> _presences = [];
     private readonly Dictionary<string, IMatchObserver> _observers = new(StringComparer.Ordinal);
     private readonly List<MatchDelivery> _outbox = [];
@@ -18,6 +25,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
     private string _kind = "";
     private string _label = "";
     private DirectoryEntry? _listed;
+    private DateTimeOffset _listedAt;
     private bool _closing;
     private ITimer? _ticker;
     private int _tickQueued;
@@ -28,6 +36,8 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
 
     public IReadOnlyList<Presence> Presences => _presences;
 
+    private string SiloName => silo.SiloAddress.ToParsableString();
+
     public async Task<bool> StartAsync(string kind, Dictionary<string, string> parameters)
     {
         if (_handler is not null)
@@ -36,16 +46,52 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
         }
         var factory = factories.FirstOrDefault(f => f.Kind == kind)
             ?? throw new ArgumentException($"No match kind \"{kind}\" is registered.", nameof(kind));
-        _kind = kind;
+        await liveMatches.PutAsync(new LiveMatch(MatchId, kind, parameters, SiloName));
+        Begin(factory, parameters);
+        await AfterCallAsync();
+        return true;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        // A recorded match with no activation lived on a silo that is gone: build it again here, empty.
+        if (await liveMatches.FindAsync(MatchId) is not { } lost)
+        {
+            return;
+        }
+        if (factories.FirstOrDefault(f => f.Kind == lost.Kind) is not { } factory)
+        {
+            await liveMatches.RemoveAsync(MatchId);
+            return;
+        }
+        // Before it takes anyone: what the lost activation left in the books goes back to its owners.
+        await factory.RecoverAsync(MatchId);
+        await liveMatches.PutAsync(lost with { Silo = SiloName });
+        Begin(factory, lost.Parameters);
+        MatchGrainLog.LogRecovered(logger, MatchId, lost.Silo);
+    }
+
+    public async Task WakeAsync()
+    {
+        if (_handler is null)
+        {
+            ForgetIfEmpty();
+            return;
+        }
+        await AfterCallAsync();
+    }
+
+    private void Begin(IMatchHandlerFactory factory, IReadOnlyDictionary<string, string> parameters)
+    {
+        _kind = factory.Kind;
         _onePerPlayer = factory.OneMatchPerPlayer;
         _handler = factory.Create(this, parameters);
+        local.Added();
         // Matches live in memory: the activation stays while the match does.
         DelayDeactivation(TimeSpan.FromDays(3650));
         var self = this.AsReference<IMatchGrain>();
         var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TickRate));
         _ticker = clock.Time.CreateTimer(_ => QueueTick(self), null, period, period);
-        await AfterCallAsync();
-        return true;
     }
 
     public async Task<JoinResult> JoinAsync(Presence presence, IMatchObserver observer)
@@ -98,7 +144,7 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             }
         }
         await AfterCallAsync();
-        return new JoinResult(CallResult.Ok, presences, [.. forJoiner]);
+        return new JoinResult(CallResult.Ok, presences, [.. forJoiner], SiloName);
     }
 
     public async Task RemoveUserAsync(string userId)
@@ -197,6 +243,11 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        if (_handler is not null)
+        {
+            _handler = null;
+            local.Removed();
+        }
         _ticker?.Dispose();
         return Task.CompletedTask;
     }
@@ -255,11 +306,13 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             await CloseNowAsync();
             return;
         }
-        var entry = new DirectoryEntry(MatchId, _kind, _label, _presences.Count);
-        if (entry != _listed)
+        var entry = new DirectoryEntry(MatchId, _kind, _label, _presences.Count, SiloName);
+        var now = clock.Time.GetUtcNow();
+        if (entry != _listed || now - _listedAt >= _relistEvery)
         {
             await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).PutAsync(entry);
             _listed = entry;
+            _listedAt = now;
         }
     }
 
@@ -361,7 +414,17 @@ internal sealed class MatchGrain(IEnumerable<IMatchHandlerFactory> factories, Se
             _observers.Clear();
         }
         await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).RemoveAsync(MatchId);
+        try
+        {
+            await liveMatches.RemoveAsync(MatchId);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // Left recorded, the match is built again (empty, stacks returned) by whoever calls it next.
+            MatchGrainLog.LogNotForgotten(logger, MatchId, e);
+        }
         _handler = null;
+        local.Removed();
         DeactivateOnIdle();
     }
 

@@ -18,6 +18,9 @@ public interface IMatchGrain : IGrainWithStringKey
 
     Task TickAsync();
 
+    /// <summary>Activates the match (building it again if its silo was lost) and refreshes its listing.</summary>
+    Task WakeAsync();
+
     Task TerminateAsync(string reason);
 }
 
@@ -37,11 +40,14 @@ public interface IMatchDirectoryGrain : IGrainWithIntegerKey
 
     Task RemoveAsync(string matchId);
 
+    /// <summary>The entries of one kind (every kind when null) whose silo is an active member of the cluster.</summary>
     Task<List<DirectoryEntry>> ListAsync(string? kind);
 }
 
 [GenerateSerializer, Immutable]
-public sealed record DirectoryEntry([property: Id(0)] string MatchId, [property: Id(1)] string Kind, [property: Id(2)] string Label, [property: Id(3)] int Size);
+public sealed record DirectoryEntry(
+    [property: Id(0)] string MatchId, [property: Id(1)] string Kind, [property: Id(2)] string Label, [property: Id(3)] int Size,
+    [property: Id(4)] string Silo);
 
 /// <summary>Status 0 is success; otherwise an HTTP-like status and the message the client is shown.</summary>
 [GenerateSerializer, Immutable]
@@ -55,7 +61,8 @@ public sealed record CallResult([property: Id(0)] int Status, [property: Id(1)] 
 public sealed record JoinResult(
     [property: Id(0)] CallResult Result,
     [property: Id(1)] Presence[] Presences,
-    [property: Id(2)] MatchDelivery[] ForJoiner);
+    [property: Id(2)] MatchDelivery[] ForJoiner,
+    [property: Id(3)] string? Host = null);
 
 public enum DeliveryKind
 {

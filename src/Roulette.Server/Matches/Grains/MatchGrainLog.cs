@@ -7,4 +7,10 @@ internal static partial class MatchGrainLog
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "Match {MatchId}: session {SessionId} left with its gateway")]
     public static partial void LogObserverLost(ILogger logger, string matchId, string sessionId);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "Match {MatchId}: built again here, empty, after its silo {LostSilo} was lost; its stacks went home")]
+    public static partial void LogRecovered(ILogger logger, string matchId, string lostSilo);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "Match {MatchId}: closed but still recorded as live")]
+    public static partial void LogNotForgotten(ILogger logger, string matchId, Exception error);
 }

@@ -1,7 +1,9 @@
+using Roulette.Server.Data;
+
 namespace Roulette.Server.Matches.Grains;
 
-/// <summary>Creates and lists matches (the <see cref="IMatchRegistry"/>) and ends them all at shutdown.</summary>
-public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFactory> factories) : IMatchRegistry
+/// <summary>Creates and lists matches (the <see cref="IMatchRegistry"/>) and ends this silo's at shutdown.</summary>
+public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFactory> factories, ILiveMatchStore liveMatches, ILocalSiloDetails silo) : IMatchRegistry
 {
     public async Task<string> CreateAsync(string kind, IReadOnlyDictionary<string, string> parameters)
     {
@@ -27,20 +29,23 @@ public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFac
 
     public IMatchGrain Match(string matchId) => grains.GetGrain<IMatchGrain>(matchId);
 
-    /// <summary>Calls every live match's TerminateAsync, so the tables can settle and tell their players.</summary>
+    /// <summary>
+    /// Calls TerminateAsync on every match this silo hosts, so the tables can settle and tell their players;
+    /// the other silos' matches go on.
+    /// </summary>
     public async Task TerminateAllAsync(string reason, ILogger logger)
     {
-        var entries = await grains.GetGrain<IMatchDirectoryGrain>(0).ListAsync(null);
-        MatchHostLog.LogTerminating(logger, entries.Count);
-        foreach (var entry in entries)
+        var ids = await liveMatches.OnSiloAsync(silo.SiloAddress.ToParsableString());
+        MatchHostLog.LogTerminating(logger, ids.Count);
+        foreach (var id in ids)
         {
             try
             {
-                await Match(entry.MatchId).TerminateAsync(reason).WaitAsync(TimeSpan.FromSeconds(10));
+                await Match(id).TerminateAsync(reason).WaitAsync(TimeSpan.FromSeconds(10));
             }
             catch (Exception e)
             {
-                MatchHostLog.LogTerminateFailed(logger, entry.MatchId, e);
+                MatchHostLog.LogTerminateFailed(logger, id, e);
             }
         }
     }

@@ -5,6 +5,7 @@ public static class MatchHostServices
     public static IServiceCollection AddMatchHost(this IServiceCollection services)
     {
         services.AddSingleton<MatchHost>();
+        services.AddSingleton<LocalMatches>();
         services.AddSingleton<IMatchRegistry>(sp => sp.GetRequiredService<MatchHost>());
         return services;
     }

@@ -23,6 +23,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<int, TaskCompletionSource<JsonObject>> _answers = [];
     private readonly List<ReceivedState> _states = [];
+    private readonly List<string> _leftMatches = [];
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -157,6 +158,30 @@ public sealed class ScriptedPlayer : IAsyncDisposable
 
     public int Count(long code) => States.Count(s => s.Code == code);
 
+    /// <summary>Waits, within the limit, for a presence event of the match in which this player leaves (as when the match closes).</summary>
+    public async Task WaitForLeftAsync(string matchId)
+    {
+        using var limit = new CancellationTokenSource(Limit);
+        while (true)
+        {
+            Task arrived;
+            lock (_gate)
+            {
+                if (_leftMatches.Contains(matchId))
+                    return;
+                arrived = _arrived.Task;
+            }
+            try
+            {
+                await arrived.WaitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"{Username}: not told within {Limit.TotalSeconds} s that it left {matchId}");
+            }
+        }
+    }
+
     private HttpRequestMessage Authorized(HttpMethod method, string path)
     {
         var request = new HttpRequestMessage(method, path);
@@ -217,6 +242,14 @@ public sealed class ScriptedPlayer : IAsyncDisposable
             {
                 waiting.TrySetResult(frame);
                 return;
+            }
+            if (frame["event"]?.GetValue<string>() == "presence"
+                && frame["leaves"] is JsonArray leaves && leaves.Any(l => l?["user_id"]?.GetValue<string>() == UserId))
+            {
+                _leftMatches.Add(frame["match"]!.GetValue<string>());
+                var arrived = _arrived;
+                _arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                arrived.TrySetResult();
             }
             if (frame["event"]?.GetValue<string>() == "state")
             {
