@@ -32,6 +32,9 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         {
             Console.WriteLine($"server environment: {string.Join(' ', options.ServerEnv)}");
         }
+        Console.WriteLine(await servers.WaitForMembersAsync()
+            ? $"every process reports itself an active member of {processes} (GET /v1/health)"
+            : "membership: not every process reported itself an active member of all within a minute (or the server has no /v1/health)");
         await Task.Delay(_settle);
         var rssFresh = servers.ResidentBytes();
 
@@ -53,6 +56,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var connected = await PhaseAsync(workers, "connect", "sockets opened");
             await Task.Delay(_settle);
             var rssSockets = servers.ResidentBytes();
+            PrintHealth("after the connects", await servers.HealthAsync());
             var tables = await PhaseAsync(workers, "seat", "tables created and joined");
 
             var start = WallClock.NowUnixMs + 3000;
@@ -69,6 +73,8 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var measured = (DateTimeOffset.UtcNow - measureStart).TotalSeconds;
             var rssLoaded = servers.ResidentBytes();
             var loadRss = workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0);
+            var health = await servers.HealthAsync();
+            PrintHealth("at the end of the load", health);
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
             await Task.WhenAll(workers.Select(w => w.AskAsync("close", "ok close", _phaseLimit)));
 
@@ -76,7 +82,11 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 Merge(results.Select(r => (r.PingSamples, r.PingsSent, r.PingsMissed, r.PingsFailed, r.PingsLate))),
                 Merge(results.Select(r => (r.BetSamples, r.BetsSent, r.BetsMissed, r.BetsFailed, r.BetsLate))),
                 results.Sum(r => r.BetsAccepted), results.Sum(r => r.BetsRefused),
-                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured) { LoadRss = loadRss };
+                rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured)
+            {
+                LoadRss = loadRss,
+                ServerSockets = health.All(h => h.Sockets is not null) ? health.Sum(h => h.Sockets!.Value) : null,
+            };
         }
         finally
         {
@@ -87,6 +97,10 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             Directory.Delete(samples, recursive: true);
         }
     }
+
+    private static void PrintHealth(string when, IReadOnlyList<ServerGroup.Health> health) =>
+        Console.WriteLine($"health {when}: " + string.Join("; ", health.Select((h, i) =>
+            $"process {i + 1} {h.Status}, {(h.Sockets is { } s ? s : "-")} sockets, {(h.Tables is { } t ? t : "-")} tables, {(h.Members is { } m ? m : "-")} members")));
 
     private static TimeSpan LoadCpu(List<WorkerProcess> workers) =>
         workers.Aggregate(TimeSpan.Zero, (sum, w) => sum + (Figures.CpuTime(w.ProcessId) ?? TimeSpan.Zero));

@@ -36,6 +36,9 @@ internal sealed record RunFigures(
     /// <summary>Cores one load process kept busy: a load process near its share of the machine sends late, and its figures say so.</summary>
     public double CoresPerLoadProcess => LoadCpu.TotalSeconds / MeasuredSeconds / LoadProcesses;
 
+    /// <summary>Sockets the server processes report holding at the end (GET /v1/health); null where they do not say.</summary>
+    public int? ServerSockets { get; init; }
+
     /// <summary>The load processes' resident memory at the end of the load, all together.</summary>
     public long LoadRss { get; init; }
 
@@ -62,6 +65,7 @@ internal sealed record RunFigures(
         Row("signed in", cluster, single, r => r.SignedIn.ToString(), null, "");
         Row("sockets opened", cluster, single, r => r.Connected.ToString(), null, "");
         Row("sockets held at the end", cluster, single, r => $"{r.HeldAtEnd} of {r.Players}", null, "every socket");
+        Row("  the servers' count (/v1/health)", cluster, single, r => r.ServerSockets?.ToString() ?? "-", null, "");
         Row("tables betting (4 players each)", cluster, single, r => r.Tables.ToString(), null, "");
         Row("ping p50 / p99, ms", cluster, single, r => $"{P(r.Pings, 50):0.00} / {P(r.Pings, 99):0.00}", r => P(r.Pings, 99), "");
         Row("bet-to-answer p50 / p99, ms", cluster, single, r => $"{P(r.Bets, 50):0.00} / {P(r.Bets, 99):0.00}", r => P(r.Bets, 99), "p99 <= 20 ms");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Http.Json;
 using Roulette.Bench.Load;
 
 namespace Roulette.Bench.Cluster;
@@ -92,6 +93,52 @@ internal sealed class ServerGroup : IAsyncDisposable
         }
         return group;
     }
+
+    /// <summary>What one process's GET /v1/health says; null members where the server has no such endpoint.</summary>
+    public sealed record Health(string Status, int? Members, int? Sockets, int? Tables);
+
+    /// <summary>Every process's health answer, in process order (a process that does not answer reads "unreachable").</summary>
+    public async Task<IReadOnlyList<Health>> HealthAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        return await Task.WhenAll(_servers.Select(async server =>
+        {
+            try
+            {
+                using var response = await http.GetAsync(new Uri(server.BaseAddress, "v1/health"));
+                var body = await response.Content.ReadFromJsonAsync<HealthBody>();
+                return body?.Status is null
+                    ? new Health($"no health answer ({(int)response.StatusCode})", null, null, null)
+                    : new Health(body.Status, body.Members, body.Sockets, body.Tables);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
+            {
+                return new Health("unreachable", null, null, null);
+            }
+        }));
+    }
+
+    /// <summary>Waits (up to a minute) until every process reports itself active among all of them; false when the server has no health answer or time ran out.</summary>
+    public async Task<bool> WaitForMembersAsync()
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            var health = await HealthAsync();
+            if (health.Any(h => h.Members is null))
+            {
+                return false;
+            }
+            if (health.All(h => h.Status == "active" && h.Members == _servers.Count))
+            {
+                return true;
+            }
+            await Task.Delay(500);
+        }
+        return false;
+    }
+
+    private sealed record HealthBody(string? Status, int? Members, int? Sockets, int? Tables);
 
     /// <summary>Sum of the processes' resident memory, in bytes; null when one cannot be read.</summary>
     public long? ResidentBytes()
