@@ -42,6 +42,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var perWorker = (int)Math.Max(1000, Math.Min((long)soft, 1_000_000) - LoadProcessReserve - options.Parallel);
         var workerCount = (players + perWorker - 1) / perWorker;
         var samples = Directory.CreateTempSubdirectory("roulette-bench-cluster-").FullName;
+        using var samplesLeft = Leftovers.Track(() => Leftovers.DeleteDirectory(samples));
         var runId = Guid.NewGuid().ToString("N")[..8];
         var urls = servers.Servers.Select(s => s.BaseAddress.ToString()).ToArray();
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
@@ -94,7 +95,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             {
                 await worker.DisposeAsync();
             }
-            Directory.Delete(samples, recursive: true);
+            Leftovers.DeleteDirectory(samples);
         }
     }
 

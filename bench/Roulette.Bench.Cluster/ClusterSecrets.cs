@@ -13,10 +13,13 @@ internal sealed class ClusterSecrets : IDisposable
     private readonly X509Certificate2 _authority;
     private readonly RSA _authorityKey;
     private readonly string _signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(64));
+    private readonly IDisposable _leftover;
 
     public ClusterSecrets()
     {
         Directory = System.IO.Directory.CreateTempSubdirectory("roulette-bench-secrets-").FullName;
+        var directory = Directory;
+        _leftover = Leftovers.Track(() => Leftovers.DeleteDirectory(directory));
         _authorityKey = RSA.Create(2048);
         var request = new CertificateRequest("CN=roulette bench cluster", _authorityKey, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
@@ -64,14 +67,9 @@ internal sealed class ClusterSecrets : IDisposable
 
     public void Dispose()
     {
+        _leftover.Dispose();
         _authority.Dispose();
         _authorityKey.Dispose();
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Leftovers.DeleteDirectory(Directory);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Roulette.Bench.Cluster;
 
 /// <summary>
@@ -9,10 +11,16 @@ internal static class Leftovers
 {
     private static readonly Lock _gate = new();
     private static readonly List<Action> _undo = [];
+    // Kept in a field so the registrations live as long as the process.
+    private static readonly PosixSignalRegistration[] _signals =
+    [
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => UndoAll()),
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => UndoAll()),
+        PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => UndoAll()),
+    ];
 
     static Leftovers()
     {
-        Console.CancelKeyPress += (_, _) => UndoAll();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => UndoAll();
     }
 
@@ -39,8 +47,26 @@ internal static class Leftovers
             {
                 undo();
             }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+            catch (Exception e)
             {
+                // Whatever one step throws, the others still run.
+                Console.Error.WriteLine($"cleanup: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Deletes a directory whose last writer may only just have stopped; a few tries, then it is left.</summary>
+    public static void DeleteDirectory(string path)
+    {
+        for (var attempt = 0; attempt < 5 && Directory.Exists(path); attempt++)
+        {
+            try
+            {
+                Directory.Delete(path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(200);
             }
         }
     }

@@ -60,8 +60,8 @@ internal sealed class PostgresInstance : IAsyncDisposable
             instance._binaries = binaries;
             instance._leftover = Leftovers.Track(() =>
             {
-                RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-m", "immediate", "-w", "stop").Wait(TimeSpan.FromSeconds(30));
-                Directory.Delete(directory, recursive: true);
+                RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-m", "immediate", "-w", "stop").GetAwaiter().GetResult();
+                Leftovers.DeleteDirectory(directory);
             });
         }
         catch

@@ -15,7 +15,12 @@ internal sealed class RedisInstance : IAsyncDisposable
 
     private RedisInstance(Process process, string directory, int port)
     {
-        _leftover = Leftovers.Track(() => process.Kill());
+        _leftover = Leftovers.Track(() =>
+        {
+            process.Kill();
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+            Leftovers.DeleteDirectory(directory);
+        });
         _process = process;
         _directory = directory;
         Port = port;
