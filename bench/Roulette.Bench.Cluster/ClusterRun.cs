@@ -48,6 +48,8 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
             slice.From, slice.To, options.Parallel, options.Sources, options.PingPeriodMs, options.BetPeriodMs, options.PingTimeoutMs,
             roundSeconds, samples))).ToList();
+        MemoryGuard.Describe = () =>
+            $"server processes {Mib(servers.ResidentBytes())}, load processes {Mib(workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0))}";
         Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})");
         try
         {
@@ -98,6 +100,8 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             Leftovers.DeleteDirectory(samples);
         }
     }
+
+    private static string Mib(long? bytes) => bytes is { } b ? Figures.Mib(b) : "-";
 
     private static void PrintHealth(string when, IReadOnlyList<ServerGroup.Health> health) =>
         Console.WriteLine($"health {when}: " + string.Join("; ", health.Select((h, i) =>

@@ -8,6 +8,9 @@ internal static class MemoryGuard
 {
     private const long FloorBytes = 1536L * 1024 * 1024;
 
+    /// <summary>What the run's processes hold right now, for the message when the guard stops it.</summary>
+    public static Func<string>? Describe { get; set; }
+
     public static void Start()
     {
         var thread = new Thread(() =>
@@ -16,7 +19,8 @@ internal static class MemoryGuard
             {
                 if (AvailableBytes() is { } available && available < FloorBytes)
                 {
-                    Console.WriteLine($"stopped: the machine has only {available / 1048576} MiB of memory left; ending every process of this run");
+                    Console.WriteLine($"stopped: the machine has only {available / 1048576} MiB of memory left; ending every process of this run" +
+                                      (Describe?.Invoke() is { } held ? $" ({held})" : ""));
                     Leftovers.UndoAll();
                     Environment.Exit(3);
                 }
