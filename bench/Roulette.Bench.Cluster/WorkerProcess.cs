@@ -33,7 +33,7 @@ internal sealed class WorkerProcess : IAsyncDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Cluster.dll"));
         // Several load processes share the machine with the servers: a collector thread per core in each would
         // crowd out the processes being measured.
-        start.Environment["DOTNET_GCHeapCount"] = "4";
+        start.Environment["DOTNET_GCHeapCount"] = "2";
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(planFile);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start a load process.");
