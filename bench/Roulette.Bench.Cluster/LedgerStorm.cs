@@ -72,7 +72,7 @@ internal sealed class LedgerStorm(ClusterOptions options)
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            Leftovers.DeleteDirectory(data);
         }
     }
 

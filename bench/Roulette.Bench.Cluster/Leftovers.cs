@@ -55,7 +55,10 @@ internal static class Leftovers
         }
     }
 
-    /// <summary>Deletes a directory whose last writer may only just have stopped; a few tries, then it is left.</summary>
+    /// <summary>
+    /// Deletes a directory whose last writer may only just have stopped, or that a signal's cleanup is deleting at the
+    /// same moment; a few tries, then it is left.
+    /// </summary>
     public static void DeleteDirectory(string path)
     {
         for (var attempt = 0; attempt < 5 && Directory.Exists(path); attempt++)

@@ -84,7 +84,7 @@ internal sealed class PostgresInstance : IAsyncDisposable
         }
         finally
         {
-            Directory.Delete(_directory, recursive: true);
+            Leftovers.DeleteDirectory(_directory);
         }
     }
 

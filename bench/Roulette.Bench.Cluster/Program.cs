@@ -66,6 +66,8 @@ try
     RunFigures? single = null;
     if (options.Baseline && options.Processes > 1)
     {
+        // Printed now too, so a run stopped during the one-process part still leaves the cluster's figures.
+        RunFigures.Print(cluster, null, TimeSpan.FromMilliseconds(options.PingTimeoutMs));
         // The same load per process: one process with the players and tables that each cluster process has.
         single = await new ClusterRun(options, await postgres.NewDatabaseAsync("single"), null)
             .RunAsync("one process", 1, options.Players / options.Processes, options.Seated / options.Processes);

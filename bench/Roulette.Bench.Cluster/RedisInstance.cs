@@ -84,6 +84,6 @@ internal sealed class RedisInstance : IAsyncDisposable
             await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         }
         _process.Dispose();
-        Directory.Delete(_directory, recursive: true);
+        Leftovers.DeleteDirectory(_directory);
     }
 }
