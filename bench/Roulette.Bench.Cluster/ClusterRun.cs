@@ -79,6 +79,11 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var health = await servers.HealthAsync();
             PrintHealth("at the end of the load", health);
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
+            if (results.Count(r => r.Overran) is > 0 and var overran)
+            {
+                Console.WriteLine($"{overran} of {results.Count} load processes fell more than a minute behind their schedule (too little CPU for them " +
+                                  "on this machine): their pings and bets are not in the figures below");
+            }
             await Task.WhenAll(workers.Select(w => w.AskAsync("close", "ok close", _phaseLimit)));
 
             return new RunFigures(label, processes, workers.Count, players, signedIn, connected, results.Sum(r => r.HeldAtEnd), tables,

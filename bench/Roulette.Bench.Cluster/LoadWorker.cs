@@ -173,14 +173,27 @@ internal sealed class LoadWorker(WorkerPlan plan)
         var bets = OpenLoop.RunAsync(seated.Length, Bet, betPeriod, measured, timeout);
         var acceptedBefore = seated.Sum(p => p.Accepted);
         var refusedBefore = seated.Sum(p => p.Refused);
-        await Task.WhenAll(warmPings, warmBets, pings, bets, Task.WhenAll(sits).ContinueWith(_ => { }));
-        var ping = await pings;
-        var bet = await bets;
+        // A schedule more than a minute behind (a process starved of CPU) ends its loop with a time-out: the
+        // warm-up's is dropped anyway, the counted one is reported as overrun rather than ending this process.
+        await Task.WhenAll(warmPings, warmBets, Task.WhenAll(sits)).ContinueWith(_ => { });
+        OpenLoop.Result ping, bet;
+        var overran = false;
+        try
+        {
+            ping = await pings;
+            bet = await bets;
+        }
+        catch (TimeoutException)
+        {
+            await Task.WhenAll(pings, bets).ContinueWith(_ => { });
+            ping = bet = new OpenLoop.Result([], 0, 0, 0, 0);
+            overran = true;
+        }
 
         return new WorkerResult(_count, connected.Length, _sockets.Count(s => s?.IsConnected == true), _tables.Count,
             ping.Sent, ping.Missed, ping.Failed, ping.Late, bet.Sent, bet.Missed, bet.Failed, bet.Late,
             seated.Sum(p => p.Accepted) - acceptedBefore, seated.Sum(p => p.Refused) - refusedBefore,
-            WriteSamples("ping", ping.Samples), WriteSamples("bet", bet.Samples));
+            WriteSamples("ping", ping.Samples), WriteSamples("bet", bet.Samples), overran);
     }
 
     private string WriteSamples(string what, List<double> samples)

@@ -37,4 +37,5 @@ internal sealed record WorkerResult(
     int BetsAccepted,
     int BetsRefused,
     string PingSamples,
-    string BetSamples);
+    string BetSamples,
+    bool Overran);
