@@ -19,7 +19,8 @@ internal sealed record ClusterOptions(
     int StormTables,
     int StormSeconds,
     int FsyncSeconds,
-    string[] ServerEnv)
+    string[] ServerEnv,
+    int? LoadProcesses)
 {
     public const int MaxPlayers = 100_000;
     public const int MaxSeconds = 120;
@@ -39,6 +40,7 @@ internal sealed record ClusterOptions(
           --sources N          loopback source addresses per load process (default: as many as the port range needs)
           --key KEY            server key (default quxmoravin)
           --no-baseline        skip the one-process run beside the cluster
+          --load-processes N   at least this many load processes (default: as many as the open-file limit needs)
           --server-env K=V     an environment variable for every server process (repeatable; e.g. DOTNET_GCHeapCount=4)
           --mode ledger        instead: committed settlement transactions per second on PostgreSQL under a
                                betting-close storm, beside this machine's raw fsync rate
@@ -56,6 +58,7 @@ internal sealed record ClusterOptions(
         var mode = "players";
         var baseline = true;
         var serverEnv = new List<string>();
+        int? loadProcesses = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -74,6 +77,7 @@ internal sealed record ClusterOptions(
                 case "--sources": sources = Bounded(Next(), 1, 250, "--sources"); break;
                 case "--key": key = Next(); break;
                 case "--no-baseline": baseline = false; break;
+                case "--load-processes": loadProcesses = Bounded(Next(), 1, 32, "--load-processes"); break;
                 case "--server-env": serverEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--server-env takes NAME=VALUE.")); break;
                 case "--mode": mode = Next() is "players" or "ledger" ? args[i] : throw new ArgumentException("--mode is players or ledger."); break;
                 case "--tables": stormTables = Bounded(Next(), 1, 20_000, "--tables"); break;
@@ -95,7 +99,7 @@ internal sealed record ClusterOptions(
             throw new ArgumentException("--seated / 4 (the tables) must divide evenly over --processes, for the same reason.");
         }
         return new ClusterOptions(mode, players, seated, processes, seconds, warmup, pingPeriod, betPeriod, timeout, parallel, sources, key, baseline,
-            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv]);
+            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv], loadProcesses);
     }
 
     private static int Bounded(string text, int min, int max, string name)

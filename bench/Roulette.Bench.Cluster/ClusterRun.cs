@@ -40,7 +40,10 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
 
         var (soft, _) = FileLimit.RaiseToHard();
         var perWorker = (int)Math.Max(1000, Math.Min((long)soft, 1_000_000) - LoadProcessReserve - options.Parallel);
-        var workerCount = (players + perWorker - 1) / perWorker;
+        // More load processes than the file limit needs spread the client work over more cores; the one-process run
+        // gets the same number per player.
+        var workerCount = Math.Max((players + perWorker - 1) / perWorker,
+            options.LoadProcesses is { } least ? (int)Math.Ceiling(least * (double)players / options.Players) : 1);
         var samples = Directory.CreateTempSubdirectory("roulette-bench-cluster-").FullName;
         using var samplesLeft = Leftovers.Track(() => Leftovers.DeleteDirectory(samples));
         var runId = Guid.NewGuid().ToString("N")[..8];
