@@ -61,8 +61,18 @@ try
     Console.WriteLine($"load: every player pings once per {options.PingPeriodMs} ms; seated players bet once per {options.BetPeriodMs} ms; " +
                       $"open-loop schedules, latency from when a request was due, a miss counted at {options.PingTimeoutMs} ms");
 
-    var cluster = await new ClusterRun(options, await postgres.NewDatabaseAsync("cluster"), redisPort)
-        .RunAsync("cluster", options.Processes, options.Players, options.Seated);
+    RunFigures cluster;
+    try
+    {
+        cluster = await new ClusterRun(options, await postgres.NewDatabaseAsync("cluster"), redisPort)
+            .RunAsync("cluster", options.Processes, options.Players, options.Seated);
+    }
+    catch (Exception e) when (e is InvalidOperationException or TimeoutException or OperationCanceledException)
+    {
+        // A load or server process that ended or stopped answering leaves no figures to print.
+        Console.WriteLine($"run failed: {e.Message}");
+        return 1;
+    }
     RunFigures? single = null;
     if (options.Baseline && options.Processes > 1)
     {
