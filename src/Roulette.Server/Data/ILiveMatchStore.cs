@@ -17,6 +17,9 @@ public interface ILiveMatchStore
     /// <summary>The ids of the matches recorded on the silo.</summary>
     Task<IReadOnlyList<string>> OnSiloAsync(string silo);
 
+    /// <summary>Every silo that some recorded match names.</summary>
+    Task<IReadOnlyList<string>> SilosAsync();
+
     Task RemoveAsync(string matchId);
 
     /// <summary>Forgets every match; run at start when no match can be live.</summary>

@@ -26,17 +26,22 @@ internal sealed class LiveMatchStore(Database db) : ILiveMatchStore
         return new LiveMatch(matchId, reader.GetString(0), parameters, reader.GetString(2));
     }
 
-    public async Task<IReadOnlyList<string>> OnSiloAsync(string silo)
+    public Task<IReadOnlyList<string>> OnSiloAsync(string silo) =>
+        ColumnAsync("SELECT match_id FROM live_matches WHERE silo = @s ORDER BY match_id", ("s", silo));
+
+    public Task<IReadOnlyList<string>> SilosAsync() => ColumnAsync("SELECT DISTINCT silo FROM live_matches ORDER BY silo");
+
+    private async Task<IReadOnlyList<string>> ColumnAsync(string sql, params (string Name, object? Value)[] parameters)
     {
         await using var c = await db.OpenAsync();
-        await using var command = Database.Command(c, null, "SELECT match_id FROM live_matches WHERE silo = @s ORDER BY match_id", ("s", silo));
+        await using var command = Database.Command(c, null, sql, parameters);
         await using var reader = await command.ExecuteReaderAsync();
-        var ids = new List<string>();
+        var values = new List<string>();
         while (await reader.ReadAsync())
         {
-            ids.Add(reader.GetString(0));
+            values.Add(reader.GetString(0));
         }
-        return ids;
+        return values;
     }
 
     public async Task RemoveAsync(string matchId) =>

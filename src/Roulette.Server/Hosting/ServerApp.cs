@@ -216,6 +216,12 @@ public static class ServerApp
                 silo.UseRedisClustering(r => r.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis));
             }
             ClusterProbes.Apply(silo);
+            // The default directory can lose a live table's registration when a silo leaves, and the next call
+            // then activates a second, empty copy (which would also return the stacks of players still
+            // seated). The distributed directory keeps one activation per table through membership changes.
+#pragma warning disable ORLEANSEXP003 // marked experimental by Orleans; the cluster test covers what it must do here
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             // Every process reaches its grains inside the process, so by default no gateway is opened: an
             // Orleans client there could call the grains in any player's name. One opened on purpose
             // (--gateway-port) sits behind the same mutual TLS as the silo port.

@@ -21,7 +21,7 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
     public async Task A_process_killed_mid_round_loses_no_coin_and_its_table_comes_back_empty_on_a_survivor()
     {
         await using var cluster = await TestCluster.StartAsync(postgres, redis, 3,
-            "--betting-seconds", "3", "--restart-timeout-seconds", "2", "--starting-coins", "5000");
+            "--betting-seconds", "4", "--restart-timeout-seconds", "2", "--starting-coins", "5000");
         var players = new List<ScriptedPlayer>();
         try
         {
@@ -40,14 +40,9 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
             }
 
             // Two whole rounds across the processes, then bets of a third and the host dies before it closes.
-            for (var round = 0; round < 2; round++)
-            {
-                await PlayRoundAsync(players, round);
-            }
-            foreach (var player in players)
-            {
-                await player.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, 2);
-            }
+            await PlayRoundAsync(players);
+            await PlayRoundAsync(players);
+            await NextRoundAsync(players);
             await BetEachAsync(players);
             var settledBeforeKill = await SettledRoundsAsync(cluster, tableId);
             cluster.Servers[host].Kill();
@@ -78,22 +73,12 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
             players[host] = await ScriptedPlayer.SignInAsync(survivors[0].BaseAddress, ApiClient.ServerKey, await DeviceOfAsync(cluster, moved.UserId));
             Assert.Equal(moved.UserId, players[host].UserId);
             await players[host].ConnectAsync();
-            var before = players.Select(p => p.Count((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS)).ToArray();
             foreach (var player in players)
             {
                 Assert.Null(await player.JoinAsync(tableId));
                 await player.SendAsync((long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(BuyIn, "avatar1", "flagFR"));
             }
-            for (var i = 0; i < players.Count; i++)
-            {
-                await players[i].WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, before[i]);
-            }
-            var results = players.Select(p => p.Count((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION)).ToArray();
-            await BetEachAsync(players);
-            for (var i = 0; i < players.Count; i++)
-            {
-                await players[i].WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION, results[i]);
-            }
+            await PlayRoundAsync(players);
             Assert.Equal(settledBeforeKill + 1, await SettledRoundsAsync(cluster, tableId));
             foreach (var player in players)
             {
@@ -101,6 +86,20 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
                 Assert.Equal(StartingCoins + await SettledDeltaAsync(cluster, player.UserId), wallet + stack);
                 Assert.Equal(home[player.UserId] - BuyIn, wallet);
             }
+
+            // The survivor that does not host the table stops cleanly: it ends its own tables only, so the
+            // table plays on for the players whose sockets are on its host.
+            var tableHost = survivors[await HostOfAsync(cluster, survivors)];
+            var leaving = survivors.Single(s => s != tableHost);
+            await leaving.StopAsync(TestCluster.StartLimit);
+            var staying = players.Where((_, i) => (i == host ? survivors[0] : cluster.Servers[i]) == tableHost).ToArray();
+            Assert.NotEmpty(staying);
+            await NextRoundAsync([.. staying]);
+            Assert.Equal(1, (await cluster.HealthAsync(tableHost)).GetProperty("tables").GetInt32());
+        }
+        catch (Exception e) when (e is not TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException($"{e.Message}\n{cluster.Logs}", e);
         }
         finally
         {
@@ -111,38 +110,42 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
         }
     }
 
-    private static async Task PlayRoundAsync(List<ScriptedPlayer> players, int round)
+    /// <summary>Bets in a round that opens after this call, and waits for every player's result.</summary>
+    private static async Task PlayRoundAsync(List<ScriptedPlayer> players)
     {
-        foreach (var player in players)
-        {
-            await player.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, round);
-        }
+        await NextRoundAsync(players);
+        // Counted once the round is open: the result of the round before it has arrived by then.
+        var results = players.Select(p => p.Count((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION)).ToArray();
         await BetEachAsync(players);
-        foreach (var player in players)
-        {
-            await player.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION, round);
-        }
+        await Task.WhenAll(players.Select((p, i) => p.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION, results[i])));
+    }
+
+    /// <summary>
+    /// Waits for the next round to open for every player, so the bets that follow have the whole betting time;
+    /// the players ask for the next round rather than wait out a result still shown.
+    /// </summary>
+    private static async Task NextRoundAsync(List<ScriptedPlayer> players)
+    {
+        var opened = players.Select(p => p.Count((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS)).ToArray();
         foreach (var player in players)
         {
             await player.SendAsync(MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
         }
+        await Task.WhenAll(players.Select((p, i) => p.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, opened[i])));
     }
 
-    /// <summary>Each player stakes on red and on a dozen, and waits for the table to take the bets.</summary>
-    private static async Task BetEachAsync(List<ScriptedPlayer> players)
+    /// <summary>Each player, side by side, stakes on red and on a dozen and waits for the table to take the bets.</summary>
+    private static Task BetEachAsync(List<ScriptedPlayer> players) => Task.WhenAll(players.Select(async player =>
     {
-        foreach (var player in players)
+        foreach (var (spotPosition, chip) in new[] { (TableLayout.RedSpot, 100), (TableLayout.FirstDozenSpot, 50) })
         {
-            foreach (var (spotPosition, chip) in new[] { (TableLayout.RedSpot, 100), (TableLayout.FirstDozenSpot, 50) })
-            {
-                await player.SendAsync((long)MatchMessageType.ROULETTE_OPCODE_Selected_Chips, OutgoingBodies.SelectedChips(chip));
-                var spot = TableLayout.FindSpot(spotPosition)!;
-                var answered = player.Count((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet);
-                await player.SendAsync(spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position));
-                await player.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet, answered);
-            }
+            await player.SendAsync((long)MatchMessageType.ROULETTE_OPCODE_Selected_Chips, OutgoingBodies.SelectedChips(chip));
+            var spot = TableLayout.FindSpot(spotPosition)!;
+            var answered = player.Count((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet);
+            await player.SendAsync(spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position));
+            await player.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet, answered);
         }
-    }
+    }));
 
     /// <summary>The index of the one process that hosts a table.</summary>
     private static async Task<int> HostOfAsync(TestCluster cluster, IReadOnlyList<ServerProcess> servers)

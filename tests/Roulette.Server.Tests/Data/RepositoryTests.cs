@@ -205,6 +205,7 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
         Assert.Equal(parameters, found.Parameters);
         Assert.Null(await store.FindAsync("none"));
         Assert.Equal(["m1", "m2"], await store.OnSiloAsync("silo-a"));
+        Assert.Equal(["silo-a", "silo-b"], await store.SilosAsync());
 
         // Built again elsewhere: the same row moves to the new silo, kind and settings kept.
         await store.PutAsync(found with { Silo = "silo-b", Kind = "ignored" });
@@ -214,8 +215,10 @@ public sealed class RepositoryTests(PostgresServer postgres) : IClassFixture<Pos
 
         await store.RemoveAsync("m3");
         Assert.Equal(["m1"], await store.OnSiloAsync("silo-b"));
+        Assert.Equal(["silo-a", "silo-b"], await store.SilosAsync());
         Assert.Equal(2, await store.ClearAsync());
         Assert.Empty(await store.OnSiloAsync("silo-a"));
+        Assert.Empty(await store.SilosAsync());
     }
 
     [Theory]

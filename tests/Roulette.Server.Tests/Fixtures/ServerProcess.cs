@@ -70,6 +70,23 @@ public sealed partial class ServerProcess : IAsyncDisposable
         _process.WaitForExit(10_000);
     }
 
+    /// <summary>SIGTERM, as a service manager stops it: the server ends its own tables and leaves the cluster. Waits for the exit within the limit.</summary>
+    public async Task StopAsync(TimeSpan limit)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync().WaitAsync(limit);
+        }
+        try
+        {
+            await _process.WaitForExitAsync().WaitAsync(limit);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"{Name} did not stop within {limit.TotalSeconds} s:\n{Log}");
+        }
+    }
+
     public ValueTask DisposeAsync()
     {
         if (!_process.HasExited)

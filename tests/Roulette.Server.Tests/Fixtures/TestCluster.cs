@@ -77,6 +77,9 @@ public sealed class TestCluster : IAsyncDisposable
         return cluster;
     }
 
+    /// <summary>Every process's output so far, for a failure message.</summary>
+    public string Logs => string.Join("\n", Servers.Select(s => $"--- {s.Name}\n{s.Log}"));
+
     /// <summary>GET /v1/health of one process.</summary>
     public async Task<JsonElement> HealthAsync(ServerProcess server) =>
         await _http.GetFromJsonAsync<JsonElement>(new Uri(server.BaseAddress, "v1/health"));
@@ -109,7 +112,7 @@ public sealed class TestCluster : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                throw new TimeoutException($"Not reached within {StartLimit.TotalSeconds} s: {what}\n" + string.Join("\n", Servers.Select(s => $"--- {s.Name}\n{s.Log}")));
+                throw new TimeoutException($"Not reached within {StartLimit.TotalSeconds} s: {what}\n{Logs}");
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Http;
@@ -30,5 +31,28 @@ public sealed class PostgresServerTests(PostgresServer postgres) : IClassFixture
         var email = $"pg{Guid.NewGuid():N}@example.com";
         Assert.Equal(HttpStatusCode.OK, (await client.EmailAsync(email, "goodpassword", create: true)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.EmailAsync(email, "badpassword", create: false)).Status);
+    }
+
+    [PostgresFact]
+    public async Task Loss_limits_round_history_and_logout_work_on_postgres()
+    {
+        var database = await postgres.NewDatabaseAsync().WaitAsync(TestServer.Limit);
+        await using var server = await TestServer.StartAsync(o => o.Database = database);
+        using var client = server.Client();
+        var token = await client.NewPlayerAsync();
+
+        var lowered = await client.SendAsync(HttpMethod.Put, "v1/account/loss-limit", "{\"limit\": 500}", ApiClient.Bearer(token));
+        Assert.Equal((HttpStatusCode.OK, 500), (lowered.Status, lowered.Json.GetProperty("limit").GetInt32()));
+        var raised = await client.SendAsync(HttpMethod.Put, "v1/account/loss-limit", "{\"limit\": null}", ApiClient.Bearer(token));
+        Assert.Equal(500, raised.Json.GetProperty("limit").GetInt32());
+        Assert.Equal(JsonValueKind.Null, raised.Json.GetProperty("pending_limit").ValueKind);
+        var read = await client.SendAsync(HttpMethod.Get, "v1/account/loss-limit", null, ApiClient.Bearer(token));
+        Assert.Equal((500, 0), (read.Json.GetProperty("limit").GetInt32(), read.Json.GetProperty("day_loss").GetInt32()));
+
+        var rounds = await client.SendAsync(HttpMethod.Get, "v1/rounds?limit=5", null, ApiClient.Bearer(token));
+        Assert.Equal(HttpStatusCode.OK, rounds.Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(HttpMethod.Post, "v1/auth/logout", null, ApiClient.Bearer(token))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.AccountAsync(token)).Status);
     }
 }
