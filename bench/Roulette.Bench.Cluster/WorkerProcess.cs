@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Roulette.Bench.Cluster;
+
+/// <summary>The coordinator's handle on one load process: this benchmark started again with --worker and its plan.</summary>
+internal sealed class WorkerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _planFile;
+    private readonly IDisposable _leftover;
+
+    private WorkerProcess(Process process, string planFile)
+    {
+        _leftover = Leftovers.Track(() => process.Kill(entireProcessTree: true));
+        _process = process;
+        _planFile = planFile;
+    }
+
+    public int ProcessId => _process.Id;
+
+    public static WorkerProcess Start(WorkerPlan plan)
+    {
+        var planFile = Path.Combine(plan.SampleDirectory, $"plan-{plan.From}.json");
+        File.WriteAllText(planFile, JsonSerializer.Serialize(plan));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Cluster.dll"));
+        // Several load processes share the machine with the servers: a collector thread per core in each would
+        // crowd out the processes being measured.
+        start.Environment["DOTNET_GCHeapCount"] = "2";
+        start.ArgumentList.Add("--worker");
+        start.ArgumentList.Add(planFile);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start a load process.");
+        var from = plan.From;
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"load {from}: {e.Data}"); };
+        process.BeginErrorReadLine();
+        return new WorkerProcess(process, planFile);
+    }
+
+    /// <summary>Sends one command and returns the process's answer line (starting with <paramref name="expect"/>), within the limit.</summary>
+    public async Task<string> AskAsync(string command, string expect, TimeSpan limit)
+    {
+        await _process.StandardInput.WriteLineAsync(command);
+        await _process.StandardInput.FlushAsync();
+        using var timeout = new CancellationTokenSource(limit);
+        while (await _process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.StartsWith(expect, StringComparison.Ordinal))
+            {
+                return line[expect.Length..].Trim();
+            }
+        }
+        throw new InvalidOperationException($"Load process {_process.Id} ended without answering \"{command}\".");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _leftover.Dispose();
+        // A worker ends when its input closes, whatever phase it waits in.
+        _process.StandardInput.Close();
+        if (!_process.HasExited)
+        {
+            try
+            {
+                await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            catch (TimeoutException)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+        _process.Dispose();
+        File.Delete(_planFile);
+    }
+}
