@@ -11,6 +11,7 @@ namespace Roulette.Server.Tests.Cluster;
 /// Three server processes on one PostgreSQL and one Redis, three players each on a different process at one
 /// table, and the process hosting the table killed with SIGKILL in the middle of a round.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis) : IClassFixture<PostgresServer>, IClassFixture<RedisServer>
 {
     private const string Search = "{\"query\":\"+properties.gamename:roulette\",\"minCount\":\"1\",\"maxCount\":\"6\",\"label\":\"100-150\"}";
