@@ -10,21 +10,15 @@ rm -rf "$results"
 mkdir -p "$results"
 
 dotnet build Roulette.slnx -c Release -nologo -v q || { echo "build failed"; echo "0 passed, 1 failed"; exit 1; }
-# Each project writes its own result file; they run side by side (every server a test starts picks
-# its own ports and data directory), and their logs are printed one after another.
+# Each project writes its own result file. The projects run one after another: each already runs its
+# test classes side by side, and several projects at once (each starting servers, databases and windows)
+# starve a small machine's cores until live servers look dead to their own time-outs.
 status=0
-pids=()
-projects=(tests/*/*.csproj)
-for proj in "${projects[@]}"; do
+for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   dotnet test "$proj" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=normal" \
-    --results-directory "$results" "$@" >"$results/$name.log" 2>&1 &
-  pids+=($!)
-done
-for i in "${!pids[@]}"; do
-  wait "${pids[$i]}" || status=1
-  name=$(basename "${projects[$i]}" .csproj)
+    --results-directory "$results" "$@" >"$results/$name.log" 2>&1 || status=1
   echo "=== $name"
   cat "$results/$name.log"
 done
