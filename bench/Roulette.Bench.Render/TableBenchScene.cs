@@ -36,7 +36,10 @@ internal sealed class TableBenchScene : IDisposable
     }
 
     public MatchHub Hub => _engine.Instances.Find<MatchHub>() ?? throw new InvalidOperationException("the table scene has no hub");
-    public TableController Table => _engine.FindComponent<TableController>(includeHidden: true)!;
+    // Found once per scene: a search of the whole table on every flight would be the benchmark's cost, not the game's.
+    public TableController Table => _table is { IsDestroyed: false } table ? table : _table = _engine.FindComponent<TableController>(includeHidden: true)!;
+
+    private TableController? _table;
 
     /// <summary>Loads the table and seats four players (the server's full table state, twice: seats, then details).</summary>
     public void Load(Action step)
