@@ -205,7 +205,7 @@ internal static class LobbyScene
     {
         var holder = Empty(canvas, "EmailSignUpNotices");
         var form = SignupForm.Build(canvas, "EmailSignUpPanel", "SIGN UP WITH E-MAIL", holder, y: -20,
-            hint: "Sign in with it on any machine. The account starts with its own wallet.");
+            hint: "Sign in with it on any machine; it has a wallet of its own.");
         form.SignupButton.Clicked.AddListener(lobby.PlayClickSound);
         form.BackButton.Clicked.AddListener(() => { lobby.RemoveAllBottomPanels(); lobby.PlayClickSound(); });
         holder.SetAsLastSibling();

@@ -50,6 +50,11 @@ public sealed class ChatLogPlaceTests : IDisposable
     [Fact]
     public void The_log_lies_on_the_canvas_and_clear_of_everything_else_drawn()
     {
+        // Every seat's chat bubble is up, as when all four players say something at once.
+        for (var seat = 0; seat < TableScene.SeatCount; seat++)
+            _table.Receive(MatchMessageType.OPCODE_QUICK_MESSAGE_RECIEVE, Protocol.Json.MatchJson.Write(new ChatRecieverRoot("good luck", seat, [0, 1])));
+        _table.Game.Host.RunFor(0.4);
+        Assert.All(Enumerable.Range(0, TableScene.SeatCount), s => Assert.True(SeatPanels.Panel(Engine, s)!.GetChild(2).ActiveInHierarchy));
         var log = Bounds(Log);
         Assert.InRange(log.X, 0, Canvas.ReferenceWidth);
         Assert.InRange(log.Right, 0, Canvas.ReferenceWidth);

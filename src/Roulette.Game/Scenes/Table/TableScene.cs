@@ -19,8 +19,9 @@ internal static class TableScene
     public const string HouseName = "4";
 
     // Seat centres: two on the left, two on the right, seat 0 at the bottom left and on clockwise.
-    // The chat log fills the gap between the left seats (their panels end at -140 and 70) and the felt.
-    public const float ChatLogX = -765, ChatLogY = -35, ChatLogWidth = 360, ChatLogHeight = 190;
+    // The chat log fills the gap between the left seats (their panels end at -140 and 70; the lower seat's chat
+    // bubble reaches up to -120) and the felt.
+    public const float ChatLogX = -765, ChatLogY = -25, ChatLogWidth = 360, ChatLogHeight = 176;
     private const float ChatLineWidth = ChatLogWidth - 20, ChatLineHeight = 56, ChatPicture = 40;
 
     private static readonly (float X, float Y)[] _seatPlaces = [(-820, -300), (-820, 230), (820, 230), (820, -300)];
