@@ -26,6 +26,7 @@ public sealed class ChatLogPlaceTests : IDisposable
         }
         _table.Game.Overlay.HideLoading();
         _table.Hub.ConnectionPanel!.SetActive(false);
+        _table.Hub.ConnectionPanel = null;
         _table.Table.TableInteractable(false);
         _table.Game.Host.Step();
     }
