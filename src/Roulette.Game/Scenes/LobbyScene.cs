@@ -196,6 +196,8 @@ internal static class LobbyScene
     }
 
     public const string EmailSignUpButton = "EmailSignUp";
+    // The lobby has notices of its own ("TryAgainPanel" of the buy-in): the sign-up's are named apart.
+    public const string SignUpNoticePrefix = "SignUp";
 
     /// <summary>
     /// "EmailSignUpPanel": the sign-in screen's sign-up form, opened from the bottom row. A new address becomes an
@@ -205,7 +207,7 @@ internal static class LobbyScene
     {
         var holder = Empty(canvas, "EmailSignUpNotices");
         var form = SignupForm.Build(canvas, "EmailSignUpPanel", "SIGN UP WITH E-MAIL", holder, y: -20,
-            hint: "Sign in with it on any machine; it has a wallet of its own.");
+            hint: "Sign in with it on any machine; it has a wallet of its own.", noticePrefix: SignUpNoticePrefix);
         form.SignupButton.Clicked.AddListener(lobby.PlayClickSound);
         form.BackButton.Clicked.AddListener(() => { lobby.RemoveAllBottomPanels(); lobby.PlayClickSound(); });
         holder.SetAsLastSibling();

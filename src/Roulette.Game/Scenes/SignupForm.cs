@@ -8,13 +8,14 @@ namespace Roulette.Game;
 /// The e-mail sign-up form, built alike on the sign-in screen and in the lobby: the three fields
 /// ("EmailInputField", "PasswordInputField", "ConfirmPasswordInputField"), the sign-up and back buttons,
 /// the <see cref="Signup"/> controller and its notices, which go under <c>notices</c> so they show above
-/// every form.
+/// every form. A <c>noticePrefix</c> keeps the notices' names apart from other notices of the same scene.
 /// </summary>
 internal static class SignupForm
 {
     public sealed record Parts(SceneObject Panel, Signup Signup, Button SignupButton, Button BackButton);
 
-    public static Parts Build(SceneObject canvas, string name, string heading, SceneObject notices, float y = -80, string? hint = null)
+    public static Parts Build(SceneObject canvas, string name, string heading, SceneObject notices, float y = -80, string? hint = null,
+        string noticePrefix = "")
     {
         var panel = Panel(canvas, name, 0, y, 1000, 800);
         Label(panel, "Heading", heading, 0, 320, 900, 90, size: 56, bold: true);
@@ -26,12 +27,12 @@ internal static class SignupForm
         var signupButton = Button(panel, "SignupButton", "SIGN UP", 160, -210, 420, 110, primary: true);
         var back = Button(panel, "BackButton", "BACK", -260, -210, 280, 110);
         var signup = panel.AddComponent<Signup>();
-        signup.ErrorPanel = Notice(notices, "ErrorPanel", "This e-mail address is taken: it is registered with another password.");
-        signup.InvalidEmail = Notice(notices, "Invalid_Email", "This e-mail address is not valid.");
-        signup.InvalidPassword = Notice(notices, "Invalid_Password", "The password must be longer than 8 characters.");
-        signup.PasswordMismatch = Notice(notices, "Unmatch_Password", "The passwords do not match.");
-        signup.AccountAlreadyCreated = Notice(notices, "Account_already_created", "This account exists already: log in.");
-        signup.TryAgainPanel = Notice(notices, "TryAgainPanel", "Something went wrong. Please try again.");
+        signup.ErrorPanel = Notice(notices, noticePrefix + "ErrorPanel", "This e-mail address is taken: it is registered with another password.");
+        signup.InvalidEmail = Notice(notices, noticePrefix + "Invalid_Email", "This e-mail address is not valid.");
+        signup.InvalidPassword = Notice(notices, noticePrefix + "Invalid_Password", "The password must be longer than 8 characters.");
+        signup.PasswordMismatch = Notice(notices, noticePrefix + "Unmatch_Password", "The passwords do not match.");
+        signup.AccountAlreadyCreated = Notice(notices, noticePrefix + "Account_already_created", "This account exists already: log in.");
+        signup.TryAgainPanel = Notice(notices, noticePrefix + "TryAgainPanel", "Something went wrong. Please try again.");
         signupButton.Clicked.AddListener(() => _ = signup.OnSignUpClick());
         Keys(panel, signupButton, back);
         panel.SetActive(false);

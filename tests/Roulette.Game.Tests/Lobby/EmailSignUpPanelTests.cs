@@ -50,9 +50,9 @@ public sealed class EmailSignUpPanelTests(ServerFixture server) : IClassFixture<
         var typed = address switch { "taken" => Register(NewAddress()), "new" => NewAddress(), _ => address };
 
         SignUp(visit, typed, password, confirmation);
-        visit.Game.RunUntil(() => visit.Game.Find("EmailSignUpNotices/" + notice).ActiveSelf);
+        visit.Game.RunUntil(() => visit.Game.Find("EmailSignUpNotices/" + LobbyScene.SignUpNoticePrefix + notice).ActiveSelf);
 
-        Assert.Contains(words, visit.Label("EmailSignUpNotices/" + notice + "/Box/Message"), StringComparison.Ordinal);
+        Assert.Contains(words, visit.Label("EmailSignUpNotices/" + LobbyScene.SignUpNoticePrefix + notice + "/Box/Message"), StringComparison.Ordinal);
         Assert.Equal(SceneNames.Lobby, visit.Game.ActiveScene);
         Assert.Same(guest, visit.Game.Manager.Session);
         Assert.NotEqual("Email", visit.Game.Prefs.GetString(PrefKeys.LoginAs));
