@@ -76,15 +76,16 @@ internal sealed class TableBenchScene : IDisposable
 
     /// <summary>
     /// One chip of a seat's bet leaves for a spot; the chip that left a second earlier is taken back, as the
-    /// server's refusals take chips back, so the number on the table stays steady with about 30 in the air.
+    /// server's refusals take chips back, so the number on the table stays steady with about 30 in the air;
+    /// without <paramref name="takeBack"/> every chip stays where it landed.
     /// </summary>
-    public void FlyChip(int frame)
+    public void FlyChip(int frame, bool takeBack = true)
     {
         var spots = TableLayout.Spots;
         var spot = spots[frame * 11 % spots.Count].Position;
         _ = Table.ChipPlacement!.SpawnCoins(frame % Players, spot, Chips.Values[frame % 5]);
         _flown.Enqueue(spot);
-        if (_flown.Count > 60)
+        if (takeBack && _flown.Count > 60)
             Table.ChipPlacement.UndoLastChip(SpotNames.Of(_flown.Dequeue()));
     }
 

@@ -83,6 +83,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
     private bool[]? _lastMask;
     private bool[]? _cached;
     private bool[]? _spare; // a mask no longer referenced, reused so a steady frame allocates nothing
+    private bool[]? _held; // which commands of this frame the kept picture holds, reused while their number stays
     private int _stable;
 
     /// <summary>Which commands the cached picture holds (null: none), and whether it must be made now.</summary>
@@ -97,10 +98,10 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         _previous.Clear();
         _previous.AddRange(commands);
 
-        if (_cached is not null && cacheValid && StillHolds(commands))
+        if (_cached is not null && cacheValid && StillHolds(commands) is { } held)
         {
             Recycle(mask);
-            return new Plan(_cached, false);
+            return new Plan(held, false);
         }
         var dropped = _cached;
         _cached = null;
@@ -159,27 +160,58 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         return mask;
     }
 
-    /// <summary>The kept pictures are unchanged and nothing drawn anew before one of them has moved over it.</summary>
-    private bool StillHolds(IReadOnlyList<DrawCommand> commands)
+    /// <summary>
+    /// Which of this frame's commands the kept picture holds, or null when it no longer serves: every kept
+    /// picture must still be drawn, unchanged and in the same order, and nothing drawn anew before one of them
+    /// may lie over it. Commands may come and go between the kept ones (a chip taking off, another one landing):
+    /// they are drawn anew on top, so a flight does not cost the whole backdrop.
+    /// </summary>
+    private bool[]? StillHolds(IReadOnlyList<DrawCommand> commands)
     {
-        if (commands.Count != _snapshot.Count) return false;
+        if (_held is null || _held.Length != commands.Count) _held = new bool[commands.Count];
+        else Array.Clear(_held);
+        var held = _held;
         var redrawn = _redrawn;
         redrawn.Clear();
-        for (var i = 0; i < commands.Count; i++)
+        int i = 0, j = 0, depth = 0;
+        while (i < commands.Count)
         {
             var c = commands[i];
-            if (_cached![i])
+            if (j < _snapshot.Count && c == _snapshot[j])
             {
-                if (c != _snapshot[i]) return false;
-                var box = Bounds(c);
-                if (OverlapsAny(redrawn, box)) return false;
+                if (_cached![j])
+                {
+                    if (depth > 0 || OverlapsAny(redrawn, Bounds(c))) return null;
+                    held[i] = true;
+                }
+                else
+                {
+                    Redrawn(c, ref depth);
+                }
+                i++;
+                j++;
             }
-            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip))
+            else if (j < _snapshot.Count && !_cached![j])
             {
-                redrawn.Add(Bounds(c));
+                j++; // drawn anew in the kept frame too: it changed or went, which the picture does not hold
+            }
+            else
+            {
+                Redrawn(c, ref depth); // new since the picture was made
+                i++;
             }
         }
-        return true;
+        // A kept picture that is drawn no more would still show in the backdrop.
+        for (; j < _snapshot.Count; j++)
+            if (_cached![j]) return null;
+        return held;
+    }
+
+    private void Redrawn(DrawCommand c, ref int depth)
+    {
+        if (c.Kind == DrawKind.Clip) depth++;
+        else if (c.Kind == DrawKind.Unclip) depth--;
+        else _redrawn.Add(Bounds(c));
     }
 
     /// <summary>A box that surely holds what the command draws (turned pictures: the circle round them).</summary>
