@@ -114,6 +114,25 @@ public sealed class BackdropPlannerTests
     }
 
     [Fact]
+    public void With_a_new_flight_every_frame_the_pictures_that_hold_still_are_still_cached()
+    {
+        // Every frame one more chip takes off and those in the air move on, drawn before the still chip and label.
+        List<DrawCommand> Flights(int f)
+        {
+            var frame = Frame(turn: f * 10);
+            for (var k = 0; k < f; k++)
+                frame.Insert(1, Picture("flying" + k, 100 + (f - k) * 20, 500, 40));
+            return frame;
+        }
+
+        var plans = Run(new BackdropPlanner(stableFrames: 2), 10, Flights);
+
+        Assert.Contains(plans, p => p.Rebuild);
+        Assert.All(plans.Skip(6), p => Assert.Equal(3, p.FromCache));
+        Assert.Equal(1, plans.Count(p => p.Rebuild));
+    }
+
+    [Fact]
     public void A_lost_picture_is_made_again_at_once()
     {
         var planner = new BackdropPlanner(stableFrames: 1);

@@ -94,7 +94,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
 
     public Plan Next(IReadOnlyList<DrawCommand> commands, bool cacheValid)
     {
-        var mask = Keepable(commands, _previous);
+        var mask = Keepable(commands, _previous, out var sameAsLast);
         _previous.Clear();
         _previous.AddRange(commands);
 
@@ -106,7 +106,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         var dropped = _cached;
         _cached = null;
         var kept = mask.Count(k => k);
-        _stable = kept < minimumKept ? 0 : _lastMask is not null && _lastMask.AsSpan().SequenceEqual(mask) ? _stable + 1 : 1;
+        _stable = kept < minimumKept ? 0 : sameAsLast ? _stable + 1 : 1;
         var last = _lastMask;
         _lastMask = mask;
         Recycle(last);
@@ -140,24 +140,72 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         return new bool[length];
     }
 
-    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
-    private bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    /// <summary>
+    /// Pictures equal to the reference frame's that nothing drawn anew before them overlaps. The two frames are
+    /// lined up command by command, allowing for commands that came or went between them (a chip in flight), so
+    /// one picture more or less does not make every later one count as changed. <paramref name="sameAsLast"/>
+    /// tells whether exactly the pictures kept in the reference frame are kept again.
+    /// </summary>
+    private bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference, out bool sameAsLast)
     {
         var mask = Rent(commands.Count);
-        if (commands.Count != reference.Count) return mask;
+        var last = _lastMask is { } m && m.Length == reference.Count ? m : null;
+        sameAsLast = last is not null;
         var redrawn = _redrawn;
         redrawn.Clear();
-        var depth = 0;
-        for (var i = 0; i < commands.Count; i++)
+        int i = 0, j = 0, depth = 0, keptNow = 0;
+        while (i < commands.Count)
         {
             var c = commands[i];
-            if (c.Kind == DrawKind.Clip) { depth++; continue; }
-            if (c.Kind == DrawKind.Unclip) { depth--; continue; }
-            var box = Bounds(c);
-            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !OverlapsAny(redrawn, box);
-            if (!mask[i]) redrawn.Add(box);
+            var match = Find(reference, j, c);
+            if (match < 0)
+            {
+                // New since the reference frame, or changed.
+                Redraw(c, ref depth, redrawn);
+                i++;
+                continue;
+            }
+            j = match;
+            if (c.Kind is DrawKind.Clip or DrawKind.Unclip)
+            {
+                depth += c.Kind == DrawKind.Clip ? 1 : -1;
+            }
+            else
+            {
+                var box = Bounds(c);
+                mask[i] = depth == 0 && c.Cacheable && !OverlapsAny(redrawn, box);
+                if (!mask[i]) redrawn.Add(box);
+                else if (last is null || !last[j]) sameAsLast = false;
+                else keptNow++;
+            }
+            i++;
+            j++;
+        }
+        if (sameAsLast)
+        {
+            var keptLast = 0;
+            foreach (var k in last!)
+                if (k) keptLast++;
+            sameAsLast = keptNow == keptLast;
         }
         return mask;
+    }
+
+    // How far ahead in the reference frame a command is looked for: the commands of a few that went away.
+    private const int LookAhead = 8;
+
+    private static int Find(List<DrawCommand> reference, int from, DrawCommand c)
+    {
+        for (var k = from; k < reference.Count && k <= from + LookAhead; k++)
+            if (c == reference[k]) return k;
+        return -1;
+    }
+
+    private static void Redraw(DrawCommand c, ref int depth, List<CanvasRect> redrawn)
+    {
+        if (c.Kind == DrawKind.Clip) depth++;
+        else if (c.Kind == DrawKind.Unclip) depth--;
+        else redrawn.Add(Bounds(c));
     }
 
     /// <summary>
@@ -186,7 +234,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
                 }
                 else
                 {
-                    Redrawn(c, ref depth);
+                    Redraw(c, ref depth, redrawn);
                 }
                 i++;
                 j++;
@@ -197,7 +245,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
             }
             else
             {
-                Redrawn(c, ref depth); // new since the picture was made
+                Redraw(c, ref depth, redrawn); // new since the picture was made
                 i++;
             }
         }
@@ -205,13 +253,6 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         for (; j < _snapshot.Count; j++)
             if (_cached![j]) return null;
         return held;
-    }
-
-    private void Redrawn(DrawCommand c, ref int depth)
-    {
-        if (c.Kind == DrawKind.Clip) depth++;
-        else if (c.Kind == DrawKind.Unclip) depth--;
-        else _redrawn.Add(Bounds(c));
     }
 
     /// <summary>A box that surely holds what the command draws (turned pictures: the circle round them).</summary>
