@@ -7,15 +7,15 @@ using Roulette.Protocol.Messages;
 namespace Roulette.Game.Tests;
 
 /// <summary>
-/// The table's chat log, in the real table scene with four seated players and betting open, lies on the canvas
-/// clear of everything else drawn there (seats, buttons, the layout, the racetrack, the chips), and its lines fit
-/// inside it.
+/// The table's chat log and its waiting notice, in the real table scene with four seated players and betting
+/// open, lie on the canvas clear of everything else drawn there (seats, buttons, the layout, the racetrack, the
+/// chips, the chat bubbles), and the log's lines fit inside it.
 /// </summary>
-public sealed class ChatLogPlaceTests : IDisposable
+public sealed class TableClearPlaceTests : IDisposable
 {
     private readonly HeadlessTable _table = new();
 
-    public ChatLogPlaceTests()
+    public TableClearPlaceTests()
     {
         for (var seat = 0; seat < TableScene.SeatCount; seat++)
         {
@@ -48,29 +48,33 @@ public sealed class ChatLogPlaceTests : IDisposable
         return false;
     }
 
-    [Fact]
-    public void The_log_lies_on_the_canvas_and_clear_of_everything_else_drawn()
+    [Theory]
+    [InlineData("ChatLog")]
+    [InlineData("WaitPanel")]
+    public void It_lies_on_the_canvas_and_clear_of_everything_else_drawn(string name)
     {
+        _table.Table.WaitPanel!.SetActive(true);
         // Every seat's chat bubble is up, as when all four players say something at once.
         for (var seat = 0; seat < TableScene.SeatCount; seat++)
             _table.Receive(MatchMessageType.OPCODE_QUICK_MESSAGE_RECIEVE, Protocol.Json.MatchJson.Write(new ChatRecieverRoot("good luck", seat, [0, 1])));
         _table.Game.Host.RunFor(0.4);
         Assert.All(Enumerable.Range(0, TableScene.SeatCount), s => Assert.True(SeatPanels.Panel(Engine, s)!.GetChild(2).ActiveInHierarchy));
-        var log = Bounds(Log);
+        var place = Engine.FindObject(name)!;
+        var log = Bounds(place);
         Assert.InRange(log.X, 0, Canvas.ReferenceWidth);
         Assert.InRange(log.Right, 0, Canvas.ReferenceWidth);
         Assert.InRange(log.Y, 0, Canvas.ReferenceHeight);
         Assert.InRange(log.Bottom, 0, Canvas.ReferenceHeight);
 
         var covering = Engine.FindComponents<Graphic>()
-            .Where(g => g.Enabled && g.Color.A > 0 && !Within(g.SceneObject, Log) && g.SceneObject.GetComponent<RectPlacement>() is not null)
+            .Where(g => g.Enabled && g.Color.A > 0 && !Within(g.SceneObject, place) && g.SceneObject.GetComponent<RectPlacement>() is not null)
             .Select(g => (g.SceneObject, Box: Bounds(g.SceneObject)))
             // A full-screen dim belongs to a panel that takes over the whole screen while it is open.
             .Where(o => o.Box.Width < Canvas.ReferenceWidth && Overlap(o.Box, log))
             .Select(o => o.SceneObject.Name + " under " + o.SceneObject.Parent?.Name)
             .ToList();
 
-        Assert.True(covering.Count == 0, "the chat log overlaps " + string.Join(", ", covering));
+        Assert.True(covering.Count == 0, name + " overlaps " + string.Join(", ", covering));
         // The chips row, racetrack and comfort buttons are among what was checked.
         Assert.All(new[] { "Racetrack", "RebetButton", "ExitButton", "Seat0", "Seat1" }, n => Assert.NotNull(Engine.FindObject(n)));
     }
