@@ -91,6 +91,9 @@ var steady = FrameFigures.Measure(Math.Min(frames, 60 * 7), Frame);
 // Then, before the chips fade at 26 s, a chip flight a frame from the seats beside the 200 laid chips.
 var flightFrame = 0;
 var flying = FrameFigures.Measure(Math.Min(frames, 60 * 4), () => { table.FlyChip(flightFrame++); Frame(); });
+// The same flights for two seconds more with none taken back, as bets arrive in play: the chips that landed stay.
+var arriving = FrameFigures.Measure(Math.Min(frames, 60 * 2), () => { table.FlyChip(flightFrame++, takeBack: false); Frame(); });
+var arrivingCached = window.LastFrameFromCache;
 
 Console.WriteLine($"scene            {table.Table.SceneObject.Scene?.Name} ({drawn} objects drawn per frame, {TableBenchScene.Players} players, {chips} chips, wheel spinning: {spinning}, ball landed in: {(landed.Length > 0 ? landed : "not yet")})");
 Console.WriteLine($"draw commands    {window.LastFrameCommands} per frame, {window.LastFrameFromCache} of them from the cached backdrop");
@@ -100,6 +103,7 @@ Console.WriteLine(empty.Line("one square"));
 Console.WriteLine(figures.Line("table, spinning"));
 Console.WriteLine(steady.Line("table, at rest"));
 Console.WriteLine(flying.Line("table, chips flying"));
+Console.WriteLine(arriving.Line("table, chips arriving") + $"; {arrivingCached} draw commands from the cached backdrop");
 Console.WriteLine($"goals            main-thread CPU p99 ≤ {CpuP99GoalMs} ms (measured {Math.Max(figures.CpuP99Ms, steady.CpuP99Ms):0.000} ms); " +
     $"no allocation per frame in steady state (measured {steady.BytesPerFrame:0} bytes with the ball at rest, {figures.BytesPerFrame:0} during the spin)");
 WheelPhysicsFigures.Print(spins: 10);

@@ -36,7 +36,10 @@ internal sealed class TableBenchScene : IDisposable
     }
 
     public MatchHub Hub => _engine.Instances.Find<MatchHub>() ?? throw new InvalidOperationException("the table scene has no hub");
-    public TableController Table => _engine.FindComponent<TableController>(includeHidden: true)!;
+    // Found once per scene: a search of the whole table on every flight would be the benchmark's cost, not the game's.
+    public TableController Table => _table is { IsDestroyed: false } table ? table : _table = _engine.FindComponent<TableController>(includeHidden: true)!;
+
+    private TableController? _table;
 
     /// <summary>Loads the table and seats four players (the server's full table state, twice: seats, then details).</summary>
     public void Load(Action step)
@@ -73,15 +76,16 @@ internal sealed class TableBenchScene : IDisposable
 
     /// <summary>
     /// One chip of a seat's bet leaves for a spot; the chip that left a second earlier is taken back, as the
-    /// server's refusals take chips back, so the number on the table stays steady with about 30 in the air.
+    /// server's refusals take chips back, so the number on the table stays steady with about 30 in the air;
+    /// without <paramref name="takeBack"/> every chip stays where it landed.
     /// </summary>
-    public void FlyChip(int frame)
+    public void FlyChip(int frame, bool takeBack = true)
     {
         var spots = TableLayout.Spots;
         var spot = spots[frame * 11 % spots.Count].Position;
         _ = Table.ChipPlacement!.SpawnCoins(frame % Players, spot, Chips.Values[frame % 5]);
         _flown.Enqueue(spot);
-        if (_flown.Count > 60)
+        if (takeBack && _flown.Count > 60)
             Table.ChipPlacement.UndoLastChip(SpotNames.Of(_flown.Dequeue()));
     }
 

@@ -77,6 +77,61 @@ public sealed class BackdropPlannerTests
         Assert.Equal(0, planner2.Next(SpinnerThenChip(690, 8), true).FromCache);
     }
 
+    public static TheoryData<string, int> Flights() => new()
+    {
+        // what happens to the frame of Frame(): the kept pictures it still holds afterwards (0: drawn whole)
+        { "a chip takes off beside the kept ones", 3 },
+        { "a chip lands under the kept label", 0 },
+        { "a kept chip is taken away", 0 },
+        { "the turning wheel goes", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flights))]
+    public void Pictures_that_come_and_go_between_kept_ones_keep_the_backdrop_unless_they_change_what_it_shows(string change, int kept)
+    {
+        var planner = new BackdropPlanner(stableFrames: 2);
+        Run(planner, 4, f => Frame(f));
+        var frame = Frame(9);
+        switch (change)
+        {
+            case "a chip takes off beside the kept ones": frame.Insert(1, Picture("flying", 400, 500, 50)); break;
+            case "a chip lands under the kept label": frame.Insert(1, Picture("flying", 810, 100, 50)); break;
+            case "a kept chip is taken away": frame.RemoveAt(2); break;
+            case "the turning wheel goes": frame.RemoveAt(1); break;
+        }
+
+        var plan = planner.Next(frame, true);
+
+        Assert.Equal(kept, plan.FromCache);
+        Assert.False(plan.Rebuild);
+        if (kept > 0)
+        {
+            // Exactly the unchanged background, chip and label come from the kept picture; the rest is drawn anew.
+            Assert.Equal(frame.Count, plan.Cached!.Length);
+            Assert.Equal(["background", "chip", null], frame.Where((_, i) => plan.Cached[i]).Select(c => c.Texture as string));
+        }
+    }
+
+    [Fact]
+    public void With_a_new_flight_every_frame_the_pictures_that_hold_still_are_still_cached()
+    {
+        // Every frame one more chip takes off and those in the air move on, drawn before the still chip and label.
+        List<DrawCommand> Flights(int f)
+        {
+            var frame = Frame(turn: f * 10);
+            for (var k = 0; k < f; k++)
+                frame.Insert(1, Picture("flying" + k, 100 + (f - k) * 20, 500, 40));
+            return frame;
+        }
+
+        var plans = Run(new BackdropPlanner(stableFrames: 2), 10, Flights);
+
+        Assert.Contains(plans, p => p.Rebuild);
+        Assert.All(plans.Skip(6), p => Assert.Equal(3, p.FromCache));
+        Assert.Equal(1, plans.Count(p => p.Rebuild));
+    }
+
     [Fact]
     public void A_lost_picture_is_made_again_at_once()
     {

@@ -71,6 +71,7 @@ public sealed class LobbyWindowTests
                      ("BottomBar/Rateus", "PanelRateUs/RateButton", "PanelRateUs/NotNow"),
                      ("RouletteCard", "RouletteBuyInPanel/PlayBtn", "RouletteBuyInPanel/CloseBtn"),
                      ("TopBar/PlayerProfileSection", "ProfileSelection/EditName", "ProfileSelection/CloseProfile"),
+                     ("BottomBar/EmailSignUp", "EmailSignUpPanel/SignupButton", "EmailSignUpPanel/BackButton"),
                  })
         {
             game.Click(Usable(last, button));

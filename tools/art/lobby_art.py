@@ -96,6 +96,11 @@ def icons(save):
     cv, c = _icon_disc(s, RED_LIGHT, RED_DARK)
     cv.fill(sd_polygon(heart_points(c, c + 2, 92)), linear(rgb('#ff8aa0'), RED_LIGHT, 0, c - 40, 0, c + 40))
     save('lobby/icon_gifts', cv)
+    # e-mail sign-up: an envelope
+    cv, c = _icon_disc(s, FELT_LIGHT, FELT_DARK)
+    cv.fill(sd_rrect(c, c, 40, 28, 5), CREAM)
+    cv.fill(sd_union(sd_segment(c - 34, c - 21, c, c + 5, 4), sd_segment(c, c + 5, c + 34, c - 21, 4)), FELT)
+    save('lobby/icon_email', cv)
 
 
 def free_chips(save):

@@ -83,6 +83,7 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
     private bool[]? _lastMask;
     private bool[]? _cached;
     private bool[]? _spare; // a mask no longer referenced, reused so a steady frame allocates nothing
+    private bool[]? _held; // which commands of this frame the kept picture holds, reused while their number stays
     private int _stable;
 
     /// <summary>Which commands the cached picture holds (null: none), and whether it must be made now.</summary>
@@ -93,19 +94,19 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
 
     public Plan Next(IReadOnlyList<DrawCommand> commands, bool cacheValid)
     {
-        var mask = Keepable(commands, _previous);
+        var mask = Keepable(commands, _previous, out var sameAsLast);
         _previous.Clear();
         _previous.AddRange(commands);
 
-        if (_cached is not null && cacheValid && StillHolds(commands))
+        if (_cached is not null && cacheValid && StillHolds(commands) is { } held)
         {
             Recycle(mask);
-            return new Plan(_cached, false);
+            return new Plan(held, false);
         }
         var dropped = _cached;
         _cached = null;
         var kept = mask.Count(k => k);
-        _stable = kept < minimumKept ? 0 : _lastMask is not null && _lastMask.AsSpan().SequenceEqual(mask) ? _stable + 1 : 1;
+        _stable = kept < minimumKept ? 0 : sameAsLast ? _stable + 1 : 1;
         var last = _lastMask;
         _lastMask = mask;
         Recycle(last);
@@ -139,47 +140,119 @@ public sealed class BackdropPlanner(int stableFrames = 3, int minimumKept = 2)
         return new bool[length];
     }
 
-    /// <summary>Pictures equal to the reference frame's that nothing drawn anew before them overlaps.</summary>
-    private bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference)
+    /// <summary>
+    /// Pictures equal to the reference frame's that nothing drawn anew before them overlaps. The two frames are
+    /// lined up command by command, allowing for commands that came or went between them (a chip in flight), so
+    /// one picture more or less does not make every later one count as changed. <paramref name="sameAsLast"/>
+    /// tells whether exactly the pictures kept in the reference frame are kept again.
+    /// </summary>
+    private bool[] Keepable(IReadOnlyList<DrawCommand> commands, List<DrawCommand> reference, out bool sameAsLast)
     {
         var mask = Rent(commands.Count);
-        if (commands.Count != reference.Count) return mask;
+        var last = _lastMask is { } m && m.Length == reference.Count ? m : null;
+        sameAsLast = last is not null;
         var redrawn = _redrawn;
         redrawn.Clear();
-        var depth = 0;
-        for (var i = 0; i < commands.Count; i++)
+        int i = 0, j = 0, depth = 0, keptNow = 0;
+        while (i < commands.Count)
         {
             var c = commands[i];
-            if (c.Kind == DrawKind.Clip) { depth++; continue; }
-            if (c.Kind == DrawKind.Unclip) { depth--; continue; }
-            var box = Bounds(c);
-            mask[i] = depth == 0 && c.Cacheable && c == reference[i] && !OverlapsAny(redrawn, box);
-            if (!mask[i]) redrawn.Add(box);
+            var match = Find(reference, j, c);
+            if (match < 0)
+            {
+                // New since the reference frame, or changed.
+                Redraw(c, ref depth, redrawn);
+                i++;
+                continue;
+            }
+            j = match;
+            if (c.Kind is DrawKind.Clip or DrawKind.Unclip)
+            {
+                depth += c.Kind == DrawKind.Clip ? 1 : -1;
+            }
+            else
+            {
+                var box = Bounds(c);
+                mask[i] = depth == 0 && c.Cacheable && !OverlapsAny(redrawn, box);
+                if (!mask[i]) redrawn.Add(box);
+                else if (last is null || !last[j]) sameAsLast = false;
+                else keptNow++;
+            }
+            i++;
+            j++;
+        }
+        if (sameAsLast)
+        {
+            var keptLast = 0;
+            foreach (var k in last!)
+                if (k) keptLast++;
+            sameAsLast = keptNow == keptLast;
         }
         return mask;
     }
 
-    /// <summary>The kept pictures are unchanged and nothing drawn anew before one of them has moved over it.</summary>
-    private bool StillHolds(IReadOnlyList<DrawCommand> commands)
+    // How far ahead in the reference frame a command is looked for: the commands of a few that went away.
+    private const int LookAhead = 8;
+
+    private static int Find(List<DrawCommand> reference, int from, DrawCommand c)
     {
-        if (commands.Count != _snapshot.Count) return false;
+        for (var k = from; k < reference.Count && k <= from + LookAhead; k++)
+            if (c == reference[k]) return k;
+        return -1;
+    }
+
+    private static void Redraw(DrawCommand c, ref int depth, List<CanvasRect> redrawn)
+    {
+        if (c.Kind == DrawKind.Clip) depth++;
+        else if (c.Kind == DrawKind.Unclip) depth--;
+        else redrawn.Add(Bounds(c));
+    }
+
+    /// <summary>
+    /// Which of this frame's commands the kept picture holds, or null when it no longer serves: every kept
+    /// picture must still be drawn, unchanged and in the same order, and nothing drawn anew before one of them
+    /// may lie over it. Commands may come and go between the kept ones (a chip taking off, another one landing):
+    /// they are drawn anew on top, so a flight does not cost the whole backdrop.
+    /// </summary>
+    private bool[]? StillHolds(IReadOnlyList<DrawCommand> commands)
+    {
+        if (_held is null || _held.Length != commands.Count) _held = new bool[commands.Count];
+        else Array.Clear(_held);
+        var held = _held;
         var redrawn = _redrawn;
         redrawn.Clear();
-        for (var i = 0; i < commands.Count; i++)
+        int i = 0, j = 0, depth = 0;
+        while (i < commands.Count)
         {
             var c = commands[i];
-            if (_cached![i])
+            if (j < _snapshot.Count && c == _snapshot[j])
             {
-                if (c != _snapshot[i]) return false;
-                var box = Bounds(c);
-                if (OverlapsAny(redrawn, box)) return false;
+                if (_cached![j])
+                {
+                    if (depth > 0 || OverlapsAny(redrawn, Bounds(c))) return null;
+                    held[i] = true;
+                }
+                else
+                {
+                    Redraw(c, ref depth, redrawn);
+                }
+                i++;
+                j++;
             }
-            else if (c.Kind is not (DrawKind.Clip or DrawKind.Unclip))
+            else if (j < _snapshot.Count && !_cached![j])
             {
-                redrawn.Add(Bounds(c));
+                j++; // drawn anew in the kept frame too: it changed or went, which the picture does not hold
+            }
+            else
+            {
+                Redraw(c, ref depth, redrawn); // new since the picture was made
+                i++;
             }
         }
-        return true;
+        // A kept picture that is drawn no more would still show in the backdrop.
+        for (; j < _snapshot.Count; j++)
+            if (_cached![j]) return null;
+        return held;
     }
 
     /// <summary>A box that surely holds what the command draws (turned pictures: the circle round them).</summary>

@@ -25,6 +25,8 @@ public sealed class Lobby : ScreenController
     /// <summary>The "Logout" button of the top bar.</summary>
     public Button? LogoutButton { get; private set; }
     public Button? PrivacyPolicy { get; private set; }
+    /// <summary>The bottom row's e-mail button, shown to a guest: it opens <see cref="EmailSignUpPanel"/>.</summary>
+    public Button? EmailSignUp { get; private set; }
 
     public SceneObject? PanelRateUs { get; private set; }
     public SceneObject? PanelWatch { get; private set; }
@@ -61,6 +63,9 @@ public sealed class Lobby : ScreenController
         Settings = Bind("settings", OnClickSettings);
         LogoutButton = Bind("Logout", OnClickLogout);
         PrivacyPolicy = Bind("PrivacyPolicy", OnClickPrivacyPolicy);
+        EmailSignUp = Bind(LobbyScene.EmailSignUpButton, OnClickEmailSignUp);
+        // A player who signed in by e-mail has an e-mail account already.
+        EmailSignUp?.SceneObject.SetActive(Services.Prefs.GetString(PrefKeys.LoginAs) != "Email");
 
         PanelRateUs = FindPanel("PanelRateUs");
         PanelWatch = FindPanel("PanelWatch");
@@ -190,6 +195,7 @@ public sealed class Lobby : ScreenController
     public void OnClickWatch() => ShowOnly(PanelWatch);
     public void OnClickSettings() => ShowOnly(PanelSetting);
     public void OnClickLogout() => ShowOnly(PanelLogout);
+    public void OnClickEmailSignUp() => ShowOnly(EmailSignUpPanel);
 
     public void OnClickPrivacyPolicy()
     {

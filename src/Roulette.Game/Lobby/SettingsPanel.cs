@@ -6,11 +6,12 @@ namespace Roulette.Game;
 
 /// <summary>
 /// The lobby's settings panel: the music's and the sound effects' volumes and a mute switch for everything,
-/// applied at once and kept on this machine across lobby visits and restarts.
+/// applied at once and kept on this machine across lobby visits and restarts. The effects volume and mute are
+/// the player's <see cref="PlayerSettings"/>, the same ones the table's settings show and set.
 /// </summary>
 public sealed class SettingsPanel : GameComponent
 {
-    public const int DefaultVolume = 100;
+    public const int DefaultVolume = PlayerSettings.DefaultVolume;
     public const int DefaultMusicVolume = 60;
 
     public Slider? EffectsVolume { get; set; }
@@ -21,24 +22,29 @@ public sealed class SettingsPanel : GameComponent
 
     protected override void OnCreate()
     {
-        var prefs = Services.Prefs;
-        EffectsVolume?.ValueChanged.AddListener(v => SetLevel(PrefKeys.EffectsVolume, v));
+        EffectsVolume?.ValueChanged.AddListener(SetVolume);
         MusicVolume?.ValueChanged.AddListener(v => SetLevel(PrefKeys.MusicVolume, v));
         if (Mute is not null)
         {
-            Mute.SetIsOnWithoutNotify(prefs.GetInt(PrefKeys.Muted) == 1);
+            Mute.SetIsOnWithoutNotify(Settings.Muted);
             Mute.ValueChanged.AddListener(SetMuted);
         }
         Apply();
     }
 
-    public void SetVolume(float volume) => SetLevel(PrefKeys.EffectsVolume, volume);
+    private PlayerSettings Settings => Engine.Instances.Find<PlayerSettings>() ?? new PlayerSettings(Services.Prefs);
+
+    public void SetVolume(float volume)
+    {
+        Settings.EffectsVolume = (int)Math.Clamp(MathF.Round(volume), 0, 100);
+        Apply();
+    }
 
     public void SetMusicVolume(float volume) => SetLevel(PrefKeys.MusicVolume, volume);
 
     public void SetMuted(bool muted)
     {
-        Services.Prefs.SetInt(PrefKeys.Muted, muted ? 1 : 0);
+        Settings.Muted = muted;
         Apply();
         Services.Sounds?.PlaySound(SoundIds.Click);
     }
@@ -46,12 +52,11 @@ public sealed class SettingsPanel : GameComponent
     /// <summary>Mute silences everything (the engine's master volume); the two volumes scale effects and music.</summary>
     public void Apply()
     {
-        var prefs = Services.Prefs;
-        var muted = prefs.GetInt(PrefKeys.Muted) == 1;
-        var effects = StoredLevel(prefs, PrefKeys.EffectsVolume, DefaultVolume);
-        var music = StoredLevel(prefs, PrefKeys.MusicVolume, DefaultMusicVolume);
-        Engine.Audio.MasterVolume = muted ? 0f : 1f;
-        if (Services.Sounds is { } sounds) sounds.EffectsVolume = effects / 100f;
+        var settings = Settings;
+        settings.Apply(Engine);
+        var muted = settings.Muted;
+        var effects = settings.EffectsVolume;
+        var music = StoredLevel(Services.Prefs, PrefKeys.MusicVolume, DefaultMusicVolume);
         if (Engine.Instances.Find<LobbyMusic>() is { } lobbyMusic) lobbyMusic.Volume = music / 100f;
         if (VolumeLabel is not null) VolumeLabel.Text = muted ? "Sound: muted" : "Sound effects: " + Percent(effects);
         if (MusicLabel is not null) MusicLabel.Text = "Music: " + Percent(music);

@@ -26,15 +26,12 @@ internal static class TableTrustLayout
         ok.Clicked.AddListener(() => away.SetActive(false));
         away.SetActive(false);
 
-        // The buttons and marks join the table's fixed controls, below every panel that takes over the screen (the
-        // connection and close panels were built first); the new panels go on top of everything.
-        if (canvas.FindChild("ExitButton") is { } exit)
+        // The buttons and marks join the table's fixed controls under the chat's quick-message and gift pickers,
+        // which open over them, and below every panel that takes over the screen; the new panels go on top of everything.
+        var index = parts.ChatHolder.SiblingIndex;
+        foreach (var name in new[] { "RoundTrust", "RoundHistoryButton", "StatisticsButton" })
         {
-            var index = exit.SiblingIndex;
-            foreach (var name in new[] { "RoundTrust", "RoundHistoryButton", "StatisticsButton" })
-            {
-                canvas.FindChild(name)!.SiblingIndex = ++index;
-            }
+            canvas.FindChild(name)!.SiblingIndex = index++;
         }
         foreach (var name in new[] { "RoundHistoryPanel", "StatisticsPanel", "AwayNotice" })
         {

@@ -41,6 +41,7 @@ internal static class LobbyScene
         WatchPanel(canvas, lobby, lobbyObject);
         SettingPanel(canvas, lobby, lobbyObject);
         LogoutPanel(canvas, lobby);
+        EmailSignUpPanel(canvas, lobby);
         var profile = ProfileSelection(canvas, lobby, lobbyObject);
         NamePanel(canvas, profile);
         // The table buy-in "RouletteBuyInPanel", opened by the roulette card (bound by the lobby).
@@ -116,12 +117,15 @@ internal static class LobbyScene
             ("Rateus", "lobby/icon_rateus", "RATE US"),
             ("PrivacyPolicy", "lobby/icon_privacy", "PRIVACY"),
             ("Logout", "lobby/icon_logout", "LOG OUT"),
+            // Shown to a guest only: the lobby hides it for a player signed in by e-mail.
+            (EmailSignUpButton, "lobby/icon_email", "E-MAIL"),
         ];
+        const float spacing = 1700f / 7;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, icon, caption) = buttons[i];
-            var button = Button(row, name, "", -780 + i * 260, 15, 120, 120, sprite: icon);
-            Label(button.SceneObject, "Caption", caption, 0, -78, 240, 40, size: 28, bold: true);
+            var button = Button(row, name, "", -850 + i * spacing, 15, 120, 120, sprite: icon);
+            Label(button.SceneObject, "Caption", caption, 0, -78, spacing - 10, 40, size: 28, bold: true);
         }
         // The pack shortcuts open the profile panel on their tab.
         row.FindChild("OpenChatPacks")!.GetComponent<Button>()!.Clicked.AddListener(() => OpenOnTab(lobby, "ChatPacksContent"));
@@ -189,6 +193,24 @@ internal static class LobbyScene
         // The arrow keys move the volume in steps of ten.
         track.SceneObject.AddComponent<SliderSettings>().Step = 10;
         return slider;
+    }
+
+    public const string EmailSignUpButton = "EmailSignUp";
+    // The lobby has notices of its own ("TryAgainPanel" of the buy-in): the sign-up's are named apart.
+    public const string SignUpNoticePrefix = "SignUp";
+
+    /// <summary>
+    /// "EmailSignUpPanel": the sign-in screen's sign-up form, opened from the bottom row. A new address becomes an
+    /// e-mail account that this machine then signs in with; the form's notices say why anything was refused.
+    /// </summary>
+    private static void EmailSignUpPanel(SceneObject canvas, Lobby lobby)
+    {
+        var holder = Empty(canvas, "EmailSignUpNotices");
+        var form = SignupForm.Build(canvas, "EmailSignUpPanel", "SIGN UP WITH E-MAIL", holder, y: -20,
+            hint: "Sign in with it on any machine; it has a wallet of its own.", noticePrefix: SignUpNoticePrefix);
+        form.SignupButton.Clicked.AddListener(lobby.PlayClickSound);
+        form.BackButton.Clicked.AddListener(() => { lobby.RemoveAllBottomPanels(); lobby.PlayClickSound(); });
+        holder.SetAsLastSibling();
     }
 
     private static void LogoutPanel(SceneObject canvas, Lobby lobby)

@@ -52,25 +52,10 @@ internal static class RegistrationScene
         loginPanel.SetActive(false);
         forms.LoginPanel = loginPanel;
 
-        var signupPanel = Panel(canvas, "SignupPanel", 0, -80, 1000, 800);
-        Label(signupPanel, "Heading", "SIGN UP", 0, 320, 900, 90, size: 56, bold: true);
-        Input(signupPanel, "EmailInputField", "e-mail address", 0, 190, contentType: InputContentType.Email);
-        Input(signupPanel, "PasswordInputField", "password", 0, 70, password: true);
-        Input(signupPanel, "ConfirmPasswordInputField", "confirm password", 0, -50, password: true);
-        var signupButton = Button(signupPanel, "SignupButton", "SIGN UP", 160, -210, 420, 110, primary: true);
-        var signupBack = Button(signupPanel, "BackButton", "BACK", -260, -210, 280, 110);
-        var signup = signupPanel.AddComponent<Signup>();
-        var signupNotices = Empty(notices, "Signup");
-        signup.ErrorPanel = Notice(signupNotices, "ErrorPanel", "This address is registered with another password.");
-        signup.InvalidEmail = Notice(signupNotices, "Invalid_Email", "This e-mail address is not valid.");
-        signup.InvalidPassword = Notice(signupNotices, "Invalid_Password", "The password must be longer than 8 characters.");
-        signup.PasswordMismatch = Notice(signupNotices, "Unmatch_Password", "The passwords do not match.");
-        signup.AccountAlreadyCreated = Notice(signupNotices, "Account_already_created", "This account exists already: log in.");
-        signup.TryAgainPanel = Notice(signupNotices, "TryAgainPanel", "Something went wrong. Please try again.");
-        signupButton.Clicked.AddListener(() => _ = signup.OnSignUpClick());
-        signupButton.Clicked.AddListener(ClickSound);
-        Keys(signupPanel, signupButton, signupBack);
-        signupPanel.SetActive(false);
+        var signup = SignupForm.Build(canvas, "SignupPanel", "SIGN UP", Empty(notices, "Signup"));
+        var signupPanel = signup.Panel;
+        var signupBack = signup.BackButton;
+        signup.SignupButton.Clicked.AddListener(ClickSound);
         forms.SignupPanel = signupPanel;
 
         notices.SetAsLastSibling();

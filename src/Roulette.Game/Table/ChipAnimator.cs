@@ -143,7 +143,7 @@ public sealed class ChipAnimator : Component
     /// <summary>Takes back the chip laid last on the spot the server names; false when it has none.</summary>
     public bool UndoLastChip(string spotName)
     {
-        var spot = Engine.FindObject(spotName.Trim(), includeHidden: true);
+        var spot = Named(spotName.Trim());
         if (spot is null)
             return false;
         for (var i = spot.ChildCount - 1; i >= 0; i--)
@@ -200,10 +200,34 @@ public sealed class ChipAnimator : Component
         return chip;
     }
 
-    // Seats are found as the seat lookup finds them; the house and the spots by their names.
-    private SceneObject? Locate(int position) => IsSeat(position)
-        ? SeatPanels.Panel(Engine, position)
-        : Engine.FindObject(SpotNames.Of(position), includeHidden: true);
+    // Seats are found as the seat lookup finds them; the house and the spots by their names. Each is looked up
+    // in the whole scene once and then kept while it lives: a flight a frame must not search the table every time.
+    private SceneObject? Locate(int position)
+    {
+        if (_places.TryGetValue(position, out var known) && !known.IsDestroyed)
+            return known;
+        var found = IsSeat(position) ? SeatPanels.Panel(Engine, position) : Named(SpotNames.Of(position));
+        if (found is null)
+            _places.Remove(position);
+        else
+            _places[position] = found;
+        return found;
+    }
+
+    private SceneObject? Named(string name)
+    {
+        if (_named.TryGetValue(name, out var known) && !known.IsDestroyed && known.Name == name)
+            return known;
+        var found = Engine.FindObject(name, includeHidden: true);
+        if (found is null)
+            _named.Remove(name);
+        else
+            _named[name] = found;
+        return found;
+    }
+
+    private readonly Dictionary<int, SceneObject> _places = [];
+    private readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
 
     private static bool IsSeat(int position) => position is >= 0 and < TableLayout.SeatCount;
 }

@@ -30,6 +30,16 @@ public sealed partial class TableController
 
     private SceneObject? WinBox => WinTextPanel is { ChildCount: > 0 } panel ? panel.GetChild(0) : null;
 
+    // The server's word on this round's bets: its last total bet and the win amount of the result.
+    private long _serverTotalBet;
+    private int _roundWin;
+
+    /// <summary>
+    /// Whether the local player has a stake in this round's result: a total bet from the server, a bet sent,
+    /// or a win. A player without one lost nothing and gets no win or lose notice.
+    /// </summary>
+    public bool HasBetThisRound => _serverTotalBet > 0 || _roundWin > 0 || Recall.Current.Count > 0;
+
     partial void StartCoins()
     {
         BuyIn ??= Engine.FindComponent<TableBuyIn>(includeHidden: true);
@@ -70,26 +80,36 @@ public sealed partial class TableController
     {
         if (PlayerTotalBet is not null)
             PlayerTotalBet.Text = "$" + text;
+        _serverTotalBet = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var total) ? total : 0;
     }
 
     /// <summary>The round is over: the total bet is back to "$0".</summary>
     public void ResetGame()
     {
         TotalBet("0");
+        _roundWin = 0;
         Services.Sounds?.PlaySound(SoundIds.Reset);
     }
 
     /// <summary>
-    /// The results: the notice grows in and shrinks away after two seconds, and every seated winner's chip
-    /// flies from its spot to the winner's seat with the win sound.
+    /// The results: the notice grows in and shrinks away after two seconds when the local player had a bet,
+    /// and every seated winner's chip flies from its spot to the winner's seat with the win sound.
     /// </summary>
     public void SetWinAnimation(IReadOnlyList<Won>? won)
     {
         ShowResultEffects();
         WaitPanel?.SetActive(true);
-        WinTextPanel?.SetActive(true);
-        Invoke(ShowWinLoseOff, WinShownSeconds);
-        WinBox?.ScaleTo(1f, WinGrowSeconds);
+        var local = Services.Prefs.GetString(PrefKeys.Username);
+        if (HasBetThisRound || (won?.Any(w => w.Username == local) ?? false))
+        {
+            WinTextPanel?.SetActive(true);
+            Invoke(ShowWinLoseOff, WinShownSeconds);
+            WinBox?.ScaleTo(1f, WinGrowSeconds);
+        }
+        else
+        {
+            WinTextPanel?.SetActive(false);
+        }
         if (Hub is null)
             return;
         foreach (var entry in won ?? [])
@@ -105,7 +125,7 @@ public sealed partial class TableController
 
     /// <summary>
     /// A round with losing bets (even an empty list): the losing spots' chips go to the house, and every chip
-    /// on the table fades out, with the lose sound.
+    /// on the table fades out, with the lose sound for a player whose bets won nothing.
     /// </summary>
     public void SetLoseAnimation(IReadOnlyList<Lost>? lost)
     {
@@ -114,7 +134,8 @@ public sealed partial class TableController
         foreach (var spot in lost.Select(l => l.StartPosition).Distinct())
             ChipPlacement?.SendToHouse(spot);
         _ = RemoveChips(1);
-        Services.Sounds?.PlaySound(SoundIds.Lose);
+        if (HasBetThisRound && _roundWin == 0)
+            Services.Sounds?.PlaySound(SoundIds.Lose);
     }
 
     /// <summary>4234234: the local player's winnings of the round.</summary>
@@ -137,6 +158,7 @@ public sealed partial class TableController
         var amountText = box.GetChild(1).GetComponent<TextLabel>();
         if (headline is null || amountText is null)
             return;
+        _roundWin = Math.Max(amount, 0);
         headline.Color = amount != 0 ? Rgba.White : Rgba.FromBytes(230, 40, 40);
         headline.Text = amount != 0 ? WinHeadline : LoseHeadline;
         amountText.Text = amount != 0 ? "$" + amount.ToString(CultureInfo.InvariantCulture) : "";

@@ -59,16 +59,63 @@ public sealed class FavouritesAndSettingsTests : IDisposable
 
         settings.EffectsVolume = 40;
         settings.Apply(engine);
-        var volume = engine.Audio.MasterVolume;
+        var volume = engine.Instances.Get<SoundManager>().EffectsVolume;
+        var master = engine.Audio.MasterVolume;
         settings.Muted = true;
         settings.FullScreen = true;
         settings.Apply(engine);
 
-        Assert.Equal(0.4f, volume, 3);
+        // The effects volume scales the effects alone; the music keeps its own.
+        Assert.Equal((0.4f, 1f), (volume, master));
         Assert.Equal(0f, engine.Audio.MasterVolume);
         Assert.True(engine.Display.FullScreen);
         var again = new PlayerSettings(_table.Game.Prefs);
         Assert.Equal((40, true, true), (again.EffectsVolume, again.Muted, again.FullScreen));
+    }
+
+    [Theory]
+    [InlineData(null, null, null, null, 100, false)]
+    [InlineData(30, 1, null, null, 30, true)]
+    [InlineData(30, 1, 80, 0, 80, false)]
+    [InlineData(null, null, 50, 1, 50, true)]
+    public void The_table_s_former_volume_and_mute_keys_are_read_once_into_the_lobby_s(
+        int? formerVolume, int? formerMute, int? volume, int? mute, int expectedVolume, bool expectedMute)
+    {
+        var prefs = _table.Game.Prefs;
+        foreach (var (key, value) in new[] { (PlayerSettings.FormerEffectsVolumeKey, formerVolume), (PlayerSettings.FormerMuteKey, formerMute), (PrefKeys.EffectsVolume, volume), (PrefKeys.Muted, mute) })
+        {
+            prefs.DeleteKey(key);
+            if (value is { } v)
+                prefs.SetInt(key, v);
+        }
+
+        var settings = new PlayerSettings(prefs);
+        var again = new PlayerSettings(prefs);
+
+        Assert.Equal((expectedVolume, expectedMute), (settings.EffectsVolume, settings.Muted));
+        Assert.Equal(expectedVolume, again.EffectsVolume);
+        Assert.False(prefs.HasKey(PlayerSettings.FormerMuteKey));
+        Assert.False(prefs.HasKey(PlayerSettings.FormerEffectsVolumeKey));
+    }
+
+    [Fact]
+    public void The_table_s_effects_volume_and_mute_are_the_lobby_s_settings()
+    {
+        var engine = _table.Game.Engine;
+        var prefs = _table.Game.Prefs;
+        prefs.SetInt(PrefKeys.EffectsVolume, 70);
+        var panel = engine.FindComponent<TableSettingsPanel>(includeHidden: true)!;
+        _table.Game.Host.Step();
+
+        engine.MainThread.Post(() => panel.ChangeVolume(-1));
+        engine.MainThread.Post(panel.ToggleMute);
+        _table.Game.Host.Step();
+
+        Assert.Equal((60, 1), (prefs.GetInt(PrefKeys.EffectsVolume), prefs.GetInt(PrefKeys.Muted)));
+        Assert.Equal(0.6f, engine.Instances.Get<SoundManager>().EffectsVolume, 3);
+        Assert.Equal(0f, engine.Audio.MasterVolume);
+        Assert.Equal(SettingsPanel.DefaultMusicVolume, SettingsPanel.StoredLevel(prefs, PrefKeys.MusicVolume, SettingsPanel.DefaultMusicVolume));
+        Assert.Equal("60 %", engine.FindObject("VolumeValue", includeHidden: true)?.GetComponent<Engine.Ui.TextLabel>()?.Text);
     }
 
     [Theory]

@@ -170,6 +170,26 @@ public sealed class TableBettingTests : IDisposable
         Assert.Equal(text, box.GetChild(1).GetComponent<TextLabel>()!.Text);
     }
 
+    [Theory]
+    [InlineData(null, 0, false)]
+    [InlineData("0", 0, false)]
+    [InlineData("250", 0, true)]
+    [InlineData(null, 1200, true)]
+    public void The_notice_and_the_lose_sound_come_only_to_a_player_with_a_stake_in_the_round(string? totalBet, int amount, bool shown)
+    {
+        if (totalBet is not null)
+            _table.Receive(MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet, totalBet);
+        _table.Receive(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT, MatchJson.Write(new RWinData { Amount = amount, SeatNumber = MySeat }));
+
+        Table.SetWinAnimation([]);
+        Table.SetLoseAnimation([]);
+        _table.Game.Host.RunFor(1.6);
+
+        Assert.Equal(shown, Table.WinTextPanel!.ActiveSelf);
+        Assert.Equal(shown ? Vector2.One : Vector2.Zero, Table.WinTextPanel.GetChild(0).LocalScale);
+        Assert.Equal(shown && amount == 0, Playing(SoundIds.Lose));
+    }
+
     [Fact]
     public void Wins_of_seated_players_fly_to_their_seats_and_the_notice_grows_then_shrinks()
     {

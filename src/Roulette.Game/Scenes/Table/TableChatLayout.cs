@@ -32,11 +32,12 @@ internal static class TableChatLayout
         }
     }
 
-    // Above the seat the top seats' bubbles would sit under the leave button and the chat bar: there the bubble
-    // comes down over the avatar's head instead. The side seats' bubbles move in a little so they stay on screen.
+    // Above the seat the top seats' bubbles would sit under the leave button and the chat bar, and the bottom
+    // seats' over the chat log: every bubble comes down over the avatar's head instead. The side seats' bubbles
+    // move in a little so they stay on screen.
     private static System.Numerics.Vector2 BubblePlace(Engine.Core.SceneObject seat)
     {
         var place = seat.GetComponent<RectPlacement>()?.AnchoredPosition ?? default;
-        return new(place.X > 0 ? -20 : 20, place.Y > 0 ? 110 : 220);
+        return new(place.X > 0 ? -20 : 20, 110);
     }
 }

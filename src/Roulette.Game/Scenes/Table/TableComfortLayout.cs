@@ -12,6 +12,7 @@ namespace Roulette.Game;
 /// </summary>
 internal static class TableComfortLayout
 {
+    public const float ComfortButtonFontSize = 30;
     public const float ButtonsX = 180, ButtonsY = -455, RacetrackX = 160, RacetrackY = -512, CellWidth = 26, CellGap = 2;
 
     /// <summary>The key help, one line per key.</summary>
@@ -40,6 +41,9 @@ internal static class TableComfortLayout
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = Button(row, buttons[i].Name, buttons[i].Text, -330 + i * 180, 0, 168, 56);
+            // The kit's button text is sized for tall buttons: at this height "DOUBLE" would run over the edges.
+            if (button.SceneObject.FindChild("Text")?.GetComponent<TextLabel>() is { } label)
+                label.FontSize = ComfortButtonFontSize;
             button.Clicked.AddListener(buttons[i].Click);
         }
 

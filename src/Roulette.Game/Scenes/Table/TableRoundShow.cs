@@ -109,11 +109,13 @@ internal static class TableRoundShow
         controller.BigNumberHome = WheelCentre - offset;
     }
 
+    // Between the right seats, across from the chat log and right of the felt (which ends at 688): right of the
+    // clock the history and statistics buttons would cover its words.
     private static SceneObject WaitPanel(SceneObject holder)
     {
-        var panel = Panel(holder, "WaitPanel", 470, BandY, 460, 110);
+        var panel = Panel(holder, "WaitPanel", 818, TableScene.ChatLogY, 236, 130);
         panel.GetComponent<Image>()!.HitTestTarget = false;
-        Label(panel, "Text", WaitText, 0, 0, 420, 90, size: 32, color: Gold, bold: true);
+        Label(panel, "Text", WaitText, 0, 0, 212, 116, size: 28, color: Gold, bold: true);
         return panel;
     }
 

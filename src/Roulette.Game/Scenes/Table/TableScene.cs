@@ -19,6 +19,11 @@ internal static class TableScene
     public const string HouseName = "4";
 
     // Seat centres: two on the left, two on the right, seat 0 at the bottom left and on clockwise.
+    // The chat log fills the gap between the left seats (their panels end at -140 and 70; the lower seat's chat
+    // bubble reaches up to -120) and the felt.
+    public const float ChatLogX = -765, ChatLogY = -25, ChatLogWidth = 360, ChatLogHeight = 176;
+    private const float ChatLineWidth = ChatLogWidth - 20, ChatLineHeight = 56, ChatPicture = 40;
+
     private static readonly (float X, float Y)[] _seatPlaces = [(-820, -300), (-820, 230), (820, 230), (820, -300)];
 
     public static void Build(Scene scene)
@@ -32,12 +37,13 @@ internal static class TableScene
         var seats = Enumerable.Range(0, SeatCount).Select(i => Seat(canvas, i)).ToList();
         var house = Image(canvas, HouseName, 0, 470, 220, 90, Rgba.White.WithAlpha(0.25f), "ui/panel").SceneObject;
         house.GetComponent<Image>()!.HitTestTarget = false;
+        // Under the chips, so a chip flying from a seat to the layout passes over the log, not beneath it.
+        var chatLog = ChatLog(canvas);
         var chips = Empty(canvas, "ChipsHolder");
         var coins = Empty(canvas, "CoinsHolder");
         var round = Empty(canvas, "RoundShow");
         var timer = Empty(canvas, "TimerHolder");
         var callouts = Empty(canvas, "CalloutHolder");
-        var chatLog = ChatLog(canvas);
         var chat = Empty(canvas, "ChatHolder");
         var exit = Button(canvas, "ExitButton", "LEAVE", -860, 490, 180, 80);
         var buyIn = Empty(canvas, "BuyInHolder");
@@ -111,11 +117,14 @@ internal static class TableScene
         return seat;
     }
 
-    /// <summary>The chat log: a scroll area whose "Content" list takes one bubble per line.</summary>
+    /// <summary>
+    /// The chat log: a scroll area whose "Content" list takes one bubble per line. It stands in the left
+    /// column between the two left seats, where no button, seat or bet spot lies.
+    /// </summary>
     private static SceneObject ChatLog(SceneObject canvas)
     {
-        var area = Image(canvas, "ChatLog", 0, -470, 700, 120, Rgba.FromBytes(0, 0, 0).WithAlpha(0.35f), "ui/panel").SceneObject;
-        var content = Empty(area, "Content", 0, 0, 680, 120);
+        var area = Image(canvas, "ChatLog", ChatLogX, ChatLogY, ChatLogWidth, ChatLogHeight, Rgba.FromBytes(0, 0, 0).WithAlpha(0.35f), "ui/panel").SceneObject;
+        var content = Empty(area, "Content", 0, 0, ChatLineWidth, ChatLogHeight);
         var list = content.AddComponent<VerticalList>();
         list.Spacing = 6;
         list.FitHeightToContent = true;
@@ -127,17 +136,19 @@ internal static class TableScene
 
     private static void RegisterChatTemplates(GameEngine engine)
     {
-        engine.Resources.RegisterTemplate(TableChatLog.LeftTemplatePath, root => ChatLine(root, TextAlignment.MiddleLeft, -290));
-        engine.Resources.RegisterTemplate(TableChatLog.RightTemplatePath, root => ChatLine(root, TextAlignment.MiddleRight, 290));
+        const float pictureX = (ChatLineWidth - ChatPicture) / 2;
+        engine.Resources.RegisterTemplate(TableChatLog.LeftTemplatePath, root => ChatLine(root, TextAlignment.MiddleLeft, -pictureX));
+        engine.Resources.RegisterTemplate(TableChatLog.RightTemplatePath, root => ChatLine(root, TextAlignment.MiddleRight, pictureX));
     }
 
-    // One chat line: its "Container" holds the sender's picture and then the text.
+    // One chat line: its "Container" holds the sender's picture and then the text, which may wrap once.
     private static void ChatLine(SceneObject root, TextAlignment alignment, float pictureX)
     {
-        Place(root, 0, 0, 680, 56);
-        var container = Empty(root, TableChatLog.ContainerPart, 0, 0, 680, 56);
-        Image(container, "Picture", pictureX, 0, 48, 48, Rgba.White).HitTestTarget = false;
-        Label(container, "Text", "", -pictureX * 0.1f, 0, 560, 52, size: 28, alignment: alignment);
+        const float textWidth = ChatLineWidth - ChatPicture - 12;
+        Place(root, 0, 0, ChatLineWidth, ChatLineHeight);
+        var container = Empty(root, TableChatLog.ContainerPart, 0, 0, ChatLineWidth, ChatLineHeight);
+        Image(container, "Picture", pictureX, 0, ChatPicture, ChatPicture, Rgba.White).HitTestTarget = false;
+        Label(container, "Text", "", -MathF.Sign(pictureX) * (ChatPicture + 12) / 2, 0, textWidth, ChatLineHeight, size: 22, alignment: alignment);
     }
 
     /// <summary>A full-screen dim that takes the taps beneath it, with a box: [0] the box, whose [1] is the message.</summary>
