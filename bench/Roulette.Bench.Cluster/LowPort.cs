@@ -9,6 +9,9 @@ namespace Roulette.Bench.Cluster;
 /// </summary>
 internal static class LowPort
 {
+    private static readonly HashSet<int> _handedOut = [];
+
+    /// <summary>A free port not handed out before in this run (a picked port is bound only later).</summary>
     public static int Pick()
     {
         var (low, _) = EphemeralRange();
@@ -16,6 +19,13 @@ internal static class LowPort
         for (var attempt = 0; attempt < 200; attempt++)
         {
             var port = Random.Shared.Next(floor, low);
+            lock (_handedOut)
+            {
+                if (!_handedOut.Add(port))
+                {
+                    continue;
+                }
+            }
             try
             {
                 using var listener = new TcpListener(IPAddress.Loopback, port);

@@ -31,9 +31,10 @@ internal sealed class WorkerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Cluster.dll"));
-        // Several load processes share the machine with the servers: a collector thread per core in each would
-        // crowd out the processes being measured.
-        start.Environment["DOTNET_GCHeapCount"] = "2";
+        // Several load processes share the machine with the servers: the workstation collector keeps one heap
+        // and one thread each, where the server collector's per-core heaps and budgets crowded out the
+        // processes being measured and held about 100 KiB of memory per client socket.
+        start.Environment["DOTNET_gcServer"] = "0";
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(planFile);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start a load process.");

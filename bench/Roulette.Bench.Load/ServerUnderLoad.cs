@@ -16,13 +16,28 @@ internal abstract class ServerUnderLoad : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    private static readonly HashSet<int> _handedOut = [];
+
+    /// <summary>
+    /// A port the kernel calls free, never one this process handed out before: servers started side by side
+    /// bind only after all their ports are picked, and the kernel can give a just-released port out again.
+    /// </summary>
     public static int FreeLoopbackPort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        lock (_handedOut)
+        {
+            while (true)
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, 0);
+                listener.Start();
+                var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                listener.Stop();
+                if (_handedOut.Add(port))
+                {
+                    return port;
+                }
+            }
+        }
     }
 
     /// <summary>Waits until anything answers HTTP at the address (any status counts).</summary>
