@@ -175,7 +175,11 @@ internal sealed class LoadWorker(WorkerPlan plan)
         var refusedBefore = seated.Sum(p => p.Refused);
         // A schedule more than a minute behind (a process starved of CPU) ends its loop with a time-out: the
         // warm-up's is dropped anyway, the counted one is reported as overrun rather than ending this process.
-        await Task.WhenAll(warmPings, warmBets, Task.WhenAll(sits)).ContinueWith(_ => { });
+        // A sit-down is a plain send without an answer; one stuck behind a stalled socket must not hold back
+        // the figures of every other player, so the wait for them ends a round after the last table's start.
+        var sitting = Task.WhenAll(sits).WaitAsync(TimeSpan.FromSeconds(plan.RoundSeconds * 2 + warmupSeconds));
+        await Task.WhenAll(warmPings, warmBets, sitting).ContinueWith(_ => { });
+        Console.Error.WriteLine($"warm-up and sit-downs done at {DateTimeOffset.UtcNow:HH:mm:ss}");
         OpenLoop.Result ping, bet;
         var overran = false;
         try
@@ -190,6 +194,7 @@ internal sealed class LoadWorker(WorkerPlan plan)
             overran = true;
         }
 
+        Console.Error.WriteLine($"measured answers in at {DateTimeOffset.UtcNow:HH:mm:ss}");
         return new WorkerResult(_count, connected.Length, _sockets.Count(s => s?.IsConnected == true), _tables.Count,
             ping.Sent, ping.Missed, ping.Failed, ping.Late, bet.Sent, bet.Missed, bet.Failed, bet.Late,
             seated.Sum(p => p.Accepted) - acceptedBefore, seated.Sum(p => p.Refused) - refusedBefore,
