@@ -270,6 +270,7 @@ public sealed partial class MatchHub : GameComponent
     /// <summary>Shows <see cref="MatchClosePanel"/> with the reason; the table takes no more connection work.</summary>
     public void CloseTable(string reason)
     {
+        Log.Info("Table closed: " + reason);
         _closed = true;
         ConnectionPanel?.SetActive(false);
         if (MatchCloseReason is not null) MatchCloseReason.Text = reason;
