@@ -26,19 +26,16 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
     {
         await using var cluster = await TestCluster.StartAsync(postgres, redis, 2);
         var endpoints = cluster.Servers.Select(s => $"127.0.0.1:{s.BaseAddress.Port}").ToArray();
-        // The windows sit side by side, so a click in either lands on its own window.
-        using var display = VirtualDisplay.Start(2560, 720);
-        using var first = new GameProcess(display, WindowTests.ArtefactDir("cluster-first"),
+        // Each window on a display of its own, so a click in one never lands on the other.
+        using var firstDisplay = VirtualDisplay.Start(1280, 720);
+        using var secondDisplay = VirtualDisplay.Start(1280, 720);
+        using var first = new GameProcess(firstDisplay, WindowTests.ArtefactDir("cluster-first"),
             "--start-scene", "Registration", "--server", $"{endpoints[0]},{endpoints[1]}");
-        using var second = new GameProcess(display, WindowTests.ArtefactDir("cluster-second"),
+        using var second = new GameProcess(secondDisplay, WindowTests.ArtefactDir("cluster-second"),
             "--start-scene", "Registration", "--server", $"{endpoints[1]},{endpoints[0]}");
         var windows = new[] { first, second };
         try
         {
-            second.WaitForCapture(c => Has(c, "PlayAsGuest"), Step, "the second window's guest button");
-            second.OnWindow("windowmove", "WINDOW", "1280", "0");
-            Assert.Equal(1280, second.Geometry().X);
-
             SitDown(first);
             var table = SitDown(second);
             var matchId = MatchIds(first).Single();
