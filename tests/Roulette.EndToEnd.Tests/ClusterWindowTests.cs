@@ -54,14 +54,15 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
             var survivor = cluster.Servers[1 - host];
             await cluster.WaitForMembersAsync([survivor], 1);
 
-            // Each window tells its player the table closed and leads back to the lobby.
+            // Each window tells its player the table closed and leads back to the lobby: the one whose process
+            // died finds, on the survivor, the table rebuilt without its seat; the other is told by its process.
             var lobbies = new List<GameProcess.Capture>();
-            foreach (var window in windows)
+            foreach (var (window, reason) in windows.Select((w, i) => (w, i == host ? MatchHub.TableGoneText : MatchHub.TableClosedText)))
             {
                 var notice = window.WaitForCapture(c => c.Buttons.Any(b => b.Usable && b.Path.Contains("MatchClosePanel/", StringComparison.Ordinal)),
                     _noticeLimit, "the notice that the table closed");
                 WindowTests.AssertDrawn(notice);
-                Assert.Contains("Table closed: " + MatchHub.TableGoneText, Log(window));
+                Assert.Contains("Table closed: " + reason, Log(window));
                 var ok = notice.Buttons.First(b => b.Usable && b.Path.Contains("MatchClosePanel/", StringComparison.Ordinal));
                 lobbies.Add(ClickUntil(window, notice, ok.Name, c => c.Scene == "lobby" && Has(c, "RouletteCard"), "the lobby after the notice"));
             }
