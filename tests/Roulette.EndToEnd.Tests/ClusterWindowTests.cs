@@ -37,7 +37,7 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
         try
         {
             SitDown(first);
-            var table = SitDown(second);
+            SitDown(second);
             var matchId = MatchIds(first).Single();
             Assert.Equal(matchId, MatchIds(second).Single());
             foreach (var window in windows)
@@ -47,7 +47,7 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
             WaitFor(() => Count(first, "OPCODE IS 9874") >= 2, "both players at the first window's table");
 
             // A bet taken, then the table's process dies before the round settles (or while the next one is open).
-            Assert.True(BetFifty(second, table), "the server refused the bet in two rounds");
+            Assert.True(BetFifty(second, BettingTable(second)), "the server refused the bet in two rounds");
             var before = await CoinsAsync(cluster);
             var host = await HostOfAsync(cluster);
             cluster.Servers[host].Kill();
@@ -75,12 +75,13 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
             Assert.Equal(before, await CoinsAsync(cluster));
 
             // Both sit down again at one table and play a round there.
+            var seated = Count(first, "OPCODE IS 9874");
             SitDownFromLobby(first, lobbies[0]);
-            var again = SitDownFromLobby(second, lobbies[1]);
-            WaitFor(() => MatchIds(first).Count == 2 && MatchIds(second).Count == 2, "both windows at a table again");
-            Assert.Equal(MatchIds(first)[^1], MatchIds(second)[^1]);
+            SitDownFromLobby(second, lobbies[1]);
+            WaitFor(() => Count(first, "OPCODE IS 9874") >= seated + 2, "both players at the first window's table again");
+            Assert.Equal(LastMatchId(first), LastMatchId(second));
             var results = windows.Select(w => Count(w, "OPCODE IS 412412 ")).ToArray();
-            Assert.True(BetFifty(second, again), "the server refused the bet after the move in two rounds");
+            Assert.True(BetFifty(second, BettingTable(second)), "the server refused the bet after the move in two rounds");
             WaitFor(() => windows.Select((w, i) => Count(w, "OPCODE IS 412412 ") > results[i]).All(x => x), "a round's result in both windows");
             Assert.Equal(before, await CoinsAsync(cluster));
         }
@@ -96,6 +97,12 @@ public sealed class ClusterWindowTests(PostgresServer postgres, RedisServer redi
             }
         }
     }
+
+    /// <summary>A capture of the table from now on with its chips and bet spots ready for clicks.</summary>
+    private static GameProcess.Capture BettingTable(GameProcess game) =>
+        game.WaitForCapture(c => c.Scene == "roulette" && Has(c, "Chip50") && Has(c, "2009"), Step, "the chips and spots of the table", from: game.CaptureCount - 1);
+
+    private static string LastMatchId(GameProcess game) => MatchIds(game)[^1];
 
     /// <summary>The table ids this window asked the state of, in order, once each.</summary>
     private static List<string> MatchIds(GameProcess game) =>
