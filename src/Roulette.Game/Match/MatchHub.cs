@@ -257,7 +257,8 @@ public sealed partial class MatchHub : GameComponent
     /// <summary>A presence event that takes this socket out of the table: the server closed the table for it.</summary>
     private void CheckSelfLeft(MatchPresenceEvent presence)
     {
-        if (_self is null || _isLeaving || presence.MatchId != CurrentMatch.Id(Services)) return;
+        // A table that ends in order says why first (a graceful stop): that reason stays on the panel.
+        if (_self is null || _isLeaving || _closed || presence.MatchId != CurrentMatch.Id(Services)) return;
         if (!presence.Leaves.Any(l => l.SessionId == _self.SessionId)) return;
         Log.Info($"The server took this player out of the table {presence.MatchId}");
         StopListening();
