@@ -10,7 +10,27 @@ namespace Roulette.EndToEnd.Tests;
 /// </summary>
 public sealed class BettingWindowTests
 {
-    private static int Count(GameProcess game, string text) => Regex.Matches(Log(game), Regex.Escape(text)).Count;
+    internal static int Count(GameProcess game, string text) => Regex.Matches(Log(game), Regex.Escape(text)).Count;
+
+    /// <summary>
+    /// Picks the 50 chip and clicks bet spot 2009 of the table's capture until the server takes one bet; betting
+    /// may have closed meanwhile, and a refused bet (415161) waits for the next round. True once one was taken.
+    /// </summary>
+    internal static bool BetFifty(GameProcess game, GameProcess.Capture table)
+    {
+        var taken = Count(game, "ROULETTE_OPCODE_RecievedPlayerBet");
+        game.Click(Usable(table, "Chip50"));
+        for (var attempt = 0; ; attempt++)
+        {
+            var answers = Count(game, "ROULETTE_OPCODE_RecievedPlayerBet") + Count(game, "ROULETTE_OPCODE_Undo_Chips");
+            var rounds = Count(game, "OPCODE IS 874 ");
+            game.Click(Usable(table, "2009"));
+            WaitFor(() => Count(game, "ROULETTE_OPCODE_RecievedPlayerBet") + Count(game, "ROULETTE_OPCODE_Undo_Chips") > answers, "the server's answer to the bet");
+            if (Count(game, "ROULETTE_OPCODE_RecievedPlayerBet") > taken) return true;
+            if (attempt == 1) return false;
+            WaitFor(() => Count(game, "OPCODE IS 874 ") > rounds, "the next round to open");
+        }
+    }
 
     [Fact]
     public void A_bet_clicked_in_one_window_is_taken_by_the_server_and_flies_at_the_other()
@@ -22,19 +42,9 @@ public sealed class BettingWindowTests
         SitDown(second);
         WaitFor(() => Log(first).Contains("OPCODE IS 9874", StringComparison.Ordinal) && Count(first, "OPCODE IS 9874") >= 2, "both players at the first table");
 
-        // Betting may have closed while the windows sat down: a refused bet (415161) waits for the next round.
         var table = second.WaitForCapture(c => c.Scene == "roulette" && Has(c, "Chip50") && Has(c, "2009"), Step, "the chips and spots of the table");
         Assert.Contains(table.Buttons, b => b.Name == "2009" && b.Kind == "BetSpotControl");
-        second.Click(Usable(table, "Chip50"));
-        for (var attempt = 0; ; attempt++)
-        {
-            var answers = Count(second, "ROULETTE_OPCODE_RecievedPlayerBet") + Count(second, "ROULETTE_OPCODE_Undo_Chips");
-            var rounds = Count(second, "OPCODE IS 874 ");
-            second.Click(Usable(table, "2009"));
-            WaitFor(() => Count(second, "ROULETTE_OPCODE_RecievedPlayerBet") + Count(second, "ROULETTE_OPCODE_Undo_Chips") > answers, "the server's answer to the bet");
-            if (Count(second, "ROULETTE_OPCODE_RecievedPlayerBet") > 0 || attempt == 1) break;
-            WaitFor(() => Count(second, "OPCODE IS 874 ") > rounds, "the next round to open");
-        }
+        Assert.True(BetFifty(second, table), "the server refused the bet in two rounds");
         Assert.Contains("Roulette send 3009 {\"opcode\":[3009]", Log(second));
         Assert.Contains("OPCODE IS 425262 DATA FROM SERVER IS 50", Log(second));
         WaitFor(() => Regex.IsMatch(Log(first), "OPCODE IS 27178127 DATA FROM SERVER IS .*\"SelectChip\":50,\"BetPos\":2009"), "the bet's flight at the first table");

@@ -20,6 +20,12 @@ public sealed class TableWindowTests
     {
         var signIn = game.WaitForCapture(c => Has(c, "PlayAsGuest"), Step, "the guest button");
         var lobby = ClickUntil(game, signIn, "PlayAsGuest", c => c.Scene == "Lobby" && Has(c, "RouletteCard"), "the roulette card");
+        return SitDownFromLobby(game, lobby);
+    }
+
+    /// <summary>Clicks from the lobby's roulette card through the buy-in panel to a seat at the table and returns the table's capture.</summary>
+    internal static GameProcess.Capture SitDownFromLobby(GameProcess game, GameProcess.Capture lobby)
+    {
         var panel = ClickUntil(game, lobby, "RouletteCard", c => Has(c, "PlayBtn"), "the buy-in panel");
         Assert.Contains(panel.Buttons, b => b.Name == "RouletteSlider" && b.Kind == "Slider");
         return ClickUntil(game, panel, "PlayBtn", c => c.Scene == "roulette" && Has(c, "ExitButton"), "the table");
@@ -27,7 +33,7 @@ public sealed class TableWindowTests
 
     // The window can still lose a quick click now and then: a click that changed nothing within a while is
     // sent once more (pressing any of these buttons twice does no harm), at most three times.
-    private static GameProcess.Capture ClickUntil(GameProcess game, GameProcess.Capture on, string button,
+    internal static GameProcess.Capture ClickUntil(GameProcess game, GameProcess.Capture on, string button,
         Func<GameProcess.Capture, bool> reached, string what)
     {
         for (var attempt = 1; ; attempt++)

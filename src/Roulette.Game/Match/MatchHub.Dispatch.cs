@@ -57,6 +57,7 @@ public sealed partial class MatchHub
             case MatchMessageType.OPCODE_SEND_MATCH_STATE:
                 LogCase(type);
                 Table?.ParseGameState(body);
+                CheckSeatAfterRejoin();
                 break;
             case MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS:
                 LogCase(type);
@@ -159,9 +160,13 @@ public sealed partial class MatchHub
         }
     }
 
-    /// <summary>A presence event: arrivals not yet in the roster join it; departures come as 7841 and in the table state.</summary>
+    /// <summary>
+    /// A presence event: arrivals not yet in the roster join it; departures of others come as 7841 and in the
+    /// table state; a departure of this socket closes the table.
+    /// </summary>
     public void ReceivedMatchPresence(MatchPresenceEvent presence)
     {
+        CheckSelfLeft(presence);
         foreach (var user in presence.Joins)
         {
             Log.Info("============RECIEVED MATCH PRESENCE Roulette============" + user.UserId);

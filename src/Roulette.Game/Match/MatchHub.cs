@@ -29,6 +29,15 @@ public sealed partial class MatchHub : GameComponent
     /// </summary>
     public const string TableGoneText = "The table closed when its game server stopped. Your chips go back to your wallet; sit down again from the lobby.";
 
+    /// <summary>
+    /// The reason shown when the server tells this socket it left the table without being asked to: the table
+    /// closed (its process died or stopped), and the server returns the stack it held to the player's wallet.
+    /// </summary>
+    public const string TableClosedText = "The table closed. Your chips go back to your wallet; sit down again from the lobby.";
+
+    /// <summary>The reason shown when a rejoin was accepted but the table no longer seats the player: their seat and stack are gone from it.</summary>
+    public const string SeatGoneText = "Your seat at the table was given up while you were away. Your chips go back to your wallet; sit down again from the lobby.";
+
     /// <summary>The reason shown when the joined match could not be taken over.</summary>
     public const string TakeOverFailedText = "Couldn't sit down at the table. Please try again.";
 
@@ -45,6 +54,10 @@ public sealed partial class MatchHub : GameComponent
     private TimedCall? _sessionCheck;
     // The server process the match was joined through; a rejoin refused elsewhere means the table went with it.
     private ServerEndpoint? _matchEndpoint;
+    // This socket's presence in the match: a leave of it that the player did not ask for means the table closed.
+    private UserPresence? _self;
+    // After a rejoin the next table state says whether the table still seats the player; the value says whether the socket moved to another process.
+    private bool? _rejoinMoved;
 
     public MatchHub() => Seats = new SeatPanels(this);
 
@@ -136,6 +149,7 @@ public sealed partial class MatchHub : GameComponent
         }
 
         _matchEndpoint = socket.Client.Endpoint;
+        _self = match.Self;
         Engine.FindObject("ScriptManager", includeHidden: true)?.Destroy();
         try
         {
@@ -230,6 +244,27 @@ public sealed partial class MatchHub : GameComponent
         CloseTable(SessionEndedText);
     }
 
+    /// <summary>The table state after a rejoin: without the local player among its seats, the table closes for them.</summary>
+    private void CheckSeatAfterRejoin()
+    {
+        if (_rejoinMoved is not { } moved) return;
+        _rejoinMoved = null;
+        if (Table is null || Table.SeatsLocalPlayer) return;
+        Log.Info($"The table {CurrentMatch.Id(Services)} no longer seats this player after the rejoin");
+        CloseTable(moved ? TableGoneText : SeatGoneText);
+    }
+
+    /// <summary>A presence event that takes this socket out of the table: the server closed the table for it.</summary>
+    private void CheckSelfLeft(MatchPresenceEvent presence)
+    {
+        // A table that ends in order says why first (a graceful stop): that reason stays on the panel.
+        if (_self is null || _isLeaving || _closed || presence.MatchId != CurrentMatch.Id(Services)) return;
+        if (!presence.Leaves.Any(l => l.SessionId == _self.SessionId)) return;
+        Log.Info($"The server took this player out of the table {presence.MatchId}");
+        StopListening();
+        CloseTable(TableClosedText);
+    }
+
     private void Disconnection()
     {
         if (_sendReconnectionState || _isLeaving) return;
@@ -251,8 +286,11 @@ public sealed partial class MatchHub : GameComponent
         var endpoint = socket.Client.Endpoint;
         try
         {
-            await socket.JoinMatchAsync(matchId);
+            var joined = await socket.JoinMatchAsync(matchId);
             if (IsDestroyed) return;
+            _self = joined.Self;
+            // A table rebuilt on a survivor accepts the join but seats no one: the state that answers tells.
+            _rejoinMoved = _matchEndpoint is not null && endpoint != _matchEndpoint;
             _matchEndpoint = endpoint;
             _ = RequestForState(2);
             ConnectionPanel?.SetActive(false);
@@ -270,6 +308,7 @@ public sealed partial class MatchHub : GameComponent
     /// <summary>Shows <see cref="MatchClosePanel"/> with the reason; the table takes no more connection work.</summary>
     public void CloseTable(string reason)
     {
+        Log.Info("Table closed: " + reason);
         _closed = true;
         ConnectionPanel?.SetActive(false);
         if (MatchCloseReason is not null) MatchCloseReason.Text = reason;

@@ -24,6 +24,9 @@ public sealed partial class TableController : GameComponent
 
     private string LocalUserName => Services.Prefs.GetString(PrefKeys.Username);
 
+    /// <summary>Whether the last table state lists the local player at a seat.</summary>
+    public bool SeatsLocalPlayer => JsonState?.Players?.Any(p => p.UserName == LocalUserName) == true;
+
     protected override void OnStart()
     {
         Hub = Engine.Instances.Find<MatchHub>();

@@ -38,7 +38,8 @@ public sealed class ServerFailoverTests : IAsyncLifetime
 
     public static TheoryData<string, string> Endings => new()
     {
-        // Killed: the socket drops without a word, and the second process does not know the table.
+        // Killed: the socket drops without a word; the second process rebuilds the table empty from the shared
+        // records, so the rejoin finds no seat there.
         { "kill", MatchHub.TableGoneText },
         // Stopped: the first ends its tables and says why before it goes.
         { "stop", "server shutting down" },
@@ -64,7 +65,8 @@ public sealed class ServerFailoverTests : IAsyncLifetime
         p.Game.RunUntil(() => SceneNames.IsLobby(p.Game.ActiveScene!) && !p.Game.OverlayShown);
         p.SitDown(500);
 
-        Assert.NotEqual(firstTable, p.MatchId);
+        // A stopped process ended its table; a killed one's table may come back on the second under its own id.
+        if (ending == "stop") Assert.NotEqual(firstTable, p.MatchId);
         Assert.Equal(second, p.Game.Manager.Client.Endpoint);
         Assert.True(p.Game.Manager.Socket.IsConnected);
         Assert.Single(p.Game.Logs.Messages, m => m.StartsWith($"The game server at {first} did not answer (", StringComparison.Ordinal)

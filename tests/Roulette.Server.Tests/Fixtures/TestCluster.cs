@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
-using Roulette.Server.Tests.Hosting;
 
 namespace Roulette.Server.Tests.Fixtures;
 
