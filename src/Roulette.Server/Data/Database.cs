@@ -12,7 +12,7 @@ namespace Roulette.Server.Data;
 /// transaction. Also the few row operations several stores share: the wallet and its ledger rows, users and
 /// storage objects.
 /// </summary>
-public sealed class Database(SqlDialect dialect, ServerClock clock)
+public sealed class Database
 {
     /// <summary>The ledger's table id of a wallet movement: empty, for the wallet sits at no table.</summary>
     public const string WalletTableId = "";
@@ -20,11 +20,26 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
     // SQLite lets one writer in at a time, and its driver waits for a held lock by sleeping the calling
     // thread. Writers of this process queue here without holding a thread instead; PostgreSQL locks rows
     // and takes concurrent writers, so it needs no gate.
-    private readonly SemaphoreSlim? _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+    private readonly SemaphoreSlim? _writeGate;
 
-    public SqlDialect Dialect { get; } = dialect;
+    // Transactions go out in groups, one commit each. SQLite has one writer, so one lane; PostgreSQL commits
+    // groups of several lanes side by side, which keeps its own WAL flush busy while a lane runs statements.
+    private readonly GroupCommit _groups;
 
-    public ServerClock Clock { get; } = clock;
+    public Database(SqlDialect dialect, ServerClock clock)
+    {
+        Dialect = dialect;
+        Clock = clock;
+        _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+        _groups = new GroupCommit(this, dialect is SqliteDialect ? 1 : PostgresLanes);
+    }
+
+    /// <summary>How many grouped transactions a process has in flight on PostgreSQL at once.</summary>
+    public const int PostgresLanes = 4;
+
+    public SqlDialect Dialect { get; }
+
+    public ServerClock Clock { get; }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -110,15 +125,12 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
         }
     }
 
-    internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
-        WritingAsync(async () =>
-        {
-            await using var c = await OpenAsync();
-            await using var tx = await BeginAsync(c);
-            var result = await work(c, tx);
-            await tx.CommitAsync();
-            return result;
-        });
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction shared with the writes that wait beside it (see
+    /// <see cref="GroupCommit"/>): its changes commit with theirs, or are rolled back alone when it throws.
+    /// The task ends once the commit is durable. The work must not start another transaction.
+    /// </summary>
+    internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => _groups.RunAsync(work);
 
     internal async Task<T> WritingAsync<T>(Func<Task<T>> write)
     {
@@ -177,6 +189,44 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
     {
         await using var command = Command(c, tx, sql, parameters);
         return await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>
+    /// Runs the statements in order in one round trip where the driver can batch (PostgreSQL), one by one
+    /// otherwise (SQLite, in process), and answers each one's count of rows changed.
+    /// </summary>
+    internal static async Task<int[]> ExecBatchAsync(DbConnection c, DbTransaction tx, IReadOnlyList<Statement> statements)
+    {
+        var changed = new int[statements.Count];
+        if (!c.CanCreateBatch)
+        {
+            for (var i = 0; i < statements.Count; i++)
+            {
+                changed[i] = await ExecAsync(c, tx, statements[i].Sql, statements[i].Parameters);
+            }
+            return changed;
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var statement in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = statement.Sql;
+            foreach (var (name, value) in statement.Parameters)
+            {
+                var p = command.CreateParameter();
+                p.ParameterName = "@" + name;
+                p.Value = value ?? DBNull.Value;
+                command.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        await batch.ExecuteNonQueryAsync();
+        for (var i = 0; i < statements.Count; i++)
+        {
+            changed[i] = batch.BatchCommands[i].RecordsAffected;
+        }
+        return changed;
     }
 
     internal static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
