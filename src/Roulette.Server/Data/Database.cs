@@ -22,8 +22,7 @@ public sealed class Database
     // and takes concurrent writers, so it needs no gate.
     private readonly SemaphoreSlim? _writeGate;
 
-    // Transactions go out in groups, one commit each. SQLite has one writer, so one lane; PostgreSQL commits
-    // groups of several lanes side by side, which keeps its own WAL flush busy while a lane runs statements.
+    // Transactions go out in groups, one commit each.
     private readonly GroupCommit _groups;
 
     public Database(SqlDialect dialect, ServerClock clock)
@@ -31,15 +30,15 @@ public sealed class Database
         Dialect = dialect;
         Clock = clock;
         _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
-        _groups = new GroupCommit(this, dialect is SqliteDialect ? 1 : PostgresLanes);
+        _groups = new GroupCommit(this);
     }
-
-    /// <summary>How many grouped transactions a process has in flight on PostgreSQL at once.</summary>
-    public const int PostgresLanes = 4;
 
     public SqlDialect Dialect { get; }
 
     public ServerClock Clock { get; }
+
+    /// <summary>Grouped transactions committed so far (each one commit, however many writes it carried).</summary>
+    internal long Commits => _groups.Commits;
 
     public async Task InitializeAsync(CancellationToken ct)
     {

@@ -7,15 +7,21 @@ namespace Roulette.Server.Data;
 /// commit (one fsync) carries all of them. Each write runs inside a savepoint of its own: one that throws is
 /// rolled back alone and only its caller hears the exception, the others commit. No caller hears its result
 /// before the commit that holds its write has returned, so nothing is acknowledged that a crash can lose.
+/// One group is in flight at a time, on either database: two groups side by side would each hold the row
+/// locks of all their writes until they commit, and on PostgreSQL lock each other out (a deadlock costs a
+/// second before it is broken). The group's size, not a second lane, is what follows the load.
 /// </summary>
-internal sealed class GroupCommit(Database db, int lanes)
+internal sealed class GroupCommit(Database db)
 {
     /// <summary>The most writes in one transaction: bounds how long the rows stay locked and the WAL grows.</summary>
     public const int MaxGroup = 256;
 
     private readonly Lock _lock = new();
     private readonly Queue<IGroupedWrite> _pending = new();
-    private int _running;
+    private bool _running;
+    private long _commits;
+
+    public long Commits => Interlocked.Read(ref _commits);
 
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
@@ -23,17 +29,17 @@ internal sealed class GroupCommit(Database db, int lanes)
         lock (_lock)
         {
             _pending.Enqueue(write);
-            if (_running >= lanes)
+            if (_running)
             {
                 return write.Result;
             }
-            _running++;
+            _running = true;
         }
         _ = Task.Run(DrainAsync);
         return write.Result;
     }
 
-    /// <summary>Commits groups until nothing waits; several lanes (PostgreSQL) each commit their own groups.</summary>
+    /// <summary>Commits groups until nothing waits.</summary>
     private async Task DrainAsync()
     {
         var group = new List<IGroupedWrite>(MaxGroup);
@@ -47,7 +53,7 @@ internal sealed class GroupCommit(Database db, int lanes)
                 }
                 if (group.Count == 0)
                 {
-                    _running--;
+                    _running = false;
                     return;
                 }
             }
@@ -88,6 +94,7 @@ internal sealed class GroupCommit(Database db, int lanes)
                 if (group.Any(w => w.Succeeded))
                 {
                     await tx.CommitAsync();
+                    Interlocked.Increment(ref _commits);
                 }
                 return true;
             });
