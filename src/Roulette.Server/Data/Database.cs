@@ -22,15 +22,19 @@ public sealed class Database
     // and takes concurrent writers, so it needs no gate.
     private readonly SemaphoreSlim? _writeGate;
 
-    // Transactions go out in groups, one commit each.
-    private readonly GroupCommit _groups;
+    // SQLite: transactions go out in groups, one commit (one sync) each. PostgreSQL: each transaction on its own
+    // pooled connection, side by side; the server flushes the commits that meet in its WAL together by itself,
+    // and a group in this process would line every write's round trips up behind one connection (measured:
+    // 166 settlements a second in the storm against 704 side by side).
+    private readonly GroupCommit? _groups;
+    private long _commits;
 
     public Database(SqlDialect dialect, ServerClock clock)
     {
         Dialect = dialect;
         Clock = clock;
         _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
-        _groups = new GroupCommit(this);
+        _groups = dialect is SqliteDialect ? new GroupCommit(this) : null;
     }
 
     public SqlDialect Dialect { get; }
@@ -38,7 +42,7 @@ public sealed class Database
     public ServerClock Clock { get; }
 
     /// <summary>Grouped transactions committed so far (each one commit, however many writes it carried).</summary>
-    internal long Commits => _groups.Commits;
+    internal long Commits => _groups?.Commits ?? Interlocked.Read(ref _commits);
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -125,11 +129,22 @@ public sealed class Database
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in a transaction shared with the writes that wait beside it (see
-    /// <see cref="GroupCommit"/>): its changes commit with theirs, or are rolled back alone when it throws.
-    /// The task ends once the commit is durable. The work must not start another transaction.
+    /// Runs <paramref name="work"/> in a transaction: on SQLite one shared with the writes that wait beside it
+    /// (see <see cref="GroupCommit"/>), whose changes commit with theirs or are rolled back alone when it
+    /// throws. The task ends once the commit is durable. The work must not start another transaction.
     /// </summary>
-    internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => _groups.RunAsync(work);
+    internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        _groups is not null ? _groups.RunAsync(work) : AloneAsync(work);
+
+    private async Task<T> AloneAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await BeginAsync(c);
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        Interlocked.Increment(ref _commits);
+        return result;
+    }
 
     internal async Task<T> WritingAsync<T>(Func<Task<T>> write)
     {

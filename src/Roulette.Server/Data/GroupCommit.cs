@@ -7,9 +7,9 @@ namespace Roulette.Server.Data;
 /// commit (one fsync) carries all of them. Each write runs inside a savepoint of its own: one that throws is
 /// rolled back alone and only its caller hears the exception, the others commit. No caller hears its result
 /// before the commit that holds its write has returned, so nothing is acknowledged that a crash can lose.
-/// One group is in flight at a time, on either database: two groups side by side would each hold the row
-/// locks of all their writes until they commit, and on PostgreSQL lock each other out (a deadlock costs a
-/// second before it is broken). The group's size, not a second lane, is what follows the load.
+/// For SQLite, whose one writer makes every commit wait for the one before. One group is in flight at a time:
+/// the group's size, not a second lane, is what follows the load (two groups side by side would each hold
+/// the locks of all their writes until they commit).
 /// </summary>
 internal sealed class GroupCommit(Database db)
 {

@@ -7,8 +7,9 @@ using Roulette.Server.Tests.Fixtures;
 namespace Roulette.Server.Tests.Data;
 
 /// <summary>
-/// Writes that share one commit, on a real SQLite file and on a throw-away PostgreSQL cluster where its
-/// binaries are installed: each lands once with its own answer, and one refused write fails alone.
+/// Writes in flight together, on a real SQLite file (where they share one commit) and on a throw-away
+/// PostgreSQL cluster where its binaries are installed (each its own transaction, side by side): each lands
+/// once with its own answer, and one refused write fails alone.
 /// </summary>
 public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IAsyncLifetime
 {
@@ -44,7 +45,8 @@ public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<Po
         }
         else
         {
-            _dialect = new PostgresDialect(await postgres.NewDatabaseAsync().WaitAsync(Limit));
+            // Below the throw-away server's 100 connections: the storm would otherwise ask for more than it takes.
+            _dialect = new PostgresDialect(await postgres.NewDatabaseAsync().WaitAsync(Limit) + ";Maximum Pool Size=40");
         }
         var db = new Database(_dialect, new ServerClock(_clock));
         await db.InitializeAsync(CancellationToken.None).WaitAsync(Limit);
@@ -120,7 +122,8 @@ public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<Po
     [MemberData(nameof(Databases))]
     public async Task One_refused_write_in_a_group_fails_alone_and_leaves_nothing_behind(string database)
     {
-        // A first write holds the one group in flight until the others queue behind it: they then share one commit.
+        // A first write holds the one group in flight until the others queue behind it: on SQLite they then
+        // share one commit; on PostgreSQL they run beside it.
         var db = await OpenAsync(database);
         var accounts = new AccountStore(db);
         var bank = new TableBankStore(db);
@@ -158,7 +161,9 @@ public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<Po
         Assert.Null(await tooMuch.WaitAsync(Limit));
         Assert.True(await otherTable.WaitAsync(Limit));
         Assert.Equal(700, await bank.GetWalletAsync(await newUser.WaitAsync(Limit)));
-        Assert.Equal(2, db.Commits - commitsBefore);  // the holder's, then all seven together
+        // SQLite: the holder's commit, then all seven together. PostgreSQL: the holder's and each of the five
+        // that changed or read without a fault.
+        Assert.Equal(database == "sqlite" ? 2 : 6, db.Commits - commitsBefore);
 
         // The refused settlement left no round behind: the same round settles later, once.
         Assert.Equal([17], await history.TableNumbersAsync("t1", 10));
