@@ -12,7 +12,7 @@ namespace Roulette.Server.Data;
 /// transaction. Also the few row operations several stores share: the wallet and its ledger rows, users and
 /// storage objects.
 /// </summary>
-public sealed class Database(SqlDialect dialect, ServerClock clock)
+public sealed class Database
 {
     /// <summary>The ledger's table id of a wallet movement: empty, for the wallet sits at no table.</summary>
     public const string WalletTableId = "";
@@ -20,11 +20,29 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
     // SQLite lets one writer in at a time, and its driver waits for a held lock by sleeping the calling
     // thread. Writers of this process queue here without holding a thread instead; PostgreSQL locks rows
     // and takes concurrent writers, so it needs no gate.
-    private readonly SemaphoreSlim? _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+    private readonly SemaphoreSlim? _writeGate;
 
-    public SqlDialect Dialect { get; } = dialect;
+    // SQLite: transactions go out in groups, one commit (one sync) each. PostgreSQL: each transaction on its own
+    // pooled connection, side by side; the server flushes the commits that meet in its WAL together by itself,
+    // and a group in this process would line every write's round trips up behind one connection (measured:
+    // 166 settlements a second in the storm against 704 side by side).
+    private readonly GroupCommit? _groups;
+    private long _commits;
 
-    public ServerClock Clock { get; } = clock;
+    public Database(SqlDialect dialect, ServerClock clock)
+    {
+        Dialect = dialect;
+        Clock = clock;
+        _writeGate = dialect is SqliteDialect ? new SemaphoreSlim(1, 1) : null;
+        _groups = dialect is SqliteDialect ? new GroupCommit(this) : null;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    public ServerClock Clock { get; }
+
+    /// <summary>Grouped transactions committed so far (each one commit, however many writes it carried).</summary>
+    internal long Commits => _groups?.Commits ?? Interlocked.Read(ref _commits);
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -110,15 +128,23 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction: on SQLite one shared with the writes that wait beside it
+    /// (see <see cref="GroupCommit"/>), whose changes commit with theirs or are rolled back alone when it
+    /// throws. The task ends once the commit is durable. The work must not start another transaction.
+    /// </summary>
     internal Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
-        WritingAsync(async () =>
-        {
-            await using var c = await OpenAsync();
-            await using var tx = await BeginAsync(c);
-            var result = await work(c, tx);
-            await tx.CommitAsync();
-            return result;
-        });
+        _groups is not null ? _groups.RunAsync(work) : AloneAsync(work);
+
+    private async Task<T> AloneAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await BeginAsync(c);
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        Interlocked.Increment(ref _commits);
+        return result;
+    }
 
     internal async Task<T> WritingAsync<T>(Func<Task<T>> write)
     {
@@ -177,6 +203,44 @@ public sealed class Database(SqlDialect dialect, ServerClock clock)
     {
         await using var command = Command(c, tx, sql, parameters);
         return await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>
+    /// Runs the statements in order in one round trip where the driver can batch (PostgreSQL), one by one
+    /// otherwise (SQLite, in process), and answers each one's count of rows changed.
+    /// </summary>
+    internal static async Task<int[]> ExecBatchAsync(DbConnection c, DbTransaction tx, IReadOnlyList<Statement> statements)
+    {
+        var changed = new int[statements.Count];
+        if (!c.CanCreateBatch)
+        {
+            for (var i = 0; i < statements.Count; i++)
+            {
+                changed[i] = await ExecAsync(c, tx, statements[i].Sql, statements[i].Parameters);
+            }
+            return changed;
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var statement in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = statement.Sql;
+            foreach (var (name, value) in statement.Parameters)
+            {
+                var p = command.CreateParameter();
+                p.ParameterName = "@" + name;
+                p.Value = value ?? DBNull.Value;
+                command.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        await batch.ExecuteNonQueryAsync();
+        for (var i = 0; i < statements.Count; i++)
+        {
+            changed[i] = batch.BatchCommands[i].RecordsAffected;
+        }
+        return changed;
     }
 
     internal static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)

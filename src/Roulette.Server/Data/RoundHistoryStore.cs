@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Roulette.Protocol.Rounds;
 using Roulette.Server.Bank;
 
@@ -56,15 +55,15 @@ internal sealed class RoundHistoryStore(Database db) : IRoundHistory
         return numbers;
     }
 
-    /// <summary>Writes the round and each seat with bets inside the settlement's transaction.</summary>
-    internal static async Task InsertAsync(DbConnection c, DbTransaction tx, string tableId, string roundId, long at, RoundRecord record)
+    /// <summary>The round and each seat with bets, written in the settlement's transaction.</summary>
+    internal static IEnumerable<Statement> Inserts(string tableId, string roundId, long at, RoundRecord record)
     {
-        await Database.ExecAsync(c, tx,
+        yield return new Statement(
             "INSERT INTO round_results (table_id, round_id, seed, seed_hash, number, settled_at) VALUES (@t, @r, @s, @h, @n, @at)",
             ("t", tableId), ("r", roundId), ("s", record.Seed), ("h", record.SeedHash), ("n", record.Number), ("at", at));
         foreach (var seat in record.Seats)
         {
-            await Database.ExecAsync(c, tx,
+            yield return new Statement(
                 "INSERT INTO round_seats (table_id, round_id, user_id, seat, stack_before, stack_after, bets) VALUES (@t, @r, @u, @seat, @before, @after, @bets)",
                 ("t", tableId), ("r", roundId), ("u", seat.UserId), ("seat", seat.Seat), ("before", seat.StackBefore), ("after", seat.StackAfter),
                 ("bets", RoundHistoryJson.WriteBets(seat.Bets)));

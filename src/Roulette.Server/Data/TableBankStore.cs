@@ -3,7 +3,7 @@ using Roulette.Server.Bank;
 
 namespace Roulette.Server.Data;
 
-/// <summary>The coins at tables in the database: every movement is one transaction with its ledger rows.</summary>
+/// <summary>The coins at tables in the database: every movement is one grouped write (see <see cref="GroupCommit"/>) with its ledger rows.</summary>
 internal sealed class TableBankStore(Database db) : ITableBank
 {
     public async Task<long> GetWalletAsync(string userId)
@@ -42,16 +42,23 @@ internal sealed class TableBankStore(Database db) : ITableBank
             {
                 return false;
             }
+            // Everything else goes in one batch (one round trip on PostgreSQL): the round's record, then each
+            // stack move and its ledger row.
+            var statements = new List<Statement>();
             if (record is not null)
             {
-                await RoundHistoryStore.InsertAsync(c, tx, tableId, roundId, db.Clock.UnixSeconds, record);
+                statements.AddRange(RoundHistoryStore.Inserts(tableId, roundId, db.Clock.UnixSeconds, record));
             }
-            foreach (var change in changes)
+            var moves = new List<(int Index, StackChange Change)>();
+            foreach (var change in changes.Where(c => c.Delta != 0))
             {
-                if (change.Delta != 0)
-                {
-                    await MoveStackAsync(c, tx, tableId, change.UserId, change.Delta, "round " + roundId);
-                }
+                moves.Add((statements.Count, change));
+                statements.AddRange(StackMove(tableId, change.UserId, change.Delta, "round " + roundId));
+            }
+            var changed = await Database.ExecBatchAsync(c, tx, statements);
+            foreach (var (index, change) in moves)
+            {
+                RequireMoved(changed[index], tableId, change.UserId, change.Delta);
             }
             return true;
         });
@@ -111,18 +118,37 @@ internal sealed class TableBankStore(Database db) : ITableBank
 
     private async Task<long> MoveStackAsync(DbConnection c, DbTransaction tx, string tableId, string userId, long delta, string reason)
     {
-        var current = await StackRowAsync(c, tx, tableId, userId);
-        if ((current ?? 0) + delta < 0)
-        {
-            throw new InvalidOperationException($"A change of {delta} would leave the stack of {userId} at {tableId} below zero ({current ?? 0}).");
-        }
-        var after = Convert.ToInt64(current is null
-            ? await Database.ScalarAsync(c, tx, "INSERT INTO table_stacks (table_id, user_id, amount) VALUES (@t, @u, @d) RETURNING amount",
+        var changed = await Database.ExecBatchAsync(c, tx, StackMove(tableId, userId, delta, reason));
+        RequireMoved(changed[0], tableId, userId, delta);
+        return await StackAsync(c, tx, tableId, userId);
+    }
+
+    /// <summary>
+    /// A stack move and its ledger row, which reads the balance the move left. A gain creates the row; a loss
+    /// changes nothing (no row changed) when it would leave the stack below zero.
+    /// </summary>
+    private Statement[] StackMove(string tableId, string userId, long delta, string reason) =>
+    [
+        delta > 0
+            ? new Statement(
+                "INSERT INTO table_stacks (table_id, user_id, amount) VALUES (@t, @u, @d) " +
+                "ON CONFLICT (table_id, user_id) DO UPDATE SET amount = table_stacks.amount + excluded.amount",
                 ("t", tableId), ("u", userId), ("d", delta))
-            : await Database.ScalarAsync(c, tx, "UPDATE table_stacks SET amount = amount + @d WHERE table_id = @t AND user_id = @u RETURNING amount",
-                ("t", tableId), ("u", userId), ("d", delta)));
-        await db.InsertLedgerAsync(c, tx, userId, tableId, delta, after, reason);
-        return after;
+            : new Statement(
+                "UPDATE table_stacks SET amount = amount + @d WHERE table_id = @t AND user_id = @u AND amount + @d >= 0",
+                ("t", tableId), ("u", userId), ("d", delta)),
+        new Statement(
+            "INSERT INTO ledger (user_id, table_id, delta, balance_after, reason, at) " +
+            "SELECT @u, @t, @d, amount, @r, @at FROM table_stacks WHERE table_id = @t AND user_id = @u",
+            ("u", userId), ("t", tableId), ("d", delta), ("r", reason), ("at", db.Clock.UnixSeconds)),
+    ];
+
+    private static void RequireMoved(int changed, string tableId, string userId, long delta)
+    {
+        if (changed == 0)
+        {
+            throw new InvalidOperationException($"A change of {delta} would leave the stack of {userId} at {tableId} below zero.");
+        }
     }
 
     private async Task<long> StackAsync(DbConnection c, DbTransaction tx, string tableId, string userId) =>

@@ -41,10 +41,10 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
             }
 
             // Two whole rounds across the processes, then bets of a third and the host dies before it closes.
-            await PlayRoundAsync(players);
-            await PlayRoundAsync(players);
-            await NextRoundAsync(players);
-            await BetEachAsync(players);
+            await RoundPlay.PlayRoundAsync(players);
+            await RoundPlay.PlayRoundAsync(players);
+            await RoundPlay.NextRoundAsync(players);
+            await RoundPlay.BetEachAsync(players);
             var settledBeforeKill = await SettledRoundsAsync(cluster, tableId);
             cluster.Servers[host].Kill();
 
@@ -79,7 +79,7 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
                 Assert.Null(await player.JoinAsync(tableId));
                 await player.SendAsync((long)MatchMessageType.OPCODE_PLAYER_COINS, OutgoingBodies.PlayerCoins(BuyIn, "avatar1", "flagFR"));
             }
-            await PlayRoundAsync(players);
+            await RoundPlay.PlayRoundAsync(players);
             Assert.Equal(settledBeforeKill + 1, await SettledRoundsAsync(cluster, tableId));
             foreach (var player in players)
             {
@@ -95,7 +95,7 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
             await leaving.StopAsync(TestCluster.StartLimit);
             var staying = players.Where((_, i) => (i == host ? survivors[0] : cluster.Servers[i]) == tableHost).ToArray();
             Assert.NotEmpty(staying);
-            await NextRoundAsync([.. staying]);
+            await RoundPlay.NextRoundAsync([.. staying]);
             Assert.Equal(1, (await cluster.HealthAsync(tableHost)).GetProperty("tables").GetInt32());
         }
         catch (Exception e) when (e is not TimeoutException)
@@ -110,43 +110,6 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
             }
         }
     }
-
-    /// <summary>Bets in a round that opens after this call, and waits for every player's result.</summary>
-    private static async Task PlayRoundAsync(List<ScriptedPlayer> players)
-    {
-        await NextRoundAsync(players);
-        // Counted once the round is open: the result of the round before it has arrived by then.
-        var results = players.Select(p => p.Count((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION)).ToArray();
-        await BetEachAsync(players);
-        await Task.WhenAll(players.Select((p, i) => p.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION, results[i])));
-    }
-
-    /// <summary>
-    /// Waits for the next round to open for every player, so the bets that follow have the whole betting time;
-    /// the players ask for the next round rather than wait out a result still shown.
-    /// </summary>
-    private static async Task NextRoundAsync(List<ScriptedPlayer> players)
-    {
-        var opened = players.Select(p => p.Count((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS)).ToArray();
-        foreach (var player in players)
-        {
-            await player.SendAsync(MatchOpcodes.OPCODE_RESTART_ROUND, OutgoingBodies.RestartRound());
-        }
-        await Task.WhenAll(players.Select((p, i) => p.WaitForAsync((long)MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS, opened[i])));
-    }
-
-    /// <summary>Each player, side by side, stakes on red and on a dozen and waits for the table to take the bets.</summary>
-    private static Task BetEachAsync(List<ScriptedPlayer> players) => Task.WhenAll(players.Select(async player =>
-    {
-        foreach (var (spotPosition, chip) in new[] { (TableLayout.RedSpot, 100), (TableLayout.FirstDozenSpot, 50) })
-        {
-            await player.SendAsync((long)MatchMessageType.ROULETTE_OPCODE_Selected_Chips, OutgoingBodies.SelectedChips(chip));
-            var spot = TableLayout.FindSpot(spotPosition)!;
-            var answered = player.Count((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet);
-            await player.SendAsync(spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position));
-            await player.WaitForAsync((long)MatchMessageType.ROULETTE_OPCODE_RecievedPlayerBet, answered);
-        }
-    }));
 
     /// <summary>The index of the one process that hosts a table.</summary>
     private static async Task<int> HostOfAsync(TestCluster cluster, IReadOnlyList<ServerProcess> servers)

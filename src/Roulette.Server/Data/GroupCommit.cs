@@ -1,0 +1,179 @@
+using System.Data.Common;
+
+namespace Roulette.Server.Data;
+
+/// <summary>
+/// Writes that arrive while a commit is in flight wait and go together into the next transaction, so one
+/// commit (one fsync) carries all of them. Each write runs inside a savepoint of its own: one that throws is
+/// rolled back alone and only its caller hears the exception, the others commit. No caller hears its result
+/// before the commit that holds its write has returned, so nothing is acknowledged that a crash can lose.
+/// For SQLite, whose one writer makes every commit wait for the one before. One group is in flight at a time:
+/// the group's size, not a second lane, is what follows the load (two groups side by side would each hold
+/// the locks of all their writes until they commit).
+/// </summary>
+internal sealed class GroupCommit(Database db)
+{
+    /// <summary>The most writes in one transaction: bounds how long the rows stay locked and the WAL grows.</summary>
+    public const int MaxGroup = 256;
+
+    private readonly Lock _lock = new();
+    private readonly Queue<IGroupedWrite> _pending = new();
+    private bool _running;
+    private long _commits;
+
+    public long Commits => Interlocked.Read(ref _commits);
+
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var write = new GroupedWrite<T>(work);
+        lock (_lock)
+        {
+            _pending.Enqueue(write);
+            if (_running)
+            {
+                return write.Result;
+            }
+            _running = true;
+        }
+        _ = Task.Run(DrainAsync);
+        return write.Result;
+    }
+
+    /// <summary>Commits groups until nothing waits.</summary>
+    private async Task DrainAsync()
+    {
+        var group = new List<IGroupedWrite>(MaxGroup);
+        while (true)
+        {
+            lock (_lock)
+            {
+                while (group.Count < MaxGroup && _pending.TryDequeue(out var next))
+                {
+                    group.Add(next);
+                }
+                if (group.Count == 0)
+                {
+                    _running = false;
+                    return;
+                }
+            }
+            await CommitAsync(group);
+            group.Clear();
+        }
+    }
+
+    private async Task CommitAsync(List<IGroupedWrite> group)
+    {
+        try
+        {
+            await db.WritingAsync(async () =>
+            {
+                await using var c = await db.OpenAsync();
+                await using var tx = await Database.BeginAsync(c);
+                if (group.Count == 1)
+                {
+                    // Alone in its transaction: a failure rolls the whole transaction back, no savepoint needed.
+                    await group[0].RunAsync(c, tx);
+                }
+                else
+                {
+                    foreach (var write in group)
+                    {
+                        await Database.ExecAsync(c, tx, "SAVEPOINT w");
+                        if (await write.RunAsync(c, tx))
+                        {
+                            await Database.ExecAsync(c, tx, "RELEASE SAVEPOINT w");
+                        }
+                        else
+                        {
+                            await Database.ExecAsync(c, tx, "ROLLBACK TO SAVEPOINT w");
+                            await Database.ExecAsync(c, tx, "RELEASE SAVEPOINT w");
+                        }
+                    }
+                }
+                if (group.Any(w => w.Succeeded))
+                {
+                    await tx.CommitAsync();
+                    Interlocked.Increment(ref _commits);
+                }
+                return true;
+            });
+        }
+        catch (Exception e)
+        {
+            // The transaction did not commit (or may not have): no write of the group is acknowledged.
+            foreach (var write in group)
+            {
+                write.Fail(e);
+            }
+            return;
+        }
+        foreach (var write in group)
+        {
+            write.Complete();
+        }
+    }
+
+    private interface IGroupedWrite
+    {
+        bool Succeeded { get; }
+
+        /// <summary>Runs the write; false when it threw (its outcome is kept until the commit).</summary>
+        Task<bool> RunAsync(DbConnection c, DbTransaction tx);
+
+        void Complete();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class GroupedWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IGroupedWrite
+    {
+        // Continuations run on the thread pool, never inside the lane that commits the next group.
+        private readonly TaskCompletionSource<T> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _value = default!;
+        private Exception? _error;
+
+        public Task<T> Result => _result.Task;
+
+        public bool Succeeded => _error is null;
+
+        public async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
+        {
+            try
+            {
+                _value = await work(c, tx);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public void Complete()
+        {
+            if (_error is null)
+            {
+                _result.TrySetResult(_value);
+            }
+            else
+            {
+                _result.TrySetException(_error);
+            }
+        }
+
+        public void Fail(Exception e)
+        {
+            if (_error is not null)
+            {
+                // Its own refusal stands: it was rolled back whatever happened to the others.
+                _result.TrySetException(_error);
+            }
+            else
+            {
+                _result.TrySetException(e);
+            }
+        }
+    }
+}
