@@ -51,6 +51,10 @@ public sealed class RoundHistoryPanelTests : IAsyncLifetime
         return game;
     }
 
+    // The rounds are written straight into the server's bank while the game is open on this thread. Its
+    // writes complete on the database's own commit loop, so their continuations come back through the engine's
+    // main-thread context: the test waits with game.Await, which keeps the engine stepping, never with a bare await.
+
     // A 10-coin bet on red and one on 17; the seed of the worked check gives 36 (red).
     private const string Seed = "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f";
     private const string Hash = "630dcd2966c4336691125448bbb25b4ff412a49c732db2c8abc1b8581bd710dd";
@@ -86,10 +90,10 @@ public sealed class RoundHistoryPanelTests : IAsyncLifetime
         var root = game.Root;
         for (var i = 1; i <= 11; i++)
         {
-            await SettleAsync(userId, $"{i}-630dcd2966c43366", Seed, 36);
+            game.Await(SettleAsync(userId, $"{i}-630dcd2966c43366", Seed, 36));
         }
         // The twelfth round's stored number was changed after the fact: the seed gives 36, not 17.
-        await SettleAsync(userId, "12-630dcd2966c43366", Seed, 17);
+        game.Await(SettleAsync(userId, "12-630dcd2966c43366", Seed, 17));
 
         var panel = OpenHistory(game);
         Assert.Equal(10, panel.Rounds.Count);
@@ -124,7 +128,7 @@ public sealed class RoundHistoryPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_statistics_panel_counts_the_tables_recorded_numbers_and_marks_only_those_outside_the_band()
+    public void The_statistics_panel_counts_the_tables_recorded_numbers_and_marks_only_those_outside_the_band()
     {
         using var game = InLobby();
         var userId = game.Manager.Session!.UserId;
@@ -133,10 +137,10 @@ public sealed class RoundHistoryPanelTests : IAsyncLifetime
         var numbers = Enumerable.Range(0, 120).Select(i => i % 10 == 0 ? 17 : 1 + i % 36 == 17 ? 18 : 1 + i % 36).ToList();
         for (var i = 0; i < numbers.Count; i++)
         {
-            await bank.BuyInAsync(userId, "table-s", 10).WaitAsync(_limit);
+            game.Await(bank.BuyInAsync(userId, "table-s", 10));
             var bet = new PlayedBet(2009, 3009, [1, 3], 10, 0);
             var record = new RoundRecord(Seed, Hash, numbers[i], [new SeatRecord(userId, 0, 10, 0, [bet])]);
-            Assert.True(await bank.SettleRoundAsync("table-s", $"{i + 1}-630dcd2966c43366", [new StackChange(userId, -10)], record).WaitAsync(_limit));
+            Assert.True(game.Await(bank.SettleRoundAsync("table-s", $"{i + 1}-630dcd2966c43366", [new StackChange(userId, -10)], record)));
         }
         var panel = game.Engine.Build(() => StatisticsLayout.Add(game.Find("Canvas"), 0, -300));
         panel.TableId = () => "table-s";
