@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Roulette.Bench.Failover;
+using Roulette.Net;
 
 // Clients of two server processes on one data directory (one signing key, one database), connected to the
 // first. Baseline: every socket closed by its client and connected again at once to the same live process.
@@ -26,15 +27,17 @@ var players = new List<Player>();
 try
 {
     // The first makes the signing key; the second reads it.
-    await using var first = await ServerProcess.StartAsync(data);
-    await using var second = await ServerProcess.StartAsync(data);
-    Console.WriteLine($"processes at {first.Endpoint} and {second.Endpoint}; {clients} clients on the first");
+    await using var firstProcess = await StartServerAsync("first", data);
+    await using var secondProcess = await StartServerAsync("second", data);
+    var first = EndpointOf(firstProcess);
+    var second = EndpointOf(secondProcess);
+    Console.WriteLine($"processes at {first} and {second}; {clients} clients on the first");
     using (var gate = new SemaphoreSlim(32))
     {
         players.AddRange(await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
         {
             await gate.WaitAsync();
-            try { return await Player.SignInAsync([first.Endpoint, second.Endpoint], Key); }
+            try { return await Player.SignInAsync([first, second], Key); }
             finally { gate.Release(); }
         })).WaitAsync(limit));
     }
@@ -47,10 +50,10 @@ try
     players.ForEach(p => p.ResetClosed());
     reconnects = players.Select(p => p.ReconnectAfterCloseAsync()).ToList();
     start = Stopwatch.GetTimestamp();
-    await first.KillAsync();
+    await firstProcess.KillAsync();
     var failover = Elapsed(start, await Task.WhenAll(reconnects).WaitAsync(limit));
 
-    var moved = players.Count(p => p.Moves == 1 && p.Client.Endpoint == second.Endpoint);
+    var moved = players.Count(p => p.Moves == 1 && p.Client.Endpoint == second);
     Console.WriteLine();
     Console.WriteLine("burst start to socket up again, ms          p50      p99      max");
     Line("closed by the client, same process (baseline)", baseline);
@@ -70,3 +73,12 @@ static void Line(string what, List<double> sorted) =>
     Console.WriteLine($"  {what,-45} {At(sorted, 50),7:0.0}  {At(sorted, 99),7:0.0}  {sorted[^1],7:0.0}");
 
 static double At(List<double> sorted, double percentile) => sorted[Math.Clamp((int)Math.Ceiling(percentile / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+// A server on a free loopback port, without limits on sign-ups or sockets per address; its error lines are shown.
+static Task<ServerProcess> StartServerAsync(string name, string data) => ServerProcess.StartAsync(name,
+[
+    "--host", "127.0.0.1", "--port", "0", "--data-dir", data, "--log-level", "Warning",
+    "--sign-ups-per-minute", "0", "--max-connections-per-address", "0",
+], TimeSpan.FromSeconds(60), echo: line => Console.Error.WriteLine($"{name} server: {line}"));
+
+static ServerEndpoint EndpointOf(ServerProcess server) => new("127.0.0.1", server.Port);

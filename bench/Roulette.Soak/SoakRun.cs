@@ -240,7 +240,7 @@ internal sealed class SoakRun
         if (moment == KillMoment.StartUp)
         {
             // Killed again while starting: inside start-up's return of the stacks, or just as it listens.
-            var starting = ServerProcess.Start(_serverDll, _dataDirectory, Options, ++_epoch);
+            var starting = StartServer(++_epoch);
             _server = starting;
             await Task.Delay(TimeSpan.FromMilliseconds(_random.Next(300, 2500)));
             await KillAsync($"kill {_kills + 1} (during start-up)");
@@ -263,11 +263,11 @@ internal sealed class SoakRun
         Uri address = null!;
         for (var attempt = 1; ; attempt++)
         {
-            var server = ServerProcess.Start(_serverDll, _dataDirectory, Options, ++_epoch);
+            var server = StartServer(++_epoch);
             _server = server;
             try
             {
-                address = await server.WhenReadyAsync(TimeSpan.FromSeconds(90));
+                address = await server.WhenListeningAsync(TimeSpan.FromSeconds(90));
                 break;
             }
             catch (Exception e) when (attempt < 3 && e is TimeoutException or InvalidOperationException)
@@ -288,19 +288,50 @@ internal sealed class SoakRun
         // A clean stop ends every table and cashes everybody out; a start after it must find nothing to return.
         var server = _server!;
         MarkDown();
-        await server.StopAsync();
+        await StopAsync(server);
         await server.DisposeAsync();
         await AuditAsync("after the last stop", expectNoStacks: false);
-        var last = ServerProcess.Start(_serverDll, _dataDirectory, Options, ++_epoch);
+        var last = StartServer(++_epoch);
         try
         {
-            await last.WhenReadyAsync(TimeSpan.FromSeconds(90));
+            await last.WhenListeningAsync(TimeSpan.FromSeconds(90));
             await AuditAsync("last start", expectNoStacks: true);
-            await last.StopAsync();
+            await StopAsync(last);
         }
         finally
         {
             await last.DisposeAsync();
+        }
+    }
+
+    /// <summary>Starts the server of life <paramref name="epoch"/> on the run's data; its output goes to server-NNN.log there.</summary>
+    private ServerProcess StartServer(int epoch)
+    {
+        string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+        List<string> settings =
+        [
+            "--host", "127.0.0.1", "--port", "0", "--data-dir", _dataDirectory, "--log-level", "Warning",
+            "--starting-coins", "1000000", "--max-tables", "1000",
+            "--betting-seconds", Number(Options.BettingSeconds), "--grace-seconds", Number(Options.GraceSeconds),
+            "--restart-timeout-seconds", "3", "--Roulette:IdleSeconds", Number(Options.IdleSeconds),
+        ];
+        if (Options.Database is { } database)
+        {
+            settings.AddRange(["--database", database]);
+        }
+        return ServerProcess.Start($"server {epoch}", settings, _serverDll, Path.Combine(_dataDirectory, $"server-{epoch:D3}.log"));
+    }
+
+    /// <summary>SIGTERM: the server ends its matches (cashing everybody out) and stops; killed if it takes too long.</summary>
+    private static async Task StopAsync(ServerProcess server)
+    {
+        try
+        {
+            await server.StopAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            await server.KillAsync();
         }
     }
 

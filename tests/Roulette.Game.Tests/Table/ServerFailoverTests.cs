@@ -18,7 +18,11 @@ public sealed class ServerFailoverTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // The first makes the signing key; the second starts once it is there, and reads it.
-        _first = await ServerProcess.StartAsync(_data);
+        _first = await ServerProcess.StartAsync("first",
+        [
+            "--host", "127.0.0.1", "--port", "0", "--data-dir", _data, "--log-level", "Warning",
+            "--starting-coins", ServerFixture.StartingCoins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ], TimeSpan.FromSeconds(60));
         _second = await ServerApp.StartAsync(new ServerOptions
         {
             Host = "127.0.0.1",
@@ -56,7 +60,7 @@ public sealed class ServerFailoverTests : IAsyncLifetime
         var firstTable = p.MatchId;
         Assert.Equal(first, p.Game.Manager.Client.Endpoint);
 
-        p.Game.Await(ending == "kill" ? _first.KillAsync() : _first.StopAsync());
+        p.Game.Await(ending == "kill" ? _first.KillAsync() : _first.StopAsync(TimeSpan.FromSeconds(60)));
         p.Game.RunUntil(() => p.Hub.IsClosed);
 
         Assert.True(p.Hub.MatchClosePanel!.ActiveSelf);
