@@ -56,14 +56,17 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})");
         try
         {
-            var signedIn = await PhaseAsync(workers, "signin", "signed in");
+            var (signedIn, loadSignedIn) = await PhaseAsync(workers, "signin", "signed in");
             await Task.Delay(_settle);
             var rssSignedIn = servers.ResidentBytes();
-            var connected = await PhaseAsync(workers, "connect", "sockets opened");
+            var (connected, loadSockets) = await PhaseAsync(workers, "connect", "sockets opened");
+            var loadPerSocket = LoadMemory.PerSocket(loadSignedIn, loadSockets, connected);
+            Console.WriteLine($"load side per socket (after a full collection, sockets less sign-ins): {loadPerSocket.Resident / 1024.0:0.0} KiB resident, " +
+                              $"{loadPerSocket.Managed / 1024.0:0.0} KiB managed heap");
             await Task.Delay(_settle);
             var rssSockets = servers.ResidentBytes();
             PrintHealth("after the connects", await servers.HealthAsync());
-            var tables = await PhaseAsync(workers, "seat", "tables created and joined");
+            var (tables, _) = await PhaseAsync(workers, "seat", "tables created and joined");
 
             var start = WallClock.NowUnixMs + 3000;
             Console.WriteLine($"load: {warmup} s of warm-up (table starts spread over {roundSeconds} s), then {options.Seconds} s measured");
@@ -96,6 +99,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured)
             {
                 LoadRss = loadRss,
+                LoadPerSocket = loadPerSocket,
                 ServerSockets = health.All(h => h.Sockets is not null) ? health.Sum(h => h.Sockets!.Value) : null,
             };
         }
@@ -118,16 +122,21 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
     private static TimeSpan LoadCpu(List<WorkerProcess> workers) =>
         workers.Aggregate(TimeSpan.Zero, (sum, w) => sum + (Figures.CpuTime(w.ProcessId) ?? TimeSpan.Zero));
 
-    /// <summary>Runs one phase in every load process at once; prints and returns the sum of what succeeded.</summary>
-    private static async Task<int> PhaseAsync(List<WorkerProcess> workers, string phase, string what)
+    /// <summary>
+    /// Runs one phase in every load process at once; prints and returns the sum of what succeeded and of the load
+    /// processes' memory after it.
+    /// </summary>
+    private static async Task<(int Done, LoadMemory Memory)> PhaseAsync(List<WorkerProcess> workers, string phase, string what)
     {
         var answers = await Task.WhenAll(workers.Select(w => w.AskAsync(phase, $"ok {phase} ", _phaseLimit)));
         var parts = answers.Select(a => a.Split(' ')).ToArray();
         var done = parts.Sum(p => int.Parse(p[0], CultureInfo.InvariantCulture));
         var failed = parts.Sum(p => int.Parse(p[1], CultureInfo.InvariantCulture));
         var seconds = parts.Max(p => double.Parse(p[2], CultureInfo.InvariantCulture));
+        var memory = new LoadMemory(parts.Sum(p => p.Length > 4 ? long.Parse(p[3], CultureInfo.InvariantCulture) : 0),
+            parts.Sum(p => p.Length > 4 ? long.Parse(p[4], CultureInfo.InvariantCulture) : 0));
         Console.WriteLine($"{what}: {done} ({failed} failed) in {seconds:0.0} s");
-        return done;
+        return (done, memory);
     }
 
     private static OpenLoop.Result Merge(IEnumerable<(string File, int Sent, int Missed, int Failed, int Late)> parts)

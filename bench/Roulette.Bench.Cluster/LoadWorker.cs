@@ -47,11 +47,11 @@ internal sealed class LoadWorker(WorkerPlan plan)
                 {
                     case "signin":
                         var failed = await SignInAsync(clients);
-                        Reply($"ok signin {_count - failed} {failed} {watch.Elapsed.TotalSeconds:0.0}");
+                        Reply($"ok signin {_count - failed} {failed} {watch.Elapsed.TotalSeconds:0.0} {LoadMemory.Now()}");
                         break;
                     case "connect":
                         failed = await ConnectAsync(clients, sources);
-                        Reply($"ok connect {_sockets.Count(s => s is not null)} {failed} {watch.Elapsed.TotalSeconds:0.0}");
+                        Reply($"ok connect {_sockets.Count(s => s is not null)} {failed} {watch.Elapsed.TotalSeconds:0.0} {LoadMemory.Now()}");
                         break;
                     case "seat":
                         failed = await JoinTablesAsync(clients);

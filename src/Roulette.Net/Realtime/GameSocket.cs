@@ -150,6 +150,8 @@ public sealed class GameSocket : IAsyncDisposable
             {
                 await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
             }
+            // The status and headers were kept for a refused upgrade; an open socket has no use for them.
+            ws.HttpResponseHeaders = null;
             return ws;
         }
         catch (Exception e)
