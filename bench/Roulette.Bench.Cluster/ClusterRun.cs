@@ -50,10 +50,11 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var urls = servers.Servers.Select(s => s.BaseAddress.ToString()).ToArray();
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
             slice.From, slice.To, options.Parallel, options.Sources, options.PingPeriodMs, options.BetPeriodMs, options.PingTimeoutMs,
-            roundSeconds, samples))).ToList();
+            roundSeconds, samples), options.LoadEnv)).ToList();
         MemoryGuard.Describe = () =>
             $"server processes {Mib(servers.ResidentBytes())}, load processes {Mib(workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0))}";
-        Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})");
+        Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})" +
+                          (options.LoadEnv.Length > 0 ? $", environment {string.Join(' ', options.LoadEnv)}" : ""));
         try
         {
             var (signedIn, loadSignedIn) = await PhaseAsync(workers, "signin", "signed in");
@@ -85,6 +86,14 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var health = await servers.HealthAsync();
             PrintHealth("at the end of the load", health);
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
+            // Latency runs from when a request fell due; a load process that sends late adds its own delay to every
+            // figure, so each says how far behind its schedule it was, beside the figures it contributed to.
+            for (var w = 0; w < results.Count; w++)
+            {
+                var r = results[w];
+                Console.WriteLine($"load process {w + 1} ({r.Players} players, {r.Tables} tables): sent behind schedule, pings {r.PingLag}, bets {r.BetLag}" +
+                                  (r.Overran ? "; more than a minute behind, its figures left out" : ""));
+            }
             if (results.Count(r => r.Overran) is > 0 and var overran)
             {
                 Console.WriteLine($"{overran} of {results.Count} load processes fell more than a minute behind their schedule (too little CPU for them " +
@@ -100,6 +109,7 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             {
                 LoadRss = loadRss,
                 LoadPerSocket = loadPerSocket,
+                WorstLag = new ScheduleLag(Worst(results, l => l.P50), Worst(results, l => l.P99), Worst(results, l => l.Max)),
                 ServerSockets = health.All(h => h.Sockets is not null) ? health.Sum(h => h.Sockets!.Value) : null,
             };
         }
@@ -112,6 +122,10 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             Leftovers.DeleteDirectory(samples);
         }
     }
+
+    // NaN where a process had nothing of a kind to send (no seated players): not a figure, so not the worst.
+    private static double Worst(List<WorkerResult> results, Func<ScheduleLag, double> figure) =>
+        results.SelectMany(r => new[] { figure(r.PingLag), figure(r.BetLag) }).Where(v => !double.IsNaN(v)).DefaultIfEmpty(double.NaN).Max();
 
     private static string Mib(long? bytes) => bytes is { } b ? Figures.Mib(b) : "-";
 

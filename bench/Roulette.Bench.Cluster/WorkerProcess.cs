@@ -19,7 +19,7 @@ internal sealed class WorkerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static WorkerProcess Start(WorkerPlan plan)
+    public static WorkerProcess Start(WorkerPlan plan, IEnumerable<string> environment)
     {
         var planFile = Path.Combine(plan.SampleDirectory, $"plan-{plan.From}.json");
         File.WriteAllText(planFile, JsonSerializer.Serialize(plan));
@@ -35,6 +35,11 @@ internal sealed class WorkerProcess : IAsyncDisposable
         // and one thread each, where the server collector's per-core heaps and budgets crowded out the
         // processes being measured and held about 100 KiB of memory per client socket.
         start.Environment["DOTNET_gcServer"] = "0";
+        foreach (var pair in environment)
+        {
+            var at = pair.IndexOf('=');
+            start.Environment[pair[..at]] = pair[(at + 1)..];
+        }
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(planFile);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start a load process.");
