@@ -23,7 +23,8 @@ internal sealed record ClusterOptions(
     string[] LoadEnv,
     int? LoadProcesses,
     int[] CommitDelays,
-    int StormPool)
+    int StormPool,
+    int? LoadNice)
 {
     public const int MaxPlayers = 100_000;
     public const int MaxSeconds = 120;
@@ -46,6 +47,8 @@ internal sealed record ClusterOptions(
           --load-processes N   at least this many load processes (default: as many as the open-file limit needs)
           --server-env K=V     an environment variable for every server process (repeatable; e.g. DOTNET_GCHeapCount=4)
           --load-env K=V       an environment variable for every load process (repeatable)
+          --load-nice N        run the load processes at this nice level (-20 to 19; below 0 needs root), so on a
+                               machine too small for both they keep their schedules and the servers take the shortfall
           --mode ledger        instead: committed settlement transactions per second on PostgreSQL under a
                                betting-close storm, beside this machine's raw fsync rate
           --tables N           with --mode ledger: tables that close betting at the same moment (default 2000)
@@ -69,6 +72,7 @@ internal sealed record ClusterOptions(
         int? loadProcesses = null;
         int[] commitDelays = [];
         var stormPool = 100;
+        int? loadNice = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -94,6 +98,7 @@ internal sealed record ClusterOptions(
                 case "--tables": stormTables = Bounded(Next(), 1, 20_000, "--tables"); break;
                 case "--storm-seconds": stormSeconds = Bounded(Next(), 1, MaxSeconds, "--storm-seconds"); break;
                 case "--commit-delays": commitDelays = [.. Next().Split(',').Select(d => Bounded(d, 0, 100_000, "--commit-delays"))]; break;
+                case "--load-nice": loadNice = Bounded(Next(), -20, 19, "--load-nice"); break;
                 case "--pool": stormPool = Bounded(Next(), 1, 1000, "--pool"); break;
                 case "--fsync-seconds": fsyncSeconds = Bounded(Next(), 1, 60, "--fsync-seconds"); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
@@ -112,7 +117,7 @@ internal sealed record ClusterOptions(
             throw new ArgumentException("--seated / 4 (the tables) must divide evenly over --processes, for the same reason.");
         }
         return new ClusterOptions(mode, players, seated, processes, seconds, warmup, pingPeriod, betPeriod, timeout, parallel, sources, key, baseline,
-            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv], [.. loadEnv], loadProcesses, commitDelays, stormPool);
+            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv], [.. loadEnv], loadProcesses, commitDelays, stormPool, loadNice);
     }
 
     private static int Bounded(string text, int min, int max, string name)

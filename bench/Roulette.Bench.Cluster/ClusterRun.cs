@@ -50,11 +50,12 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var urls = servers.Servers.Select(s => s.BaseAddress.ToString()).ToArray();
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
             slice.From, slice.To, options.Parallel, options.Sources, options.PingPeriodMs, options.BetPeriodMs, options.PingTimeoutMs,
-            roundSeconds, samples), options.LoadEnv)).ToList();
+            roundSeconds, samples), options.LoadEnv, options.LoadNice)).ToList();
         MemoryGuard.Describe = () =>
             $"server processes {Mib(servers.ResidentBytes())}, load processes {Mib(workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0))}";
         Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})" +
-                          (options.LoadEnv.Length > 0 ? $", environment {string.Join(' ', options.LoadEnv)}" : ""));
+                          (options.LoadEnv.Length > 0 ? $", environment {string.Join(' ', options.LoadEnv)}" : "") +
+                          (options.LoadNice is { } nice ? $", nice {nice}" : ""));
         try
         {
             var (signedIn, loadSignedIn) = await PhaseAsync(workers, "signin", "signed in");

@@ -19,17 +19,24 @@ internal sealed class WorkerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static WorkerProcess Start(WorkerPlan plan, IEnumerable<string> environment)
+    public static WorkerProcess Start(WorkerPlan plan, IEnumerable<string> environment, int? nice)
     {
         var planFile = Path.Combine(plan.SampleDirectory, $"plan-{plan.From}.json");
         File.WriteAllText(planFile, JsonSerializer.Serialize(plan));
-        var start = new ProcessStartInfo("dotnet")
+        // nice runs dotnet in its own place (exec), so the process id is the load process's own.
+        var start = new ProcessStartInfo(nice is null ? "dotnet" : "nice")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (nice is { } level)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roulette.Bench.Cluster.dll"));
         // Several load processes share the machine with the servers: the workstation collector keeps one heap
         // and one thread each, where the server collector's per-core heaps and budgets crowded out the
