@@ -4,7 +4,8 @@ namespace Roulette.Bench.Cluster;
 
 /// <summary>
 /// A throw-away PostgreSQL server for one run: a new cluster in a temporary directory on a free loopback port,
-/// with fsync on (the benchmark measures real commits), stopped and deleted on dispose. Needs Debian's
+/// with fsync on (the benchmark measures real commits) and the project's group-commit settings
+/// (tools/postgres-commit.conf), stopped and deleted on dispose. Needs Debian's
 /// postgresql package (tools/install-deps.sh installs it); as root the server runs as the "postgres" user.
 /// </summary>
 internal sealed class PostgresInstance : IAsyncDisposable
@@ -68,6 +69,8 @@ internal sealed class PostgresInstance : IAsyncDisposable
                 await RunAsync("chown", "postgres", directory);
             }
             await RunToolAsync(binaries, "initdb", "-D", instance.DataDirectory, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
+            await File.AppendAllTextAsync(Path.Combine(instance.DataDirectory, "postgresql.conf"),
+                await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "postgres-commit.conf")));
             await RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-w", "-t", "60", "-l", Path.Combine(directory, "log"),
                 "-o", $"-p {instance.Port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections={connections} -c shared_buffers=256MB", "start");
             instance._binaries = binaries;
