@@ -77,7 +77,7 @@ internal sealed record RunFigures(
         Row("bet-to-answer p50 / p99, ms", cluster, single, r => $"{P(r.Bets, 50):0.00} / {P(r.Bets, 99):0.00}", r => P(r.Bets, 99), "p99 <= 20 ms");
         Row("RSS per idle socket, KiB", cluster, single, r => Text(r.RssPerIdleSocketKib), r => r.RssPerIdleSocketKib, "<= 12 KiB");
         Row("RSS per player under load, KiB", cluster, single, r => Text(r.RssPerPlayerLoadedKib), r => r.RssPerPlayerLoadedKib, "");
-        Row("load side behind schedule p99 / max, ms", cluster, single, r => r.WorstLag is { } l ? $"{l.P99:0.0} / {l.Max:0.0}" : "-", null,
+        Row("load behind schedule p99 / max, ms", cluster, single, r => r.WorstLag is { } l ? $"{l.P99:0.0} / {l.Max:0.0}" : "-", null,
             "the worst load process");
         Row("load side per idle socket, KiB", cluster, single, r => $"{r.LoadPerSocket.Resident / 1024.0:0.0} ({r.LoadPerSocket.Managed / 1024.0:0.0} managed)",
             r => r.LoadPerSocket.Resident, "");
