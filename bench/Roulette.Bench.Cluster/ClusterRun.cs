@@ -28,6 +28,15 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         await using var servers = await ServerGroup.StartAsync(processes, options.Key, database, redisPort, layout.Tables, options.BettingSeconds, options.ServerEnv);
         Console.WriteLine($"servers: {string.Join(", ", servers.Servers.Select(s => $"{s.BaseAddress} (pid {s.ProcessId})"))}");
         Console.WriteLine($"membership: {servers.Membership}");
+        if (options.ServerCpus is { } cpus)
+        {
+            // Every thread of each server, and those it starts later, which inherit their creator's cores.
+            foreach (var server in servers.Servers)
+            {
+                await PostgresInstance.RunAsync("taskset", "-a", "-p", "-c", cpus, $"{server.ProcessId}");
+            }
+            Console.WriteLine($"server processes pinned to cores {cpus}");
+        }
         if (options.ServerEnv.Length > 0)
         {
             Console.WriteLine($"server environment: {string.Join(' ', options.ServerEnv)}");
@@ -50,12 +59,12 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var urls = servers.Servers.Select(s => s.BaseAddress.ToString()).ToArray();
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
             slice.From, slice.To, options.Parallel, options.Sources, options.PingPeriodMs, options.BetPeriodMs, options.PingTimeoutMs,
-            roundSeconds, samples), options.LoadEnv, options.LoadNice)).ToList();
+            roundSeconds, samples), options.LoadEnv, options.LoadNice, options.LoadCpus)).ToList();
         MemoryGuard.Describe = () =>
             $"server processes {Mib(servers.ResidentBytes())}, load processes {Mib(workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0))}";
         Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})" +
                           (options.LoadEnv.Length > 0 ? $", environment {string.Join(' ', options.LoadEnv)}" : "") +
-                          (options.LoadNice is { } nice ? $", nice {nice}" : ""));
+                          (options.LoadNice is { } nice ? $", nice {nice}" : "") + (options.LoadCpus is { } lc ? $", on cores {lc}" : ""));
         try
         {
             var (signedIn, loadSignedIn) = await PhaseAsync(workers, "signin", "signed in");

@@ -19,18 +19,24 @@ internal sealed class WorkerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static WorkerProcess Start(WorkerPlan plan, IEnumerable<string> environment, int? nice)
+    public static WorkerProcess Start(WorkerPlan plan, IEnumerable<string> environment, int? nice, string? cpus)
     {
         var planFile = Path.Combine(plan.SampleDirectory, $"plan-{plan.From}.json");
         File.WriteAllText(planFile, JsonSerializer.Serialize(plan));
-        // nice runs dotnet in its own place (exec), so the process id is the load process's own.
-        var start = new ProcessStartInfo(nice is null ? "dotnet" : "nice")
+        // nice and taskset run what follows in their own place (exec), so the process id is the load process's own.
+        var start = new ProcessStartInfo(cpus is not null ? "taskset" : nice is not null ? "nice" : "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cpus is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpus);
+            start.ArgumentList.Add(nice is null ? "dotnet" : "nice");
+        }
         if (nice is { } level)
         {
             start.ArgumentList.Add("-n");
