@@ -48,6 +48,10 @@ internal sealed class WorkerProcess : IAsyncDisposable
         // and one thread each, where the server collector's per-core heaps and budgets crowded out the
         // processes being measured and held about 100 KiB of memory per client socket.
         start.Environment["DOTNET_gcServer"] = "0";
+        // Idle thread-pool threads sleep at once instead of spinning for work: at 2,000 players betting this cut a
+        // load process's CPU by about a third (1.19 cores to 0.73-0.85, alternated) for a few ms of wake-up at
+        // p99; --load-env DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=70 puts the runtime's default back.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         foreach (var pair in environment)
         {
             var at = pair.IndexOf('=');
