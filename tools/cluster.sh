@@ -68,6 +68,7 @@ free_port; redis_port=$REPLY
 
 [ "$(id -u)" -eq 0 ] && chown postgres "$dir"
 as_pg "$pgbin/initdb" -D "$dir/pg" -U postgres --auth=trust -E UTF8 --no-sync >"$dir/initdb.log" 2>&1
+cat tools/postgres-commit.conf >>"$dir/pg/postgresql.conf"
 as_pg "$pgbin/pg_ctl" -D "$dir/pg" -w -t 30 -l "$dir/pg.log" \
   -o "-p $pg_port -k $dir -c listen_addresses=127.0.0.1" start >/dev/null
 as_pg "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U postgres roulette

@@ -20,7 +20,13 @@ internal sealed record ClusterOptions(
     int StormSeconds,
     int FsyncSeconds,
     string[] ServerEnv,
-    int? LoadProcesses)
+    string[] LoadEnv,
+    int? LoadProcesses,
+    int[] CommitDelays,
+    int StormPool,
+    int? LoadNice,
+    string? LoadCpus,
+    string? ServerCpus)
 {
     public const int MaxPlayers = 100_000;
     public const int MaxSeconds = 120;
@@ -42,11 +48,20 @@ internal sealed record ClusterOptions(
           --no-baseline        skip the one-process run beside the cluster
           --load-processes N   at least this many load processes (default: as many as the open-file limit needs)
           --server-env K=V     an environment variable for every server process (repeatable; e.g. DOTNET_GCHeapCount=4)
+          --load-env K=V       an environment variable for every load process (repeatable)
+          --load-cpus LIST     run the load processes on these cores only (taskset list, e.g. 0-5)
+          --server-cpus LIST   pin every server process to these cores (taskset list, e.g. 6-14), so the two sides
+                               do not take each other's cores
+          --load-nice N        run the load processes at this nice level (-20 to 19; below 0 needs root), so on a
+                               machine too small for both they keep their schedules and the servers take the shortfall
           --mode ledger        instead: committed settlement transactions per second on PostgreSQL under a
                                betting-close storm, beside this machine's raw fsync rate
           --tables N           with --mode ledger: tables that close betting at the same moment (default 2000)
           --storm-seconds S    with --mode ledger: how long the storm lasts (default 20, at most 120)
           --fsync-seconds S    with --mode ledger: how long the raw fsync rate is measured (default 5)
+          --commit-delays LIST with --mode ledger: PostgreSQL commit_delay values in µs to storm with, one storm
+                               each (default: the throw-away servers' own setting only; e.g. 0,100,1000)
+          --pool N             with --mode ledger: the server's database connections (default 100)
         """;
 
     public static ClusterOptions Parse(string[] args)
@@ -58,7 +73,12 @@ internal sealed record ClusterOptions(
         var mode = "players";
         var baseline = true;
         var serverEnv = new List<string>();
+        var loadEnv = new List<string>();
         int? loadProcesses = null;
+        int[] commitDelays = [];
+        var stormPool = 100;
+        int? loadNice = null;
+        string? loadCpus = null, serverCpus = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -79,9 +99,15 @@ internal sealed record ClusterOptions(
                 case "--no-baseline": baseline = false; break;
                 case "--load-processes": loadProcesses = Bounded(Next(), 1, 32, "--load-processes"); break;
                 case "--server-env": serverEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--server-env takes NAME=VALUE.")); break;
+                case "--load-env": loadEnv.Add(Next().Contains('=') ? args[i] : throw new ArgumentException("--load-env takes NAME=VALUE.")); break;
                 case "--mode": mode = Next() is "players" or "ledger" ? args[i] : throw new ArgumentException("--mode is players or ledger."); break;
                 case "--tables": stormTables = Bounded(Next(), 1, 20_000, "--tables"); break;
                 case "--storm-seconds": stormSeconds = Bounded(Next(), 1, MaxSeconds, "--storm-seconds"); break;
+                case "--commit-delays": commitDelays = [.. Next().Split(',').Select(d => Bounded(d, 0, 100_000, "--commit-delays"))]; break;
+                case "--load-cpus": loadCpus = CpuList(Next(), "--load-cpus"); break;
+                case "--server-cpus": serverCpus = CpuList(Next(), "--server-cpus"); break;
+                case "--load-nice": loadNice = Bounded(Next(), -20, 19, "--load-nice"); break;
+                case "--pool": stormPool = Bounded(Next(), 1, 1000, "--pool"); break;
                 case "--fsync-seconds": fsyncSeconds = Bounded(Next(), 1, 60, "--fsync-seconds"); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
@@ -99,8 +125,11 @@ internal sealed record ClusterOptions(
             throw new ArgumentException("--seated / 4 (the tables) must divide evenly over --processes, for the same reason.");
         }
         return new ClusterOptions(mode, players, seated, processes, seconds, warmup, pingPeriod, betPeriod, timeout, parallel, sources, key, baseline,
-            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv], loadProcesses);
+            betting, stormTables, stormSeconds, fsyncSeconds, [.. serverEnv], [.. loadEnv], loadProcesses, commitDelays, stormPool, loadNice, loadCpus, serverCpus);
     }
+
+    private static string CpuList(string text, string name) =>
+        text.Length > 0 && text.All(c => char.IsAsciiDigit(c) || c is ',' or '-') ? text : throw new ArgumentException($"{name} takes a core list such as 0-5 or 0,2,4.");
 
     private static int Bounded(string text, int min, int max, string name)
     {

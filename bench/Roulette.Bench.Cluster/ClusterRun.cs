@@ -28,6 +28,15 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         await using var servers = await ServerGroup.StartAsync(processes, options.Key, database, redisPort, layout.Tables, options.BettingSeconds, options.ServerEnv);
         Console.WriteLine($"servers: {string.Join(", ", servers.Servers.Select(s => $"{s.BaseAddress} (pid {s.ProcessId})"))}");
         Console.WriteLine($"membership: {servers.Membership}");
+        if (options.ServerCpus is { } cpus)
+        {
+            // Every thread of each server, and those it starts later, which inherit their creator's cores.
+            foreach (var server in servers.Servers)
+            {
+                await PostgresInstance.RunAsync("taskset", "-a", "-p", "-c", cpus, $"{server.ProcessId}");
+            }
+            Console.WriteLine($"server processes pinned to cores {cpus}");
+        }
         if (options.ServerEnv.Length > 0)
         {
             Console.WriteLine($"server environment: {string.Join(' ', options.ServerEnv)}");
@@ -50,20 +59,25 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         var urls = servers.Servers.Select(s => s.BaseAddress.ToString()).ToArray();
         var workers = layout.Slices(workerCount).Select(slice => WorkerProcess.Start(new WorkerPlan(urls, options.Key, runId, players, seated,
             slice.From, slice.To, options.Parallel, options.Sources, options.PingPeriodMs, options.BetPeriodMs, options.PingTimeoutMs,
-            roundSeconds, samples))).ToList();
+            roundSeconds, samples), options.LoadEnv, options.LoadNice, options.LoadCpus)).ToList();
         MemoryGuard.Describe = () =>
             $"server processes {Mib(servers.ResidentBytes())}, load processes {Mib(workers.Sum(w => Figures.ResidentBytes(w.ProcessId) ?? 0))}";
-        Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})");
+        Console.WriteLine($"load processes: {workers.Count} (each holds at most {perWorker} sockets under its open-file limit of {soft})" +
+                          (options.LoadEnv.Length > 0 ? $", environment {string.Join(' ', options.LoadEnv)}" : "") +
+                          (options.LoadNice is { } nice ? $", nice {nice}" : "") + (options.LoadCpus is { } lc ? $", on cores {lc}" : ""));
         try
         {
-            var signedIn = await PhaseAsync(workers, "signin", "signed in");
+            var (signedIn, loadSignedIn) = await PhaseAsync(workers, "signin", "signed in");
             await Task.Delay(_settle);
             var rssSignedIn = servers.ResidentBytes();
-            var connected = await PhaseAsync(workers, "connect", "sockets opened");
+            var (connected, loadSockets) = await PhaseAsync(workers, "connect", "sockets opened");
+            var loadPerSocket = LoadMemory.PerSocket(loadSignedIn, loadSockets, connected);
+            Console.WriteLine($"load side per socket (after a full collection, sockets less sign-ins): {loadPerSocket.Resident / 1024.0:0.0} KiB resident, " +
+                              $"{loadPerSocket.Managed / 1024.0:0.0} KiB managed heap");
             await Task.Delay(_settle);
             var rssSockets = servers.ResidentBytes();
             PrintHealth("after the connects", await servers.HealthAsync());
-            var tables = await PhaseAsync(workers, "seat", "tables created and joined");
+            var (tables, _) = await PhaseAsync(workers, "seat", "tables created and joined");
 
             var start = WallClock.NowUnixMs + 3000;
             Console.WriteLine($"load: {warmup} s of warm-up (table starts spread over {roundSeconds} s), then {options.Seconds} s measured");
@@ -82,6 +96,14 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
             var health = await servers.HealthAsync();
             PrintHealth("at the end of the load", health);
             var results = (await Task.WhenAll(running)).Select(r => JsonSerializer.Deserialize<WorkerResult>(r)!).ToList();
+            // Latency runs from when a request fell due; a load process that sends late adds its own delay to every
+            // figure, so each says how far behind its schedule it was, beside the figures it contributed to.
+            for (var w = 0; w < results.Count; w++)
+            {
+                var r = results[w];
+                Console.WriteLine($"load process {w + 1} ({r.Players} players, {r.Tables} tables): sent behind schedule, pings {r.PingLag}, bets {r.BetLag}" +
+                                  (r.Overran ? "; more than a minute behind, its figures left out" : ""));
+            }
             if (results.Count(r => r.Overran) is > 0 and var overran)
             {
                 Console.WriteLine($"{overran} of {results.Count} load processes fell more than a minute behind their schedule (too little CPU for them " +
@@ -96,6 +118,8 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
                 rssFresh, rssSignedIn, rssSockets, rssLoaded, cpu, loadCpu, measured)
             {
                 LoadRss = loadRss,
+                LoadPerSocket = loadPerSocket,
+                WorstLag = new ScheduleLag(Worst(results, l => l.P50), Worst(results, l => l.P99), Worst(results, l => l.Max)),
                 ServerSockets = health.All(h => h.Sockets is not null) ? health.Sum(h => h.Sockets!.Value) : null,
             };
         }
@@ -109,6 +133,10 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
         }
     }
 
+    // NaN where a process had nothing of a kind to send (no seated players): not a figure, so not the worst.
+    private static double Worst(List<WorkerResult> results, Func<ScheduleLag, double> figure) =>
+        results.SelectMany(r => new[] { figure(r.PingLag), figure(r.BetLag) }).Where(v => !double.IsNaN(v)).DefaultIfEmpty(double.NaN).Max();
+
     private static string Mib(long? bytes) => bytes is { } b ? Figures.Mib(b) : "-";
 
     private static void PrintHealth(string when, IReadOnlyList<ServerGroup.Health> health) =>
@@ -118,16 +146,21 @@ internal sealed class ClusterRun(ClusterOptions options, string database, int? r
     private static TimeSpan LoadCpu(List<WorkerProcess> workers) =>
         workers.Aggregate(TimeSpan.Zero, (sum, w) => sum + (Figures.CpuTime(w.ProcessId) ?? TimeSpan.Zero));
 
-    /// <summary>Runs one phase in every load process at once; prints and returns the sum of what succeeded.</summary>
-    private static async Task<int> PhaseAsync(List<WorkerProcess> workers, string phase, string what)
+    /// <summary>
+    /// Runs one phase in every load process at once; prints and returns the sum of what succeeded and of the load
+    /// processes' memory after it.
+    /// </summary>
+    private static async Task<(int Done, LoadMemory Memory)> PhaseAsync(List<WorkerProcess> workers, string phase, string what)
     {
         var answers = await Task.WhenAll(workers.Select(w => w.AskAsync(phase, $"ok {phase} ", _phaseLimit)));
         var parts = answers.Select(a => a.Split(' ')).ToArray();
         var done = parts.Sum(p => int.Parse(p[0], CultureInfo.InvariantCulture));
         var failed = parts.Sum(p => int.Parse(p[1], CultureInfo.InvariantCulture));
         var seconds = parts.Max(p => double.Parse(p[2], CultureInfo.InvariantCulture));
+        var memory = new LoadMemory(parts.Sum(p => p.Length > 4 ? long.Parse(p[3], CultureInfo.InvariantCulture) : 0),
+            parts.Sum(p => p.Length > 4 ? long.Parse(p[4], CultureInfo.InvariantCulture) : 0));
         Console.WriteLine($"{what}: {done} ({failed} failed) in {seconds:0.0} s");
-        return done;
+        return (done, memory);
     }
 
     private static OpenLoop.Result Merge(IEnumerable<(string File, int Sent, int Missed, int Failed, int Late)> parts)

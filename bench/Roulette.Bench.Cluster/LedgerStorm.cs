@@ -28,7 +28,7 @@ internal sealed class LedgerStorm(ClusterOptions options)
         {
             Port = 0,
             DataDirectory = data,
-            Database = await postgres.NewDatabaseAsync("ledger"),
+            Database = await postgres.NewDatabaseAsync("ledger", options.StormPool),
             LogLevel = LogLevel.Warning,
             StartingCoins = 1_000_000_000,
             SignUpsPerMinute = 0,
@@ -38,7 +38,9 @@ internal sealed class LedgerStorm(ClusterOptions options)
         {
             await using var server = await ServerApp.StartAsync(serverOptions, CancellationToken.None);
             var bank = server.Services.GetRequiredService<ITableBank>();
-            Console.WriteLine($"server in this process at {server.BaseAddress}, ledger in PostgreSQL on 127.0.0.1:{postgres.Port} (fsync on, synchronous_commit on)");
+            Console.WriteLine($"server in this process at {server.BaseAddress}, ledger in PostgreSQL on 127.0.0.1:{postgres.Port} " +
+                              $"(fsync {await postgres.ShowAsync("fsync")}, synchronous_commit {await postgres.ShowAsync("synchronous_commit")}, " +
+                              $"{options.StormPool} pooled connections)");
 
             // The real sign-in creates the accounts; every player then buys in at its table.
             using var client = new GameClient("http", "127.0.0.1", server.Port, options.Key, TimeSpan.FromSeconds(60));
@@ -58,14 +60,30 @@ internal sealed class LedgerStorm(ClusterOptions options)
             var fsync = FsyncRate.Measure(postgres.DataDirectory, TimeSpan.FromSeconds(options.FsyncSeconds));
             var round = 0;
             var alone = await SettleAsync(bank, runId, users, 1, TimeSpan.FromSeconds(Math.Min(5, options.StormSeconds)), () => Interlocked.Increment(ref round));
-            var storm = await SettleAsync(bank, runId, users, tables, TimeSpan.FromSeconds(options.StormSeconds), () => Interlocked.Increment(ref round));
+            // Each commit_delay tried gets a storm of its own, printed beside the same fsync rate; the server's own
+            // setting (tools/postgres-commit.conf) is used when none is asked for.
+            var storms = new List<(string Setting, Settled Storm)>();
+            foreach (var delay in options.CommitDelays.Length > 0 ? options.CommitDelays.Select(d => (int?)d) : [null])
+            {
+                if (delay is { } d)
+                {
+                    await postgres.SetAsync("commit_delay", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                var setting = $"commit_delay {await postgres.ShowAsync("commit_delay")} µs, commit_siblings {await postgres.ShowAsync("commit_siblings")}";
+                storms.Add((setting, await SettleAsync(bank, runId, users, tables, TimeSpan.FromSeconds(options.StormSeconds), () => Interlocked.Increment(ref round))));
+                Console.WriteLine($"storm done: {setting}");
+            }
 
             Console.WriteLine();
             Console.WriteLine($"raw fsync rate, same run and disk (8 KiB overwrite + fdatasync, one writer): {fsync.PerSecond:0} per second " +
                               $"(p50 {Figures.Percentile(fsync.Samples, 50):0.000} ms, p99 {Figures.Percentile(fsync.Samples, 99):0.000} ms, {fsync.Samples.Count} flushes)");
             Console.WriteLine($"one settlement at a time, same run:  {alone.Describe()}");
-            Console.WriteLine($"betting-close storm, {tables} tables:  {storm.Describe()}");
-            Console.WriteLine($"storm / raw fsync rate: {storm.PerSecond / fsync.PerSecond:0.0}x; storm / one at a time: {storm.PerSecond / alone.PerSecond:0.0}x");
+            foreach (var (setting, storm) in storms)
+            {
+                Console.WriteLine($"betting-close storm, {tables} tables, {options.StormPool} connections, {setting}:");
+                Console.WriteLine($"  {storm.Describe()}");
+                Console.WriteLine($"  storm / raw fsync rate: {storm.PerSecond / fsync.PerSecond:0.0}x; storm / one at a time: {storm.PerSecond / alone.PerSecond:0.0}x");
+            }
             Console.WriteLine("Covers: the server's bank (ITableBank.SettleRoundAsync) on PostgreSQL through its connection pool, each settlement one " +
                               "committed transaction of four stack changes, their ledger rows and the round's record. Not: the tables' rules, sockets, " +
                               "the grains; a database on another machine (commits here cross loopback only).");

@@ -47,11 +47,11 @@ internal sealed class LoadWorker(WorkerPlan plan)
                 {
                     case "signin":
                         var failed = await SignInAsync(clients);
-                        Reply($"ok signin {_count - failed} {failed} {watch.Elapsed.TotalSeconds:0.0}");
+                        Reply($"ok signin {_count - failed} {failed} {watch.Elapsed.TotalSeconds:0.0} {LoadMemory.Now()}");
                         break;
                     case "connect":
                         failed = await ConnectAsync(clients, sources);
-                        Reply($"ok connect {_sockets.Count(s => s is not null)} {failed} {watch.Elapsed.TotalSeconds:0.0}");
+                        Reply($"ok connect {_sockets.Count(s => s is not null)} {failed} {watch.Elapsed.TotalSeconds:0.0} {LoadMemory.Now()}");
                         break;
                     case "seat":
                         failed = await JoinTablesAsync(clients);
@@ -198,7 +198,7 @@ internal sealed class LoadWorker(WorkerPlan plan)
         return new WorkerResult(_count, connected.Length, _sockets.Count(s => s?.IsConnected == true), _tables.Count,
             ping.Sent, ping.Missed, ping.Failed, ping.Late, bet.Sent, bet.Missed, bet.Failed, bet.Late,
             seated.Sum(p => p.Accepted) - acceptedBefore, seated.Sum(p => p.Refused) - refusedBefore,
-            WriteSamples("ping", ping.Samples), WriteSamples("bet", bet.Samples), overran);
+            WriteSamples("ping", ping.Samples), WriteSamples("bet", bet.Samples), overran, ScheduleLag.Of(ping.Lags), ScheduleLag.Of(bet.Lags));
     }
 
     private string WriteSamples(string what, List<double> samples)

@@ -4,7 +4,8 @@ namespace Roulette.Bench.Cluster;
 
 /// <summary>
 /// A throw-away PostgreSQL server for one run: a new cluster in a temporary directory on a free loopback port,
-/// with fsync on (the benchmark measures real commits), stopped and deleted on dispose. Needs Debian's
+/// with fsync on (the benchmark measures real commits) and the project's group-commit settings
+/// (tools/postgres-commit.conf), stopped and deleted on dispose. Needs Debian's
 /// postgresql package (tools/install-deps.sh installs it); as root the server runs as the "postgres" user.
 /// </summary>
 internal sealed class PostgresInstance : IAsyncDisposable
@@ -26,11 +27,24 @@ internal sealed class PostgresInstance : IAsyncDisposable
     public string DataDirectory => Path.Combine(_directory, "data");
 
     /// <summary>Creates an empty database and returns its connection string.</summary>
-    public async Task<string> NewDatabaseAsync(string name)
+    public async Task<string> NewDatabaseAsync(string name, int pool = 100)
     {
-        await RunToolAsync(_binaries!, "psql", "-h", "127.0.0.1", "-p", Port.ToString(), "-U", "postgres", "-q", "-c", $"CREATE DATABASE {name}");
-        return $"Host=127.0.0.1;Port={Port};Username=postgres;Database={name};Pooling=true;Maximum Pool Size=100";
+        await SqlAsync($"CREATE DATABASE {name}");
+        return $"Host=127.0.0.1;Port={Port};Username=postgres;Database={name};Pooling=true;Maximum Pool Size={pool}";
     }
+
+    /// <summary>Changes one server setting for every connection, open ones included (those that need no restart).</summary>
+    public async Task SetAsync(string setting, string value)
+    {
+        await SqlAsync($"ALTER SYSTEM SET {setting} = '{value}'");
+        await SqlAsync("SELECT pg_reload_conf()");
+    }
+
+    /// <summary>A setting as the server now runs with it.</summary>
+    public async Task<string> ShowAsync(string setting) => (await SqlAsync($"SHOW {setting}", tuplesOnly: true)).Trim();
+
+    private Task<string> SqlAsync(string sql, bool tuplesOnly = false) =>
+        RunToolAsync(_binaries!, "psql", ["-h", "127.0.0.1", "-p", Port.ToString(), "-U", "postgres", "-q", .. tuplesOnly ? new[] { "-A", "-t" } : [], "-c", sql]);
 
     /// <summary>The server binaries' directory, or null (with the reason) when they are missing.</summary>
     public static string? FindBinaries(out string reason)
@@ -55,6 +69,8 @@ internal sealed class PostgresInstance : IAsyncDisposable
                 await RunAsync("chown", "postgres", directory);
             }
             await RunToolAsync(binaries, "initdb", "-D", instance.DataDirectory, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
+            await File.AppendAllTextAsync(Path.Combine(instance.DataDirectory, "postgresql.conf"),
+                await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "postgres-commit.conf")));
             await RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-w", "-t", "60", "-l", Path.Combine(directory, "log"),
                 "-o", $"-p {instance.Port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections={connections} -c shared_buffers=256MB", "start");
             instance._binaries = binaries;
@@ -90,12 +106,12 @@ internal sealed class PostgresInstance : IAsyncDisposable
 
     private static bool AsRoot => Environment.UserName == "root";
 
-    private static Task RunToolAsync(string binaries, string tool, params string[] arguments) =>
+    private static Task<string> RunToolAsync(string binaries, string tool, params string[] arguments) =>
         AsRoot
             ? RunAsync("runuser", ["-u", "postgres", "--", Path.Combine(binaries, tool), .. arguments])
             : RunAsync(Path.Combine(binaries, tool), arguments);
 
-    internal static async Task RunAsync(string file, params string[] arguments)
+    internal static async Task<string> RunAsync(string file, params string[] arguments)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments)
@@ -110,5 +126,6 @@ internal sealed class PostgresInstance : IAsyncDisposable
         {
             throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed ({process.ExitCode}): {await output}{await error}");
         }
+        return await output;
     }
 }

@@ -34,7 +34,7 @@ Console.WriteLine($"{Environment.ProcessorCount} cores; open-file limit per proc
 
 if (options.Mode == "ledger")
 {
-    await using var ledgerDatabase = await PostgresInstance.StartAsync(postgresBinaries, 200);
+    await using var ledgerDatabase = await PostgresInstance.StartAsync(postgresBinaries, options.StormPool + 100);
     await new LedgerStorm(options).RunAsync(ledgerDatabase);
     return 0;
 }

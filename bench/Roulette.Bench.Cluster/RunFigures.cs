@@ -42,6 +42,12 @@ internal sealed record RunFigures(
     /// <summary>The load processes' resident memory at the end of the load, all together.</summary>
     public long LoadRss { get; init; }
 
+    /// <summary>The worst load process's delay in sending its pings and bets after they fell due.</summary>
+    public ScheduleLag? WorstLag { get; init; }
+
+    /// <summary>What one connected player costs a load process, resident and managed, idle after its connect.</summary>
+    public LoadMemory LoadPerSocket { get; init; }
+
     /// <summary>The machine's one-minute load average when the run ended: other work on a shared machine shows here.</summary>
     public double LoadAverage { get; init; } = ReadLoadAverage();
 
@@ -71,6 +77,10 @@ internal sealed record RunFigures(
         Row("bet-to-answer p50 / p99, ms", cluster, single, r => $"{P(r.Bets, 50):0.00} / {P(r.Bets, 99):0.00}", r => P(r.Bets, 99), "p99 <= 20 ms");
         Row("RSS per idle socket, KiB", cluster, single, r => Text(r.RssPerIdleSocketKib), r => r.RssPerIdleSocketKib, "<= 12 KiB");
         Row("RSS per player under load, KiB", cluster, single, r => Text(r.RssPerPlayerLoadedKib), r => r.RssPerPlayerLoadedKib, "");
+        Row("load behind schedule p99 / max, ms", cluster, single, r => r.WorstLag is { } l ? $"{l.P99:0.0} / {l.Max:0.0}" : "-", null,
+            "the worst load process");
+        Row("load side per idle socket, KiB", cluster, single, r => $"{r.LoadPerSocket.Resident / 1024.0:0.0} ({r.LoadPerSocket.Managed / 1024.0:0.0} managed)",
+            r => r.LoadPerSocket.Resident, "");
         Row("server CPU per table-second, µs", cluster, single, r => Text(r.CpuPerTableSecondUs), r => r.CpuPerTableSecondUs, "");
         Row("cores busy per server process", cluster, single, r => $"{r.CoresPerProcess:0.00}", r => r.CoresPerProcess, "");
         Row("cores busy per load process", cluster, single, r => $"{r.CoresPerLoadProcess:0.00}", r => r.CoresPerLoadProcess, "");

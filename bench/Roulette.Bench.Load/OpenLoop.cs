@@ -12,6 +12,9 @@ internal static class OpenLoop
 {
     public sealed record Result(List<double> Samples, int Sent, int Missed, int Failed, int Late)
     {
+        /// <summary>How late each request was sent after it fell due, in ms, sorted: the client side's own delay, not the server's.</summary>
+        public List<double> Lags { get; init; } = [];
+
         public string Describe(TimeSpan timeout) =>
             $"p50 {Figures.Percentile(Samples, 50):0.000} ms, p99 {Figures.Percentile(Samples, 99):0.000} ms, " +
             $"p99.9 {Figures.Percentile(Samples, 99.9):0.000} ms, max {(Samples.Count > 0 ? Samples[^1] : double.NaN):0.000} ms " +
@@ -25,6 +28,7 @@ internal static class OpenLoop
         var timeoutMs = timeout.TotalMilliseconds;
         var perClient = (int)Math.Ceiling(duration / period) + 1;
         var samples = new double[clients][];
+        var lags = new double[clients][];
         int sent = 0, missed = 0, failed = 0, late = 0;
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -52,7 +56,9 @@ internal static class OpenLoop
         async Task ClientAsync(int client)
         {
             var mine = samples[client] = new double[perClient];
+            var myLags = lags[client] = new double[perClient];
             Array.Fill(mine, double.NaN);
+            Array.Fill(myLags, double.NaN);
             var pending = new List<Task>(perClient);
             var offset = periodTicks * client / clients;
             for (var k = 0; k < perClient; k++)
@@ -67,7 +73,9 @@ internal static class OpenLoop
                 {
                     await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
                 }
-                if (Stopwatch.GetElapsedTime(due) > TimeSpan.FromMilliseconds(10))
+                var lag = Stopwatch.GetElapsedTime(due);
+                myLags[k] = lag.TotalMilliseconds;
+                if (lag > TimeSpan.FromMilliseconds(10))
                 {
                     Interlocked.Increment(ref late);
                 }
@@ -86,6 +94,12 @@ internal static class OpenLoop
             list.AddRange(mine.Where(s => !double.IsNaN(s)));
         }
         list.Sort();
-        return new Result(list, sent, missed, failed, late);
+        var lagList = new List<double>(sent);
+        foreach (var mine in lags)
+        {
+            lagList.AddRange(mine.Where(s => !double.IsNaN(s)));
+        }
+        lagList.Sort();
+        return new Result(list, sent, missed, failed, late) { Lags = lagList };
     }
 }

@@ -161,6 +161,35 @@ public class SocketWireTests
     }
 
     [Fact]
+    public async Task Messages_split_over_frames_or_larger_than_one_read_arrive_whole_and_in_order()
+    {
+        await using var peer = new ScriptedPeer();
+        var (client, socket, events) = await ConnectAsync(peer);
+        using var _c = client;
+        var ws = await peer.SocketAsync();
+        static string State(long code, string body) => $"{{\"event\":\"state\",\"match\":\"m\",\"code\":{code},\"body\":\"{body}\"}}";
+        async Task Frame(ReadOnlyMemory<byte> bytes, bool last) =>
+            await ws.SendAsync(bytes, WebSocketMessageType.Text, last, CancellationToken.None).AsTask().WaitAsync(Limits.Call);
+
+        // An empty message, then one in three frames whose last is empty, then one in two frames of several reads each.
+        await Frame(ReadOnlyMemory<byte>.Empty, last: true);
+        var split = Encoding.UTF8.GetBytes(State(1, "split"));
+        await Frame(split.AsMemory(0, 10), last: false);
+        await Frame(split.AsMemory(10), last: false);
+        await Frame(ReadOnlyMemory<byte>.Empty, last: true);
+        var large = new string('y', 20_000);
+        var spanning = Encoding.UTF8.GetBytes(State(2, large));
+        await Frame(spanning.AsMemory(0, 9_000), last: false);
+        await Frame(spanning.AsMemory(9_000), last: true);
+        await peer.SendAsync(State(3, "small"));
+
+        Assert.Equal(new MatchState("m", 1, "split", null), await events.NextAsync<MatchState>());
+        Assert.Equal(new MatchState("m", 2, large, null), await events.NextAsync<MatchState>());
+        Assert.Equal(new MatchState("m", 3, "small", null), await events.NextAsync<MatchState>());
+        Assert.True(socket.IsConnected);
+    }
+
+    [Fact]
     public async Task A_throwing_handler_does_not_end_the_connection()
     {
         await using var peer = new ScriptedPeer();

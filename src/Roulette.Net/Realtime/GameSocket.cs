@@ -136,7 +136,12 @@ public sealed class GameSocket : IAsyncDisposable
     {
         var ws = new ClientWebSocket();
         ws.Options.SetRequestHeader("Authorization", "Bearer " + session.Token);
+        // Kept only for a refused upgrade's status; dropped once the socket opens (below).
         ws.Options.CollectHttpResponseDetails = true;
+        // No keep-alive timer per socket: the server pings every connection on its own schedule (the framework
+        // answers those pings inside the receive loop) and a game pings its table itself, which is what finds a
+        // dead link; unsolicited pongs from here would only add a timer and a send per socket.
+        ws.Options.KeepAliveInterval = TimeSpan.Zero;
         var uri = Client.RealtimeUri(endpoint, appearOnline);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(TimeSpan.FromSeconds(connectTimeoutSeconds));
@@ -150,6 +155,8 @@ public sealed class GameSocket : IAsyncDisposable
             {
                 await ws.ConnectAsync(uri, _invoker, timeout.Token).ConfigureAwait(false);
             }
+            // An open socket has no use for the upgrade's response headers.
+            ws.HttpResponseHeaders = null;
             return ws;
         }
         catch (Exception e)

@@ -103,37 +103,81 @@ internal sealed class RealtimeConnection
         await _receiveLoop.ConfigureAwait(false);
     }
 
+    // One frame's worth read at a time once a message has begun; larger messages grow a writer of their own.
+    private const int ReadChunkBytes = 4096;
+
+    /// <summary>
+    /// Reads messages until the connection ends. While idle the loop waits on a zero-byte receive and holds no
+    /// buffer of its own: a chunk is rented from the shared pool only once a frame has arrived and returned
+    /// before the next wait, so an idle socket costs its connection and not two buffers more. A message that
+    /// spans chunks is gathered in a writer made for it and dropped with it.
+    /// </summary>
     private async Task ReceiveLoopAsync()
     {
         var reason = "connection ended";
-        var buffer = new byte[4096];
-        var message = new ArrayBufferWriter<byte>(4096);
+        ArrayBufferWriter<byte>? message = null;
         try
         {
             _owner.OnConnected();
             while (true)
             {
-                var result = await _ws.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
+                var waited = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
+                if (waited.MessageType == WebSocketMessageType.Close)
                 {
                     reason = _localCloseReason ?? CloseReasonFromServer();
                     await AcknowledgeCloseAsync().ConfigureAwait(false);
                     break;
                 }
-                if (message.WrittenCount + result.Count > GameSocket.MaxMessageBytes)
+                if (waited.EndOfMessage)
                 {
-                    reason = $"message from the server larger than {GameSocket.MaxMessageBytes} bytes";
-                    _ws.Abort();
-                    break;
-                }
-                message.Write(buffer.AsSpan(0, result.Count));
-                if (result.EndOfMessage)
-                {
-                    if (result.MessageType == WebSocketMessageType.Text)
+                    // An empty last frame: it ends a gathered message, or is an empty message of its own.
+                    if (message is not null && waited.MessageType == WebSocketMessageType.Text)
                     {
                         Dispatch(message.WrittenMemory);
                     }
-                    message.ResetWrittenCount();
+                    message = null;
+                    continue;
+                }
+                var chunk = ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
+                try
+                {
+                    var result = await _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        reason = _localCloseReason ?? CloseReasonFromServer();
+                        await AcknowledgeCloseAsync().ConfigureAwait(false);
+                        break;
+                    }
+                    var gathered = message?.WrittenCount ?? 0;
+                    if (gathered + result.Count > GameSocket.MaxMessageBytes)
+                    {
+                        reason = $"message from the server larger than {GameSocket.MaxMessageBytes} bytes";
+                        _ws.Abort();
+                        break;
+                    }
+                    if (result.EndOfMessage && message is null)
+                    {
+                        // The common case, a message in one chunk: read where it landed.
+                        if (result.MessageType == WebSocketMessageType.Text)
+                        {
+                            Dispatch(chunk.AsMemory(0, result.Count));
+                        }
+                        continue;
+                    }
+                    message ??= new ArrayBufferWriter<byte>(ReadChunkBytes * 2);
+                    message.Write(chunk.AsSpan(0, result.Count));
+                    if (result.EndOfMessage)
+                    {
+                        if (result.MessageType == WebSocketMessageType.Text)
+                        {
+                            Dispatch(message.WrittenMemory);
+                        }
+                        message = null;
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
                 }
             }
         }

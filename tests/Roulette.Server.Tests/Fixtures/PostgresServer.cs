@@ -28,6 +28,9 @@ public sealed class PostgresServer : IAsyncLifetime
             await RunAsync("chown", "postgres", _directory);
         }
         await RunPostgresToolAsync("initdb", "-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
+        // The group-commit settings of every throw-away server the project starts (tools/postgres-commit.conf).
+        await File.AppendAllTextAsync(Path.Combine(data, "postgresql.conf"),
+            await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "postgres-commit.conf")));
         _port = global::Roulette.Server.Hosting.FreePort.Pick();
         await RunPostgresToolAsync("pg_ctl", "-D", data, "-w", "-t", "30", "-l", Path.Combine(_directory, "log"),
             "-o", $"-p {_port} -k {_directory} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
