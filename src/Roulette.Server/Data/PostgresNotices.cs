@@ -16,6 +16,7 @@ internal sealed class PostgresNotices : IAsyncDisposable
     private readonly Action<string> _heard;
     private readonly Action _connected;
     private readonly Action _lost;
+    // Not disposed: a second DisposeAsync (the container holds the store under two services) finds it cancelled.
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
@@ -66,8 +67,11 @@ internal sealed class PostgresNotices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
         await _stop.CancelAsync();
         await _loop;
-        _stop.Dispose();
     }
 }
