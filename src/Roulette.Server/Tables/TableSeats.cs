@@ -16,7 +16,8 @@ internal sealed class TableSeats
     private readonly Dictionary<string, (Presence Presence, DateTimeOffset Since)> _waiting = [];
     private readonly HashSet<string> _released = [];
 
-    public IEnumerable<TablePlayer> Players => _players.Values;
+    // The dictionary's own collection: a foreach over it allocates no enumerator.
+    public Dictionary<string, TablePlayer>.ValueCollection Players => _players.Values;
 
     public int Count => _players.Count;
 
