@@ -81,8 +81,14 @@ internal sealed class LossLimitStore : ILossLimitStore, IAsyncDisposable
             }
             return next;
         });
-        // A notice of another process's later change, heard meanwhile, wins: then the next read goes to the database.
-        Keep(kept, seen, k => k.Limit = next);
+        // Anything that touched the entry meanwhile (a read that may have found the old row, another process's
+        // notice) makes it forget instead: the next read goes to the database, which holds this change or a later one.
+        lock (kept)
+        {
+            var untouched = kept.Changes == seen.Changes && Interlocked.Read(ref _epoch) == seen.Epoch;
+            kept.Changes++;
+            kept.Limit = untouched ? next : null;
+        }
         return next;
     }
 
@@ -117,19 +123,43 @@ internal sealed class LossLimitStore : ILossLimitStore, IAsyncDisposable
         }
     }
 
-    /// <summary>A settlement was committed at <paramref name="atUnixSeconds"/>: the running figures kept here follow it.</summary>
-    internal void Settled(IReadOnlyList<StackChange> changes, long atUnixSeconds)
+    /// <summary>Before a settlement's transaction: how far each player's entry has changed (-1: none kept), for <see cref="Settled"/>.</summary>
+    internal int[] BeforeSettling(IReadOnlyList<StackChange> changes)
     {
-        foreach (var change in changes)
+        var marks = new int[changes.Count];
+        for (var i = 0; i < changes.Count; i++)
         {
+            marks[i] = -1;
+            if (_kept.TryGetValue(changes[i].UserId, out var kept))
+            {
+                lock (kept)
+                {
+                    marks[i] = kept.Changes;
+                }
+            }
+        }
+        return marks;
+    }
+
+    /// <summary>
+    /// A settlement was committed at <paramref name="atUnixSeconds"/>: the running figures kept here follow it. A
+    /// figure read while the settlement was in flight may hold it already, so one whose entry changed since
+    /// <paramref name="marks"/> is forgotten rather than added to.
+    /// </summary>
+    internal void Settled(IReadOnlyList<StackChange> changes, int[] marks, long atUnixSeconds)
+    {
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
             if (change.Delta == 0 || !_kept.TryGetValue(change.UserId, out var kept))
             {
                 continue;
             }
             lock (kept)
             {
+                var untouched = kept.Changes == marks[i];
                 kept.Changes++;
-                if (atUnixSeconds >= kept.From && atUnixSeconds < kept.To)
+                if (untouched && atUnixSeconds >= kept.From && atUnixSeconds < kept.To)
                 {
                     kept.Results += change.Delta;
                 }

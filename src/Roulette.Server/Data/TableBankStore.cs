@@ -38,6 +38,7 @@ internal sealed class TableBankStore(Database db, LossLimitStore? limits = null)
         ArgumentException.ThrowIfNullOrEmpty(roundId);
         // One time for the whole round, so the running figures count it in the same day as its ledger rows.
         var at = db.Clock.UnixSeconds;
+        var marks = limits?.BeforeSettling(changes);
         var settled = await db.InTransactionAsync(async (c, tx) =>
         {
             var inserted = await Database.ExecAsync(c, tx,
@@ -73,7 +74,7 @@ internal sealed class TableBankStore(Database db, LossLimitStore? limits = null)
         });
         if (settled)
         {
-            limits?.Settled(changes, at);
+            limits?.Settled(changes, marks!, at);
         }
         return settled;
     }
