@@ -246,6 +246,8 @@ public sealed class RealtimeTests(SharedServer shared)
         Assert.Equal("2", (await socket.StateAsync(match, 7)).GetProperty("body").GetString());
         _server.Clock.Advance(TimeSpan.FromMilliseconds(100));
         Assert.Equal("3", (await socket.StateAsync(match, 7)).GetProperty("body").GetString());
+        await socket.RequestAsync("send", new { match, code = 9L, body = "" });
+        await socket.EventAsync("presence", match, m => m.GetProperty("leaves").GetArrayLength() == 1);
     }
 
     [Fact]
