@@ -55,10 +55,16 @@ internal sealed class BenchTable : IMatchContext
 
     public void Complete() => _turns.Writer.TryComplete();
 
+    // As the match host does: after every turn the table says when it next needs a tick, and earlier ticks are skipped.
+    private long _tickDue;
+
     private async Task RunAsync()
     {
         await foreach (var turn in _turns.Reader.ReadAllAsync())
+        {
             await turn();
+            Volatile.Write(ref _tickDue, ((IMatchHandler)_table).NextTickDue.UtcTicks);
+        }
     }
 
     private void Enqueue(Func<Task> turn) => _turns.Writer.TryWrite(turn);
@@ -76,7 +82,11 @@ internal sealed class BenchTable : IMatchContext
         }
     }
 
-    public void Tick() => Enqueue(_table.TickAsync);
+    public void Tick()
+    {
+        if (Time.GetUtcNow().UtcTicks >= Volatile.Read(ref _tickDue))
+            Enqueue(_table.TickAsync);
+    }
 
     /// <summary>The baseline of the same run: an empty turn through the same queue, timed from entering it to being taken.</summary>
     public List<double> EmptyTurnMs { get; } = new(1 << 8);

@@ -46,6 +46,7 @@ var process = Process.GetCurrentProcess();
 var cpuStart = process.TotalProcessorTime;
 var wall = Stopwatch.StartNew();
 var measuring = false;
+var allocatedStart = 0L;
 
 // Each player's bets are spread evenly over the second; ticks run ten times a second per table.
 var betInterval = TimeSpan.FromSeconds(1.0 / betsPerSecond);
@@ -62,6 +63,7 @@ while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
         BenchTable.Recording = true;
         process.Refresh();
         cpuStart = process.TotalProcessorTime;
+        allocatedStart = GC.GetTotalAllocatedBytes(precise: true);
         wall.Restart();
         nextTick = TimeSpan.Zero;
         for (var i = 0; i < nextBet.Length; i++)
@@ -99,6 +101,7 @@ foreach (var table in all)
 await Task.WhenAll(all.Select(t => t.Worker));
 process.Refresh();
 var cpu = process.TotalProcessorTime - cpuStart;
+var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedStart;
 
 var latencies = all.SelectMany(t => t.LatenciesMs).Order().ToArray();
 double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
@@ -106,6 +109,8 @@ var tableSeconds = tables * elapsed.TotalSeconds;
 Console.WriteLine($"bets answered {latencies.Length} after the warm-up, refused (betting closed or stack) {all.Sum(t => t.Refused)}, " +
                   $"unanswered at the end {all.Sum(t => t.Unanswered)}, rounds {all.Sum(t => t.Rounds)}");
 Console.WriteLine($"CPU time per table-second: {cpu.TotalMilliseconds / tableSeconds * 1000:F1} µs ({cpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
+// Everything the process allocated while measuring (the load's own bookkeeping included), per answered bet.
+Console.WriteLine($"allocated per answered bet, rounds and ticks included: {(latencies.Length == 0 ? double.NaN : allocated / (double)latencies.Length):F0} bytes ({allocated / 1048576.0:F1} MiB)");
 Console.WriteLine("Covers: the table core and its turn queue in one process, an in-memory bank. Not: sockets, the gateway, grains, the database.");
 Console.WriteLine($"bet to 425262 latency: p50 {Percentile(0.50):F3} ms, p99 {Percentile(0.99):F3} ms, max {(latencies.Length == 0 ? double.NaN : latencies[^1]):F3} ms");
 var empty = all.SelectMany(t => t.EmptyTurnMs).Order().ToArray();

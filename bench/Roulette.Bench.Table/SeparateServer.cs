@@ -21,6 +21,9 @@ internal sealed class SeparateServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>Environment variables with this prefix are handed to the server process without it.</summary>
+    public const string ServerEnvironmentPrefix = "BENCH_SERVER_";
+
     public int ProcessId => _process.Id;
 
     /// <summary>The server process's CPU time so far (user and system, every thread).</summary>
@@ -56,6 +59,12 @@ internal sealed class SeparateServer : IAsyncDisposable
         {
             start.ArgumentList.Add("--" + key);
             start.ArgumentList.Add(value);
+        }
+        // Runtime settings for the server alone (the clients keep theirs): BENCH_SERVER_X=V reaches it as X=V.
+        foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
+        {
+            if (variable.Key is string name && name.StartsWith(ServerEnvironmentPrefix, StringComparison.Ordinal) && name.Length > ServerEnvironmentPrefix.Length)
+                start.Environment[name[ServerEnvironmentPrefix.Length..]] = variable.Value as string;
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

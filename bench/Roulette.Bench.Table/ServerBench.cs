@@ -79,6 +79,10 @@ internal static class ServerBench
         var baseAddress = inProcess?.BaseAddress ?? apart!.BaseAddress;
         using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
         Console.WriteLine($"server at {baseAddress}{(apart is null ? " in this process" : $" in process {apart.ProcessId}")}, data {data}");
+        var serverSettings = Environment.GetEnvironmentVariables().Keys.OfType<string>()
+            .Where(k => k.StartsWith(SeparateServer.ServerEnvironmentPrefix, StringComparison.Ordinal)).Order().ToList();
+        if (apart is not null && serverSettings.Count > 0)
+            Console.WriteLine("server's own environment: " + string.Join(", ", serverSettings.Select(k => k[SeparateServer.ServerEnvironmentPrefix.Length..] + "=" + Environment.GetEnvironmentVariable(k))));
 
         if (separate && ClientProcesses.Count(tables * PlayersPerTable) > 1)
         {

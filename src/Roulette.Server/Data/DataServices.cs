@@ -18,7 +18,9 @@ public static class DataServices
         services.AddSingleton<ITableBank, TableBankStore>();
         services.AddSingleton<IRoundHistory, RoundHistoryStore>();
         services.AddSingleton<IRevokedSessions, RevokedSessionStore>();
-        services.AddSingleton<ILossLimitStore, LossLimitStore>();
+        // One instance: the table bank keeps its running figures of the day's results current.
+        services.AddSingleton<LossLimitStore>();
+        services.AddSingleton<ILossLimitStore>(sp => sp.GetRequiredService<LossLimitStore>());
         services.AddSingleton<ILiveMatchStore, LiveMatchStore>();
         return services;
     }

@@ -8,6 +8,9 @@ public interface ILossLimitStore
     /// <summary>Reads the setting, applies <paramref name="change"/> and writes the result, in one transaction.</summary>
     Task<StoredLossLimit> ChangeAsync(string userId, Func<StoredLossLimit, StoredLossLimit> change);
 
-    /// <summary>The sum of the user's settled round results in [from, to) Unix seconds: negative for a net loss.</summary>
+    /// <summary>
+    /// The sum of the user's settled round results in [from, to) Unix seconds: negative for a net loss. Kept
+    /// after the first read as a running figure that every settlement of the table bank adds to.
+    /// </summary>
     Task<long> RoundResultsAsync(string userId, long fromUnixSeconds, long toUnixSeconds);
 }

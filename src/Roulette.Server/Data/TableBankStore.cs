@@ -3,8 +3,11 @@ using Roulette.Server.Bank;
 
 namespace Roulette.Server.Data;
 
-/// <summary>The coins at tables in the database: every movement is one grouped write (see <see cref="GroupCommit"/>) with its ledger rows.</summary>
-internal sealed class TableBankStore(Database db) : ITableBank
+/// <summary>
+/// The coins at tables in the database: every movement is one grouped write (see <see cref="GroupCommit"/>) with
+/// its ledger rows. A settled round's results are handed to the loss limits' running figures once committed.
+/// </summary>
+internal sealed class TableBankStore(Database db, LossLimitStore? limits = null) : ITableBank
 {
     public async Task<long> GetWalletAsync(string userId)
     {
@@ -29,15 +32,18 @@ internal sealed class TableBankStore(Database db) : ITableBank
         });
     }
 
-    public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
+    public async Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
     {
         RequireTable(tableId);
         ArgumentException.ThrowIfNullOrEmpty(roundId);
-        return db.InTransactionAsync(async (c, tx) =>
+        // One time for the whole round, so the running figures count it in the same day as its ledger rows.
+        var at = db.Clock.UnixSeconds;
+        var marks = limits?.BeforeSettling(changes);
+        var settled = await db.InTransactionAsync(async (c, tx) =>
         {
             var inserted = await Database.ExecAsync(c, tx,
                 "INSERT INTO settled_rounds (table_id, round_id, settled_at) VALUES (@t, @r, @at) ON CONFLICT (table_id, round_id) DO NOTHING",
-                ("t", tableId), ("r", roundId), ("at", db.Clock.UnixSeconds));
+                ("t", tableId), ("r", roundId), ("at", at));
             if (inserted == 0)
             {
                 return false;
@@ -47,21 +53,30 @@ internal sealed class TableBankStore(Database db) : ITableBank
             var statements = new List<Statement>();
             if (record is not null)
             {
-                statements.AddRange(RoundHistoryStore.Inserts(tableId, roundId, db.Clock.UnixSeconds, record));
+                statements.AddRange(RoundHistoryStore.Inserts(tableId, roundId, at, record));
             }
             var moves = new List<(int Index, StackChange Change)>();
             foreach (var change in changes.Where(c => c.Delta != 0))
             {
                 moves.Add((statements.Count, change));
-                statements.AddRange(StackMove(tableId, change.UserId, change.Delta, "round " + roundId));
+                statements.AddRange(StackMove(tableId, change.UserId, change.Delta, "round " + roundId, at));
             }
             var changed = await Database.ExecBatchAsync(c, tx, statements);
             foreach (var (index, change) in moves)
             {
                 RequireMoved(changed[index], tableId, change.UserId, change.Delta);
             }
+            if (limits is not null)
+            {
+                await limits.AnnounceSettlingAsync(c, tx, changes);
+            }
             return true;
         });
+        if (settled)
+        {
+            limits?.Settled(changes, marks!, at);
+        }
+        return settled;
     }
 
     public Task<BankBalance> CashOutAsync(string userId, string tableId)
@@ -118,7 +133,7 @@ internal sealed class TableBankStore(Database db) : ITableBank
 
     private async Task<long> MoveStackAsync(DbConnection c, DbTransaction tx, string tableId, string userId, long delta, string reason)
     {
-        var changed = await Database.ExecBatchAsync(c, tx, StackMove(tableId, userId, delta, reason));
+        var changed = await Database.ExecBatchAsync(c, tx, StackMove(tableId, userId, delta, reason, db.Clock.UnixSeconds));
         RequireMoved(changed[0], tableId, userId, delta);
         return await StackAsync(c, tx, tableId, userId);
     }
@@ -127,7 +142,7 @@ internal sealed class TableBankStore(Database db) : ITableBank
     /// A stack move and its ledger row, which reads the balance the move left. A gain creates the row; a loss
     /// changes nothing (no row changed) when it would leave the stack below zero.
     /// </summary>
-    private Statement[] StackMove(string tableId, string userId, long delta, string reason) =>
+    private static Statement[] StackMove(string tableId, string userId, long delta, string reason, long at) =>
     [
         delta > 0
             ? new Statement(
@@ -140,7 +155,7 @@ internal sealed class TableBankStore(Database db) : ITableBank
         new Statement(
             "INSERT INTO ledger (user_id, table_id, delta, balance_after, reason, at) " +
             "SELECT @u, @t, @d, amount, @r, @at FROM table_stacks WHERE table_id = @t AND user_id = @u",
-            ("u", userId), ("t", tableId), ("d", delta), ("r", reason), ("at", db.Clock.UnixSeconds)),
+            ("u", userId), ("t", tableId), ("d", delta), ("r", reason), ("at", at)),
     ];
 
     private static void RequireMoved(int changed, string tableId, string userId, long delta)

@@ -17,8 +17,15 @@ public interface IMatchHandler
     /// <summary>A match-state message from a joined presence. Unreadable bodies are the handler's to drop.</summary>
     Task MessageAsync(Presence sender, long code, string body);
 
-    /// <summary>Called at the host's tick rate while the match lives.</summary>
+    /// <summary>Called at the host's tick rate while the match lives, from <see cref="NextTickDue"/> on.</summary>
     Task TickAsync();
+
+    /// <summary>
+    /// The earliest time the match needs its next tick: the host skips the ticks before it (each one a call
+    /// through the host's scheduler). Read after every call, so a call may bring it forward; the default,
+    /// <see cref="DateTimeOffset.MinValue"/>, is a tick at every period.
+    /// </summary>
+    DateTimeOffset NextTickDue => DateTimeOffset.MinValue;
 
     /// <summary>The host is shutting down; last chance to tell the players and settle.</summary>
     Task TerminateAsync(string reason);

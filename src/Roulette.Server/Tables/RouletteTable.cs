@@ -33,7 +33,7 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private bool _closing;
     private DateTimeOffset? _emptySince;
-    private string _label = "";
+    private TableLabel? _published;
 
     public RouletteTable(IMatchContext context, ITableBank bank, IRoundSeedSource seeds, RouletteOptions options, ILogger? log = null, IPlayerNames? names = null, LossLimits? limits = null)
     {
@@ -136,9 +136,9 @@ public sealed partial class RouletteTable : IMatchHandler
 
         await AdvanceRoundAsync(now);
 
-        foreach (var player in _seats.Players.ToList())
+        foreach (var player in _seats.GraceOver(now, TimeSpan.FromSeconds(_options.GraceSeconds)))
         {
-            if (player.DroppedAt is { } dropped && now - dropped >= TimeSpan.FromSeconds(_options.GraceSeconds) && !HasUnsettledStakes(player))
+            if (!HasUnsettledStakes(player))
             {
                 try
                 {
@@ -224,11 +224,12 @@ public sealed partial class RouletteTable : IMatchHandler
 
     private void PublishLabel()
     {
-        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - _seats.Count), !_closing).Format();
-        if (label == _label)
+        // Checked after every tick: the text is only written when the label changed.
+        var label = new TableLabel(Math.Max(0, TableLayout.SeatCount - _seats.Count), !_closing);
+        if (label == _published)
             return;
-        _label = label;
-        _context.SetLabel(label);
+        _published = label;
+        _context.SetLabel(label.Format());
     }
 
     private static long OpcodeOf(MatchMessageType type) => (long)type;
@@ -239,6 +240,15 @@ public sealed partial class RouletteTable : IMatchHandler
             _context.Send(code, body, [presence]);
     }
 
-    private IReadOnlyCollection<Presence> Others(Presence? except)
-        => except is null ? _context.Presences.ToList() : _context.Presences.Where(p => p.SessionId != except.SessionId).ToList();
+    private List<Presence> Others(Presence? except)
+    {
+        var presences = _context.Presences;
+        var others = new List<Presence>(presences.Count);
+        foreach (var presence in presences)
+        {
+            if (except is null || presence.SessionId != except.SessionId)
+                others.Add(presence);
+        }
+        return others;
+    }
 }

@@ -28,5 +28,15 @@ internal sealed class TablePlayer(string userId, string username, int seat)
     public DateTimeOffset? DroppedAt { get; set; }
     public DateTimeOffset LastSeen { get; set; }
 
-    public long TotalBet => Bets.Sum(b => (long)b.Chip);
+    // Read twice per bet: a plain loop, no enumerator or delegate.
+    public long TotalBet
+    {
+        get
+        {
+            long total = 0;
+            foreach (var bet in Bets)
+                total += bet.Chip;
+            return total;
+        }
+    }
 }

@@ -68,6 +68,9 @@ internal sealed class TableRound(int statisticsCount)
 
     public bool ResultsTimedOut(DateTimeOffset now) => Phase == RoundPhase.Results && now >= _restartDeadline;
 
+    /// <summary>When the results phase ends at the latest.</summary>
+    public DateTimeOffset RestartDeadline => _restartDeadline;
+
     public void Stop() => Phase = RoundPhase.Idle;
 
     /// <summary>The past numbers, oldest first, padded in front with empty entries to at least five.</summary>

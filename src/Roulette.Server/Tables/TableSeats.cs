@@ -16,7 +16,8 @@ internal sealed class TableSeats
     private readonly Dictionary<string, (Presence Presence, DateTimeOffset Since)> _waiting = [];
     private readonly HashSet<string> _released = [];
 
-    public IEnumerable<TablePlayer> Players => _players.Values;
+    // The dictionary's own collection: a foreach over it allocates no enumerator.
+    public Dictionary<string, TablePlayer>.ValueCollection Players => _players.Values;
 
     public int Count => _players.Count;
 
@@ -39,13 +40,41 @@ internal sealed class TableSeats
 
     public bool StopHolding(string userId) => _waiting.Remove(userId);
 
+    /// <summary>When the longest-held join began; null when nobody is held.</summary>
+    public DateTimeOffset? OldestHold
+    {
+        get
+        {
+            DateTimeOffset? oldest = null;
+            foreach (var (_, since) in _waiting.Values)
+            {
+                if (oldest is null || since < oldest)
+                    oldest = since;
+            }
+            return oldest;
+        }
+    }
+
     public void ExpireHolds(DateTimeOffset now, TimeSpan expiry)
     {
-        foreach (var (userId, (_, since)) in _waiting.ToList())
+        // Run every tick: a dictionary may lose entries while it is enumerated, so no copy is needed.
+        foreach (var (userId, (_, since)) in _waiting)
         {
             if (now - since > expiry)
                 _waiting.Remove(userId);
         }
+    }
+
+    /// <summary>The players away for <paramref name="grace"/> or longer, copied (they may be removed); empty without allocating when none.</summary>
+    public IReadOnlyList<TablePlayer> GraceOver(DateTimeOffset now, TimeSpan grace)
+    {
+        List<TablePlayer>? over = null;
+        foreach (var player in _players.Values)
+        {
+            if (player.DroppedAt is { } dropped && now - dropped >= grace)
+                (over ??= []).Add(player);
+        }
+        return over ?? (IReadOnlyList<TablePlayer>)[];
     }
 
     /// <summary>The lowest seat nobody sits in, or -1.</summary>

@@ -5,7 +5,7 @@ namespace Roulette.Server.Tests.Fixtures;
 /// <summary>
 /// A small match kind for the host's tests. Code 1 is answered to the sender alone ("pong"); code 9 closes the
 /// match; code 3 sends codes 31, 32 and 33 to everyone in that one call; any other code is relayed to the others with the sender marked. Each tick sends code 7 with the
-/// tick count once "tick" is asked for by code 2. A join by a user named in the parameter "refuse" is refused.
+/// tick count once "tick" is asked for by code 2; code 4 asks for no tick for the next (body) seconds. A join by a user named in the parameter "refuse" is refused.
 /// </summary>
 public sealed class EchoMatchFactory : IMatchHandlerFactory
 {
@@ -20,6 +20,8 @@ public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string,
 {
     private bool _ticking;
     private int _ticks;
+
+    public DateTimeOffset NextTickDue { get; private set; } = DateTimeOffset.MinValue;
 
     public Task<JoinDecision> JoinAttemptAsync(Presence presence) =>
         Task.FromResult(parameters.TryGetValue("refuse", out var refused) && refused == presence.Username
@@ -55,6 +57,9 @@ public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string,
                 {
                     context.Send(burst, body);
                 }
+                break;
+            case 4:
+                NextTickDue = context.Time.GetUtcNow() + TimeSpan.FromSeconds(double.Parse(body, System.Globalization.CultureInfo.InvariantCulture));
                 break;
             case 9:
                 context.Close();

@@ -221,6 +221,36 @@ public sealed class RealtimeTests(SharedServer shared)
     }
 
     [Fact]
+    public async Task A_match_is_not_ticked_before_the_time_it_asks_for_and_is_from_then_on()
+    {
+        using var api = _server.Client();
+        var match = await NewMatchAsync();
+        await using var socket = await RealtimeClient.ConnectAsync(_server.BaseAddress, await api.NewPlayerAsync());
+        await socket.JoinAsync(match);
+        await socket.RequestAsync("send", new { match, code = 2L, body = "" });
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal("1", (await socket.StateAsync(match, 7)).GetProperty("body").GetString());
+
+        // No tick wanted for two seconds: nineteen periods pass without one, as the pong right after them shows.
+        await socket.RequestAsync("send", new { match, code = 4L, body = "2" });
+        for (var period = 0; period < 19; period++)
+        {
+            _server.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        }
+        await socket.RequestAsync("send", new { match, code = 1L, body = "" });
+        await socket.StateAsync(match, 1);
+        Assert.DoesNotContain(socket.Unread, m => m.TryGetProperty("code", out var code) && code.GetInt64() == 7);
+
+        // From the time asked for, every period ticks again.
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal("2", (await socket.StateAsync(match, 7)).GetProperty("body").GetString());
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal("3", (await socket.StateAsync(match, 7)).GetProperty("body").GetString());
+        await socket.RequestAsync("send", new { match, code = 9L, body = "" });
+        await socket.EventAsync("presence", match, m => m.GetProperty("leaves").GetArrayLength() == 1);
+    }
+
+    [Fact]
     public async Task Listing_is_oldest_first_with_labels_and_sizes()
     {
         var ids = new List<string>();

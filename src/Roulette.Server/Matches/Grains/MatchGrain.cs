@@ -29,6 +29,9 @@ internal sealed class MatchGrain(
     private bool _closing;
     private ITimer? _ticker;
     private int _tickQueued;
+    // UTC ticks from which the timer queues a tick again (see IMatchHandler.NextTickDue); written after every call.
+    private long _tickDue;
+    private string? _siloName;
 
     public string MatchId => this.GetPrimaryKeyString();
 
@@ -36,7 +39,8 @@ internal sealed class MatchGrain(
 
     public IReadOnlyList<Presence> Presences => _presences;
 
-    private string SiloName => silo.SiloAddress.ToParsableString();
+    // Formatted once: the listing check after every call compares it.
+    private string SiloName => _siloName ??= silo.SiloAddress.ToParsableString();
 
     public async Task<bool> StartAsync(string kind, Dictionary<string, string> parameters)
     {
@@ -229,13 +233,26 @@ internal sealed class MatchGrain(
 
     public void Send(long code, string body, IReadOnlyCollection<Presence>? to = null, Presence? from = null)
     {
-        var sessions = to is null
-            ? _presences.Select(p => p.SessionId).ToArray()
-            : to.Select(p => p.SessionId).Where(_observers.ContainsKey).Distinct().ToArray();
+        var sessions = to is null ? SessionsExcept(null) : JoinedSessions(to);
         if (sessions.Length > 0)
         {
             _outbox.Add(new MatchDelivery(DeliveryKind.State, MatchId, sessions, code, body, from));
         }
+    }
+
+    /// <summary>The sessions of <paramref name="to"/> that are joined, each once. Called for every message a match sends: no LINQ.</summary>
+    private string[] JoinedSessions(IReadOnlyCollection<Presence> to)
+    {
+        var sessions = new string[to.Count];
+        var count = 0;
+        foreach (var presence in to)
+        {
+            if (_observers.ContainsKey(presence.SessionId) && Array.IndexOf(sessions, presence.SessionId, 0, count) < 0)
+            {
+                sessions[count++] = presence.SessionId;
+            }
+        }
+        return count == sessions.Length ? sessions : sessions[..count];
     }
 
     public void SetLabel(string label) => _label = label;
@@ -256,8 +273,9 @@ internal sealed class MatchGrain(
     private void QueueTick(IMatchGrain self)
     {
         // Called by the host clock off the grain's turn; the tick itself runs as a grain call, in turn with
-        // every other call. A tick still queued makes the next one wait, so slow ticks never pile up.
-        if (Interlocked.Exchange(ref _tickQueued, 1) == 0)
+        // every other call. A tick still queued makes the next one wait, so slow ticks never pile up; one the
+        // match does not need yet is not sent.
+        if (clock.Time.GetUtcNow().UtcTicks >= Volatile.Read(ref _tickDue) && Interlocked.Exchange(ref _tickQueued, 1) == 0)
         {
             self.TickAsync().ContinueWith(t => Volatile.Write(ref _tickQueued, 0), TaskContinuationOptions.OnlyOnFaulted);
         }
@@ -293,7 +311,10 @@ internal sealed class MatchGrain(
         {
             var pending = _outbox.ToArray();
             _outbox.Clear();
-            var failed = await DeliverAsync(pending);
+            if (await DeliverAsync(pending) is not { } failed)
+            {
+                continue;
+            }
             foreach (var dead in _presences.Where(p => _observers.TryGetValue(p.SessionId, out var o) && failed.Contains(o)).ToArray())
             {
                 MatchGrainLog.LogObserverLost(logger, MatchId, dead.SessionId);
@@ -307,21 +328,25 @@ internal sealed class MatchGrain(
             await CloseNowAsync();
             return;
         }
-        var entry = new DirectoryEntry(MatchId, _kind, _label, _presences.Count, SiloName);
         var now = clock.Time.GetUtcNow();
-        if (entry != _listed || now - _listedAt >= _relistEvery)
+        if (_listed is not { } listed || listed.Size != _presences.Count || listed.Label != _label || now - _listedAt >= _relistEvery)
         {
+            var entry = new DirectoryEntry(MatchId, _kind, _label, _presences.Count, SiloName);
             await GrainFactory.GetGrain<IMatchDirectoryGrain>(0).PutAsync(entry);
             _listed = entry;
             _listedAt = now;
         }
+        // The listing is put again every few seconds, which is done after a call: a tick comes by then at the latest.
+        var due = _handler?.NextTickDue ?? DateTimeOffset.MinValue;
+        var relist = _listedAt + _relistEvery;
+        Volatile.Write(ref _tickDue, (due < relist ? due : relist).UtcTicks);
     }
 
     /// <summary>
     /// One call per gateway with its share of every delivery, in order; the gateways are called side by side.
-    /// Returns the gateways that could not be reached.
+    /// Returns the gateways that could not be reached, null when every one was.
     /// </summary>
-    private async Task<HashSet<IMatchObserver>> DeliverAsync(MatchDelivery[] pending)
+    private async Task<HashSet<IMatchObserver>?> DeliverAsync(MatchDelivery[] pending)
     {
         if (OnlyObserver(pending) is { } only)
         {
@@ -329,7 +354,7 @@ internal sealed class MatchGrain(
             try
             {
                 await only.DeliverAsync(pending);
-                return [];
+                return null;
             }
             catch (Exception e)
             {
@@ -383,7 +408,7 @@ internal sealed class MatchGrain(
         {
             await Task.WhenAll(byObserver.Select(pair => CallAsync(pair.Key, pair.Value)));
         }
-        return failed;
+        return failed.Count == 0 ? null : failed;
 
         async Task CallAsync(IMatchObserver observer, List<MatchDelivery> share)
         {
@@ -470,6 +495,17 @@ internal sealed class MatchGrain(
         }
     }
 
-    private string[] SessionsExcept(string? sessionId) =>
-        _presences.Where(p => p.SessionId != sessionId).Select(p => p.SessionId).ToArray();
+    private string[] SessionsExcept(string? sessionId)
+    {
+        var sessions = new string[_presences.Count];
+        var count = 0;
+        foreach (var presence in _presences)
+        {
+            if (presence.SessionId != sessionId)
+            {
+                sessions[count++] = presence.SessionId;
+            }
+        }
+        return count == sessions.Length ? sessions : sessions[..count];
+    }
 }
