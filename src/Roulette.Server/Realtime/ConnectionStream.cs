@@ -18,6 +18,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
     // sending loop outside the socket's send lock.
     private readonly SemaphoreSlim _write = new(1, 1);
     private volatile bool _holding;
+    private volatile bool _disposed;
 
     /// <summary>Writes from now on wait in the pipe until <see cref="ReleaseAsync"/>.</summary>
     public void Hold() => _holding = true;
@@ -42,6 +43,10 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
         await _write.WaitAsync(cancellationToken);
         try
         {
+            if (_disposed)
+            {
+                throw new IOException("The connection is closed.");
+            }
             _output.Write(buffer.Span);
             if (!_holding)
             {
@@ -80,11 +85,16 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
+        if (_disposed)
+        {
+            return 0;
+        }
         var result = await _input.ReadAsync(cancellationToken);
         var data = result.Buffer;
-        if (buffer.IsEmpty || data.IsEmpty)
+        if (buffer.IsEmpty || data.IsEmpty || result.IsCanceled || _disposed)
         {
-            // Nothing examined, so the next read sees these bytes at once; no bytes and no more coming is the end.
+            // Nothing examined, so the next read sees these bytes at once; no bytes and no more coming is the end,
+            // and so is a disposed stream (every read after it, too: a socket reads again after a read of none).
             _input.AdvanceTo(data.Start);
             return 0;
         }
@@ -125,6 +135,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
     {
         if (disposing)
         {
+            _disposed = true;
             _input.CancelPendingRead();
             _output.CancelPendingFlush();
         }
@@ -140,6 +151,10 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
 
     private async ValueTask FlushOutputAsync(CancellationToken cancellationToken)
     {
+        if (_disposed)
+        {
+            throw new IOException("The connection is closed.");
+        }
         var result = await _output.FlushAsync(cancellationToken);
         if (result.IsCanceled || result.IsCompleted)
         {

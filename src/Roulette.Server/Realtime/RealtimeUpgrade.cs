@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Roulette.Server.Auth;
@@ -53,7 +54,7 @@ internal sealed class RealtimeUpgrade
         /// <summary>For HTTP/1, whose bytes are all still in the pipe.</summary>
         Other,
         Realtime,
-        /// <summary>No byte came within the keep-alive time-out, or the peer left before its head ended.</summary>
+        /// <summary>No byte came within the keep-alive time-out, the peer left before its head ended, or the server stops.</summary>
         Gone,
         /// <summary>A head that began as the realtime one did not end within the request-head time-out.</summary>
         TooSlow,
@@ -76,7 +77,7 @@ internal sealed class RealtimeUpgrade
         RequestHead? head;
         try
         {
-            (first, head) = await PeekAsync(connection.Transport.Input);
+            (first, head) = await PeekAsync(connection.Transport.Input, connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? default);
         }
         catch (Exception e) when (e is IOException or ConnectionAbortedException or ObjectDisposedException)
         {
@@ -97,8 +98,10 @@ internal sealed class RealtimeUpgrade
     };
 
     /// <summary>Reads the first request head far enough to tell whose it is; only a realtime head is consumed.</summary>
-    private async Task<(FirstRequest, RequestHead?)> PeekAsync(PipeReader input)
+    private async Task<(FirstRequest, RequestHead?)> PeekAsync(PipeReader input, CancellationToken closing)
     {
+        // A server that stops asks its connections to close: one still waiting for its first head just ends.
+        using var stop = closing.UnsafeRegister(static reader => ((PipeReader)reader!).CancelPendingRead(), input);
         using var idle = new CancellationTokenSource(HttpLimits.KeepAliveTimeout, _options.Time);
         CancellationTokenSource? slow = null;
         try

@@ -75,15 +75,17 @@ public sealed class ConnectionStreamTests
     }
 
     [Fact]
-    public async Task Disposing_ends_a_read_that_waits_and_later_writes_fail()
+    public async Task Disposing_ends_a_read_that_waits_and_every_later_read_and_write()
     {
         var wire = new Wire();
         var stream = new ConnectionStream(wire);
-        var waiting = stream.ReadAsync(new byte[8]).AsTask();
+        // A socket waits with a read of no bytes, then reads into its buffer: neither may wait once disposed.
+        var waiting = stream.ReadAsync(Memory<byte>.Empty).AsTask();
 
         await stream.DisposeAsync();
 
         Assert.Equal(0, await waiting.WaitAsync(_limit));
+        Assert.Equal(0, await stream.ReadAsync(new byte[8]).AsTask().WaitAsync(_limit));
         await Assert.ThrowsAsync<IOException>(() => stream.WriteAsync("x"u8.ToArray()).AsTask().WaitAsync(_limit));
     }
 }
