@@ -82,7 +82,7 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         // The request log of hosting gives every request a log scope and an Activity while its category is
-        // enabled at all, and an upgraded request keeps them as long as its socket is open.
+        // enabled at all.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
