@@ -71,7 +71,26 @@ internal sealed class RealtimeUpgrade
 
     private static ReadOnlySpan<byte> HeadEnd => "\r\n\r\n"u8;
 
-    public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
+    public ConnectionDelegate Wrap(ConnectionDelegate next) => connection => ServeAsync(connection, next);
+
+    private async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
+    {
+        var (first, self) = await OpenAsync(connection);
+        if (first == FirstRequest.Other)
+        {
+            await next(connection);
+        }
+        else if (self is not null)
+        {
+            await RunSocketAsync(connection, self);
+        }
+    }
+
+    /// <summary>
+    /// Reads the first head and, for the realtime one, refuses or accepts it; the presence of an accepted socket.
+    /// Returns before the socket runs, so nothing of the head is kept for the socket's life.
+    /// </summary>
+    private async Task<(FirstRequest, Presence?)> OpenAsync(ConnectionContext connection)
     {
         FirstRequest first;
         RequestHead? head;
@@ -81,21 +100,14 @@ internal sealed class RealtimeUpgrade
         }
         catch (Exception e) when (e is IOException or ConnectionAbortedException or ObjectDisposedException)
         {
-            return;
+            return (FirstRequest.Gone, null);
         }
-        switch (first)
+        if (first == FirstRequest.TooSlow)
         {
-            case FirstRequest.Other:
-                await next(connection);
-                break;
-            case FirstRequest.Realtime:
-                await ServeAsync(connection, head!);
-                break;
-            case FirstRequest.TooSlow:
-                await AnswerAsync(connection.Transport.Output, 408, "The request head did not arrive in time");
-                break;
+            await AnswerAsync(connection.Transport.Output, 408, "The request head did not arrive in time");
         }
-    };
+        return (first, first == FirstRequest.Realtime ? await AcceptAsync(connection, head!) : null);
+    }
 
     /// <summary>Reads the first request head far enough to tell whose it is; only a realtime head is consumed.</summary>
     private async Task<(FirstRequest, RequestHead?)> PeekAsync(PipeReader input, CancellationToken closing)
@@ -198,7 +210,8 @@ internal sealed class RealtimeUpgrade
         && head.Field("Transfer-Encoding") is null
         && head.FieldHasToken("Upgrade", "websocket");
 
-    private async Task ServeAsync(ConnectionContext connection, RequestHead head)
+    /// <summary>Checks the head as the HTTP endpoint would, and answers 101 or the refusal; the new socket's presence, or null.</summary>
+    private async Task<Presence?> AcceptAsync(ConnectionContext connection, RequestHead head)
     {
         var output = connection.Transport.Output;
         Caller caller;
@@ -216,28 +229,42 @@ internal sealed class RealtimeUpgrade
         catch (ApiException e)
         {
             await AnswerAsync(output, e.Status, e.Message);
-            return;
+            return null;
         }
         catch (Exception e)
         {
             ApiErrorsLog.LogFault(_logger, head.Path, e);
             await AnswerAsync(output, 500, "Internal server error");
-            return;
+            return null;
         }
         if (Interlocked.Increment(ref _open) > _limit)
         {
             Interlocked.Decrement(ref _open);
             await AnswerAsync(output, 503, "The server holds as many connections as it can; try again later");
-            return;
+            return null;
         }
         try
         {
             var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + WebSocketGuid)));
             output.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
             await output.FlushAsync();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _open);
+            throw;
+        }
+        // Each socket is its own session, so two connections of one user are told apart.
+        return new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>Runs an accepted socket (counted in <see cref="_open"/>) until it ends.</summary>
+    private async Task RunSocketAsync(ConnectionContext connection, Presence self)
+    {
+        try
+        {
             // The socket counts against the server's sockets from now on, not against its plain connections.
             connection.Features.Get<IDecrementConcurrentConnectionCountFeature>()?.ReleaseConnection();
-
             var stream = new ConnectionStream(connection.Transport);
             using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
             {
@@ -245,9 +272,7 @@ internal sealed class RealtimeUpgrade
                 KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
                 KeepAliveTimeout = TimeSpan.FromSeconds(_options.KeepAliveSeconds * 2),
             });
-            // Each socket is its own session, so two connections of one user are told apart.
-            var presence = new Presence(caller.UserId, caller.Username, Guid.NewGuid().ToString("N"));
-            var realtime = new RealtimeConnection(socket, stream, presence, _gateway, _matches, _options, _socketLogger);
+            var realtime = new RealtimeConnection(socket, stream, self, _gateway, _matches, _options, _socketLogger);
             // No cancellation token: a socket whose peer goes away ends its receive by itself.
             await realtime.RunAsync(CancellationToken.None);
             if (socket.State == WebSocketState.Aborted)
