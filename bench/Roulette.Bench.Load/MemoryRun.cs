@@ -26,8 +26,9 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         using var sources = LoopbackSources.Create(n, options.Sources);
         Console.WriteLine($"memory per connected idle player, {n} players, fresh processes, loopback source addresses: {sources.Count}");
         Console.WriteLine("RSS is the whole process (managed heap, runtime, native buffers); socket buffers in the kernel are not in it.");
-        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; idle CPU over {_cpuWindow.TotalSeconds:0} s, " +
-                          $"{_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process).");
+        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; " + (options.IdleCpu
+            ? $"idle CPU over {_cpuWindow.TotalSeconds:0} s, {_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process)."
+            : "no idle CPU readings in this run (--no-idle-cpu)."));
         Console.WriteLine();
 
         var echo = await MeasureEchoAsync(n, sources);
@@ -50,6 +51,17 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         }
     }
 
+    /// <summary>The process's share of a core at rest, once it is past its re-compilation; null without idle readings.</summary>
+    private async Task<double?> IdleShareAsync(int pid)
+    {
+        if (!options.IdleCpu)
+        {
+            return null;
+        }
+        await Task.Delay(_warmUp);
+        return await Figures.CoreShareAsync(pid, _cpuWindow);
+    }
+
     private static string PerPlayer(long bytes, int players) =>
         players > 0 ? $"{bytes / 1024.0 / players:0.0} KiB" : "-";
 
@@ -64,8 +76,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"echo: {echo.Description}");
         await Task.Delay(_settle);
         var fresh = Figures.ResidentBytes(pid) ?? 0;
-        await Task.Delay(_warmUp);
-        var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
+        var idle = await IdleShareAsync(pid);
         var url = new Uri($"ws://{echo.BaseAddress.Host}:{echo.BaseAddress.Port}/echo");
         var sockets = new ClientWebSocket?[n];
         var watch = Stopwatch.StartNew();
@@ -103,8 +114,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"game: {server.Description}");
         await Task.Delay(_settle);
         var fresh = Figures.ResidentBytes(pid) ?? 0;
-        await Task.Delay(_warmUp);
-        var idle = await Figures.CoreShareAsync(pid, _cpuWindow);
+        var idle = await IdleShareAsync(pid);
         // Each snapshot collects the heap: taken after each reading, and the readings of such a run are marked.
         var heapFresh = options.Heap ? await HeapBreakdown.TakeAsync(pid, "fresh") : null;
 
@@ -134,7 +144,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"game: {connected} sockets opened in {watch.Elapsed.TotalSeconds:0.0} s ({failed} failed)");
         await Task.Delay(_settle);
         var with = Figures.ResidentBytes(pid) ?? 0;
-        var idleWith = await Figures.CoreShareAsync(pid, _cpuWindow);
+        double? idleWith = options.IdleCpu ? await Figures.CoreShareAsync(pid, _cpuWindow) : null;
 
         if (options.Heap && await HeapBreakdown.TakeAsync(pid, "sockets") is { } heapSockets && heapFresh is not null && heapSignedIn is not null)
         {

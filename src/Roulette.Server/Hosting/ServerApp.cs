@@ -82,26 +82,28 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         // The request log of hosting gives every request a log scope and an Activity while its category is
-        // enabled at all, and an upgraded request keeps them as long as its socket is open.
+        // enabled at all.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-            var connections = ConnectionLimit.Resolve(options.MaxConnections);
-            kestrel.Limits.MaxConcurrentConnections = connections;
-            // An upgraded socket leaves the plain count and joins this one, so both carry the limit.
-            kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
-            // Set on purpose rather than left at the defaults (a silent connection held 130 s): a client that
-            // sends no request, or sends it slowly, gives its connection back quickly.
-            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(20);
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.MaxRequestLineSize = HttpLimits.MaxRequestLineSize;
+            kestrel.Limits.MaxRequestHeadersTotalSize = HttpLimits.MaxRequestHeadersTotalSize;
+            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options.MaxConnections);
+            kestrel.Limits.KeepAliveTimeout = HttpLimits.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = HttpLimits.RequestHeadersTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
             kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
             var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
-            kestrel.Listen(ListenAddress(options.Host), options.Port, listen => listen.Use(perAddress.Wrap));
+            kestrel.Listen(ListenAddress(options.Host), options.Port, listen =>
+            {
+                listen.Use(perAddress.Wrap);
+                // Last before HTTP/1 (and after TLS, were it on): a connection whose first request opens the
+                // realtime socket is served here and never becomes an HTTP/1 connection.
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<RealtimeUpgrade>().Wrap(next));
+            });
         });
 
         ConfigureOrleans(builder, options);
@@ -110,13 +112,6 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<ApiErrors>();
-        // Before the WebSocket middleware: each socket's frames of one turn go out in one write.
-        app.Use(HeldWriteUpgrade.InstallAsync);
-        app.UseWebSockets(new WebSocketOptions
-        {
-            KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),
-            KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds * 2),
-        });
         MapEndpoints(app);
 
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Roulette.Server");

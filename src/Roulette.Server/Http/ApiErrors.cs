@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Roulette.Protocol.Envelope;
 using Roulette.Server.Accounts;
@@ -68,11 +69,22 @@ internal sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         }
         context.Response.Clear();
         context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await using var writer = new Utf8JsonWriter(context.Response.Body, JsonText.Writer);
-        writer.WriteStartObject();
-        WireError.WriteMembers(writer, status, message);
-        writer.WriteEndObject();
-        await writer.FlushAsync();
+        context.Response.ContentType = ContentType;
+        await context.Response.Body.WriteAsync(Body(status, message));
+    }
+
+    public const string ContentType = "application/json; charset=utf-8";
+
+    /// <summary>The error answer's body, {"status", "message"}; the realtime upgrade writes the same one.</summary>
+    public static byte[] Body(int status, string message)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer, JsonText.Writer))
+        {
+            writer.WriteStartObject();
+            WireError.WriteMembers(writer, status, message);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 }

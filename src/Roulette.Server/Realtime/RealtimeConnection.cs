@@ -43,10 +43,10 @@ internal sealed class RealtimeConnection
     // Completed once the queue has drained below half, for a receive loop that waits for room.
     private TaskCompletionSource? _room;
     private readonly RequestDispatcher _requests;
-    // The stream under the socket, whose writes are held while a turn's frames go out (null: every frame flushes).
-    private readonly HeldWriteStream? _writes;
+    // The stream under the socket, whose writes are held while a turn's frames go out.
+    private readonly ConnectionStream _writes;
 
-    public RealtimeConnection(WebSocket socket, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger, HeldWriteStream? writes = null)
+    public RealtimeConnection(WebSocket socket, ConnectionStream writes, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
     {
         _socket = socket;
         _writes = writes;
@@ -198,7 +198,7 @@ internal sealed class RealtimeConnection
         }
     }
 
-    /// <summary>Writes the frames in order, each run of them up to a close in one write and one flush.</summary>
+    /// <summary>Writes the frames in order, each run of them up to a close in one flush.</summary>
     private async Task SendBatchAsync(Queue<byte[]> batch)
     {
         while (batch.TryDequeue(out var frame))
@@ -211,7 +211,7 @@ internal sealed class RealtimeConnection
             await _sendLock.WaitAsync();
             try
             {
-                _writes?.Hold();
+                _writes.Hold();
                 try
                 {
                     while (true)
@@ -229,10 +229,7 @@ internal sealed class RealtimeConnection
                 }
                 finally
                 {
-                    if (_writes is not null)
-                    {
-                        await _writes.ReleaseAsync();
-                    }
+                    await _writes.ReleaseAsync();
                 }
             }
             finally

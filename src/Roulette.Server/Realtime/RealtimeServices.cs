@@ -2,5 +2,6 @@ namespace Roulette.Server.Realtime;
 
 public static class RealtimeServices
 {
-    public static IServiceCollection AddRealtimeGateway(this IServiceCollection services) => services.AddSingleton<Gateway>();
+    public static IServiceCollection AddRealtimeGateway(this IServiceCollection services) =>
+        services.AddSingleton<Gateway>().AddSingleton<RealtimeUpgrade>();
 }

@@ -77,40 +77,14 @@ public sealed class ConnectionLimitTests
         await using var held = await RealtimeClient.ConnectAsync(server.BaseAddress, token);
 
         // A raw upgrade request, so the status line and the body can both be read.
-        using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port).WaitAsync(TestServer.Limit);
-        var stream = tcp.GetStream();
-        var request = $"GET /v1/realtime HTTP/1.1\r\nHost: {server.BaseAddress.Authority}\r\nAuthorization: Bearer {token}\r\n" +
-            "Connection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n";
-        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request)).AsTask().WaitAsync(TestServer.Limit);
-        var answer = await ReadAnswerAsync(stream).WaitAsync(TestServer.Limit);
+        using var raw = await RawConnection.OpenAsync(server.BaseAddress);
+        await raw.SendAsync($"GET /v1/realtime HTTP/1.1\r\nHost: {server.BaseAddress.Authority}\r\nAuthorization: Bearer {token}\r\n" +
+            "Connection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n");
+        var answer = await raw.ReadAnswerAsync();
 
         Assert.StartsWith("HTTP/1.1 503", answer);
         Assert.Contains("\"status\":503", answer);
         Assert.Contains("try again later", answer);
         Assert.True((await held.RequestAsync("ping")).TryGetProperty("ok", out _));
-    }
-
-    /// <summary>The head and the body of one answer, sized by Content-Length or chunked.</summary>
-    private static async Task<string> ReadAnswerAsync(Stream stream)
-    {
-        var text = new System.Text.StringBuilder();
-        var buffer = new byte[4096];
-        while (true)
-        {
-            var read = await stream.ReadAsync(buffer);
-            if (read == 0)
-            {
-                return text.ToString();
-            }
-            text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, read));
-            var all = text.ToString();
-            var end = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-            var length = System.Text.RegularExpressions.Regex.Match(all, "(?im)^content-length: *(\\d+)");
-            if (end >= 0 && (length.Success ? all.Length - end - 4 >= int.Parse(length.Groups[1].Value) : all.EndsWith("\r\n0\r\n\r\n", StringComparison.Ordinal)))
-            {
-                return all;
-            }
-        }
     }
 }
