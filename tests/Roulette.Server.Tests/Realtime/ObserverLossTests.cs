@@ -59,6 +59,10 @@ public sealed class ObserverLossTests(SharedServer shared)
         var call = Assert.Single(remote.Calls);
         Assert.Equal([31L, 32L, 33L], call.Select(d => d.Code));
         Assert.All(call, d => Assert.Equal(["far-session"], d.SessionIds));
+        // Closed while the recording gateway lives: the server's object reference to it is weak, and a match left
+        // open on the shared server would deliver its closing messages to a collected object at the server's
+        // stop, waiting for an answer that never comes.
+        await grains.GetGrain<IMatchGrain>(match).TerminateAsync("test over").WaitAsync(TestServer.Limit);
         GC.KeepAlive(remote);
     }
 

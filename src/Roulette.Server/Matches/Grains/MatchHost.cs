@@ -31,13 +31,14 @@ public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFac
 
     /// <summary>
     /// Calls TerminateAsync on every match this silo hosts, so the tables can settle and tell their players;
-    /// the other silos' matches go on.
+    /// the other silos' matches go on. The matches end side by side: one after another, a stop took the sum of
+    /// every table's settlement and commit instead of the longest of them.
     /// </summary>
     public async Task TerminateAllAsync(string reason, ILogger logger)
     {
         var ids = await liveMatches.OnSiloAsync(silo.SiloAddress.ToParsableString());
         MatchHostLog.LogTerminating(logger, ids.Count);
-        foreach (var id in ids)
+        await Task.WhenAll(ids.Select(async id =>
         {
             try
             {
@@ -47,6 +48,6 @@ public sealed class MatchHost(IGrainFactory grains, IEnumerable<IMatchHandlerFac
             {
                 MatchHostLog.LogTerminateFailed(logger, id, e);
             }
-        }
+        }));
     }
 }
