@@ -10,6 +10,11 @@ namespace Roulette.Server.Data;
 internal sealed class PostgresNotices : IAsyncDisposable
 {
     private static readonly TimeSpan _retryAfter = TimeSpan.FromSeconds(1);
+    // A connection that dies without a word (a dropped route, a frozen host) ends no wait by itself: after this
+    // long without a notice the connection is asked a trivial query, which fails on a dead one, so a gap is
+    // noticed within about this time plus the query's time-out instead of never.
+    private static readonly TimeSpan _probeAfter = TimeSpan.FromSeconds(15);
+    private const int ProbeTimeoutSeconds = 5;
 
     private readonly PostgresDialect _dialect;
     private readonly string _channel;
@@ -49,7 +54,11 @@ internal sealed class PostgresNotices : IAsyncDisposable
                 _connected();
                 while (true)
                 {
-                    await connection.WaitAsync(ct);
+                    if (!await connection.WaitAsync(_probeAfter, ct))
+                    {
+                        await using var probe = new NpgsqlCommand("SELECT 1", connection) { CommandTimeout = ProbeTimeoutSeconds };
+                        await probe.ExecuteScalarAsync(ct);
+                    }
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
