@@ -35,6 +35,13 @@ for trx in "$results"/*.trx; do
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
 done
+# The failures again at the end, where a reader of only the last part of this output finds them.
+for log in "$results"/*.log; do
+  [ -e "$log" ] || continue
+  awk -v name="$(basename "$log" .log)" '
+    /^  Failed / { n = 25; print "=== failed in " name ": " substr($0, 10) }
+    n > 0 { print "  " $0; n-- }' "$log"
+done
 # A crashed test host leaves a failing status without failed counters.
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
