@@ -157,7 +157,12 @@ public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<Po
         Assert.True(await good.WaitAsync(Limit));
         await Assert.ThrowsAsync<InvalidOperationException>(() => belowZero.WaitAsync(Limit));
         await Assert.ThrowsAsync<UsernameTakenException>(() => sameName.WaitAsync(Limit));
-        Assert.Equal(new BankBalance(400, 650), await buyIn.WaitAsync(Limit));
+        // SQLite commits the group in the order it was queued, so the buy-in sees the win before it; on
+        // PostgreSQL the two run side by side and either may commit first.
+        var balance = await buyIn.WaitAsync(Limit);
+        Assert.Contains(balance, database == "sqlite"
+            ? new BankBalance?[] { new(400, 650) }
+            : [new(400, 600), new(400, 650)]);
         Assert.Null(await tooMuch.WaitAsync(Limit));
         Assert.True(await otherTable.WaitAsync(Limit));
         Assert.Equal(700, await bank.GetWalletAsync(await newUser.WaitAsync(Limit)));
