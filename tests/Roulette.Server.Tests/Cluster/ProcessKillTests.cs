@@ -65,8 +65,11 @@ public sealed class ProcessKillTests(PostgresServer postgres, RedisServer redis)
                 home[player.UserId] = await WalletAsync(cluster, player.UserId);
                 Assert.Equal(StartingCoins + await SettledDeltaAsync(cluster, player.UserId), home[player.UserId]);
             }
-            var listed = await players[(host + 1) % 3].RpcAsync("MatchlistRoulette", Search);
-            Assert.Contains(tableId, listed);
+            // The listing may have lived on the killed process too: its new activation learns the table at the
+            // table's next relist, a few seconds later.
+            var lister = players[(host + 1) % 3];
+            await cluster.WaitUntilAsync(async () => (await lister.RpcAsync("MatchlistRoulette", Search)).Contains(tableId, StringComparison.Ordinal),
+                "the table back in the listing");
 
             // The player of the killed process signs in again at a survivor; everyone sits down and plays on.
             var moved = players[host];
