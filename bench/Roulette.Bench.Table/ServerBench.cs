@@ -35,6 +35,8 @@ internal static class ServerBench
         public readonly SemaphoreSlim SendGate = new(1, 1);
         public int Rid;
         public readonly List<double> Latencies = new(1024);
+        // How late each measured bet was written to the socket after it fell due: the client side's own delay.
+        public readonly List<double> Lags = new(1024);
         public int Refused;
         public int FailedSends;
         public int BetsSent;
@@ -98,7 +100,7 @@ internal static class ServerBench
         var starts = StartTables(bots, 0, tables, roundSeconds);
         Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
 
-        var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
+        var (cpu, elapsed, latencies, serverCpu, frames, lags) = Measure(bots, seconds, betsPerSecond, warmup, apart);
         await Task.WhenAll(starts).WaitAsync(TimeSpan.FromSeconds(roundSeconds + 60));
         var tableSeconds = tables * elapsed.TotalSeconds;
         await PrintBetCountsAsync(bots, latencies.Length);
@@ -107,6 +109,9 @@ internal static class ServerBench
         else
             await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, elapsed, serverCpu, cpu, frames);
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
+        Console.WriteLine($"clients' send lag behind their schedule (this process): {Figures(lags)}");
+        if (apart is not null)
+            Console.WriteLine($"server cores busy: {serverCpu / elapsed:F2} of {Environment.ProcessorCount}");
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
         Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
         Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
@@ -129,7 +134,7 @@ internal static class ServerBench
                         Interlocked.Increment(ref refused);
                 }
             })).ToArray();
-            var (_, loadedElapsed, loaded, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
+            var (_, loadedElapsed, loaded, _, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
             stop.Cancel();
             await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
             Console.WriteLine($"with {signUps} concurrent e-mail sign-ups ({created / loadedElapsed.TotalSeconds:F0} accounts/s, {refused} refused):");
@@ -191,14 +196,16 @@ internal static class ServerBench
         }).ToArray();
 
     /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
-    /// <returns>this process's CPU, the server's when it runs apart, and the socket messages both ways, over the measured time</returns>
-    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
+    /// <returns>this process's CPU, the server's when it runs apart, the bets' send lags behind their schedule, and the socket messages both ways, over the measured time</returns>
+    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames, double[] Lags) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
         foreach (var bot in bots)
         {
             bot.Recording = false;
             lock (bot.Latencies)
                 bot.Latencies.Clear();
+            lock (bot.Lags)
+                bot.Lags.Clear();
             lock (bot.Pings)
                 bot.PingLatencies.Clear();
         }
@@ -209,6 +216,7 @@ internal static class ServerBench
         var interval = TimeSpan.FromSeconds(1.0 / betsPerSecond);
         var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
         var wall = Stopwatch.StartNew();
+        var wallStart = Stopwatch.GetTimestamp();
         var cpuStart = process.TotalProcessorTime;
         var serverCpuStart = TimeSpan.Zero;
         long framesStart = 0;
@@ -226,6 +234,7 @@ internal static class ServerBench
                 serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
                 framesStart = Interlocked.Read(ref _frames);
                 wall.Restart();
+                wallStart = Stopwatch.GetTimestamp();
                 for (var i = 0; i < next.Length; i++)
                 {
                     next[i] -= TimeSpan.FromSeconds(warmup);
@@ -238,9 +247,10 @@ internal static class ServerBench
             {
                 if (now >= next[i] && bots[i].Started)
                 {
+                    var due = wallStart + (long)(next[i].TotalSeconds * Stopwatch.Frequency);
                     next[i] += interval;
                     var spot = spots[random.Next(spots.Length)];
-                    _ = SendBetAsync(bots[i], spot);
+                    _ = SendBetAsync(bots[i], spot, due);
                 }
                 if (now >= nextPing[i] && bots[i].Started)
                 {
@@ -257,7 +267,8 @@ internal static class ServerBench
         var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
         var frames = Interlocked.Read(ref _frames) - framesStart;
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
-        return (cpu, elapsed, latencies, serverCpu, frames);
+        var lags = bots.SelectMany(b => { lock (b.Lags) return b.Lags.ToArray(); }).Order().ToArray();
+        return (cpu, elapsed, latencies, serverCpu, frames, lags);
     }
 
     /// <summary>
@@ -300,7 +311,8 @@ internal static class ServerBench
         }
     }
 
-    private static async Task SendBetAsync(Bot bot, BetSpot spot)
+    /// <param name="due">when the schedule wanted the bet sent (a <see cref="Stopwatch"/> timestamp)</param>
+    private static async Task SendBetAsync(Bot bot, BetSpot spot, long due)
     {
         lock (bot.Pending)
             bot.Pending.Enqueue(Stopwatch.GetTimestamp());
@@ -308,7 +320,15 @@ internal static class ServerBench
         // A failed send means the socket is gone: no later answer comes on it to be matched with the wrong bet,
         // and the bet counts as failed rather than unanswered.
         if (!await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position)))
+        {
             Interlocked.Increment(ref bot.FailedSends);
+        }
+        else if (bot.Recording)
+        {
+            // The latency runs from the send, so a client that falls behind its schedule hides there: this shows it.
+            lock (bot.Lags)
+                bot.Lags.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+        }
     }
 
     /// <summary>The baseline: a ping on the same socket, answered by the gateway without reaching a grain.</summary>
