@@ -119,6 +119,8 @@ internal static class ClientProcesses
             {
                 start.ArgumentList.Add(arg);
             }
+            // Spinning thread-pool workers take cores that the server and the other client processes need on a shared machine.
+            start.Environment.TryAdd("DOTNET_ThreadPool_UnfairSemaphoreSpinLimit", "0");
             return new Child(Process.Start(start) ?? throw new InvalidOperationException("Could not start a client process."), results);
         }
 

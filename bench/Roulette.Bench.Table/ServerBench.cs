@@ -195,7 +195,14 @@ internal static class ServerBench
             }
         }).ToArray();
 
-    /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
+    // Players one schedule loop serves. One loop for a whole client process, writing every bet and ping itself,
+    // fell seconds behind its schedule at 3,300 players on a loaded machine: what looked like the server's delay.
+    private const int BotsPerLoop = 500;
+
+    /// <summary>
+    /// Every bot bets <paramref name="betsPerSecond"/> times a second and pings once a second, from schedule loops
+    /// on threads of their own (<see cref="BotsPerLoop"/> bots each); latencies after the warm-up are kept.
+    /// </summary>
     /// <returns>this process's CPU, the server's when it runs apart, the bets' send lags behind their schedule, and the socket messages both ways, over the measured time</returns>
     internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames, double[] Lags) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
@@ -209,66 +216,85 @@ internal static class ServerBench
             lock (bot.Pings)
                 bot.PingLatencies.Clear();
         }
-        var nextPing = bots.Select((_, i) => TimeSpan.FromSeconds((double)i / bots.Length)).ToArray();
         var process = Process.GetCurrentProcess();
-        var spots = TableLayout.Spots.ToArray();
-        var random = new Random(1);
-        var interval = TimeSpan.FromSeconds(1.0 / betsPerSecond);
-        var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
-        var wall = Stopwatch.StartNew();
-        var wallStart = Stopwatch.GetTimestamp();
-        var cpuStart = process.TotalProcessorTime;
-        var serverCpuStart = TimeSpan.Zero;
-        long framesStart = 0;
-        var measuring = false;
-        while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
+        var intervalTicks = (long)(Stopwatch.Frequency / (double)betsPerSecond);
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + warmup * Stopwatch.Frequency;
+        var end = measureFrom + seconds * Stopwatch.Frequency;
+        var loops = new Thread[(bots.Length + BotsPerLoop - 1) / BotsPerLoop];
+        for (var n = 0; n < loops.Length; n++)
         {
-            var now = wall.Elapsed;
-            if (!measuring && now >= TimeSpan.FromSeconds(warmup))
-            {
-                measuring = true;
-                foreach (var bot in bots)
-                    bot.Recording = true;
-                process.Refresh();
-                cpuStart = process.TotalProcessorTime;
-                serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
-                framesStart = Interlocked.Read(ref _frames);
-                wall.Restart();
-                wallStart = Stopwatch.GetTimestamp();
-                for (var i = 0; i < next.Length; i++)
-                {
-                    next[i] -= TimeSpan.FromSeconds(warmup);
-                    nextPing[i] -= TimeSpan.FromSeconds(warmup);
-                }
-                warmup = 0;
-                now = wall.Elapsed;
-            }
-            for (var i = 0; i < bots.Length; i++)
-            {
-                if (now >= next[i] && bots[i].Started)
-                {
-                    var due = wallStart + (long)(next[i].TotalSeconds * Stopwatch.Frequency);
-                    next[i] += interval;
-                    var spot = spots[random.Next(spots.Length)];
-                    _ = SendBetAsync(bots[i], spot, due);
-                }
-                if (now >= nextPing[i] && bots[i].Started)
-                {
-                    nextPing[i] += TimeSpan.FromSeconds(1);
-                    _ = SendPingAsync(bots[i]);
-                }
-            }
-
-            Thread.Sleep(2);
+            var (from, to, seed) = (n * BotsPerLoop, Math.Min(bots.Length, (n + 1) * BotsPerLoop), n + 1);
+            loops[n] = new Thread(() => ScheduleLoop(bots, from, to, intervalTicks, start, end, seed)) { IsBackground = true, Name = "bets " + n };
+            loops[n].Start();
         }
-        var elapsed = wall.Elapsed;
+        SleepUntil(measureFrom);
+        foreach (var bot in bots)
+            bot.Recording = true;
+        process.Refresh();
+        var cpuStart = process.TotalProcessorTime;
+        var serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
+        var framesStart = Interlocked.Read(ref _frames);
+        var measured = Stopwatch.StartNew();
+        SleepUntil(end);
+        var elapsed = measured.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
         var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
         var frames = Interlocked.Read(ref _frames) - framesStart;
+        foreach (var loop in loops)
+            loop.Join(TimeSpan.FromSeconds(10));
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
         var lags = bots.SelectMany(b => { lock (b.Lags) return b.Lags.ToArray(); }).Order().ToArray();
         return (cpu, elapsed, latencies, serverCpu, frames, lags);
+    }
+
+    /// <summary>Sends the bets and pings of bots <paramref name="from"/> to <paramref name="to"/> as they fall due, until <paramref name="end"/>.</summary>
+    private static void ScheduleLoop(Bot[] bots, int from, int to, long intervalTicks, long start, long end, int seed)
+    {
+        var spots = TableLayout.Spots.ToArray();
+        var random = new Random(seed);
+        var next = new long[to - from];
+        var nextPing = new long[to - from];
+        for (var i = 0; i < next.Length; i++)
+        {
+            next[i] = start + intervalTicks * ((from + i) % 97) / 97;
+            nextPing[i] = start + Stopwatch.Frequency * (from + i) / bots.Length;
+        }
+        long now;
+        while ((now = Stopwatch.GetTimestamp()) < end)
+        {
+            for (var i = 0; i < next.Length; i++)
+            {
+                var bot = bots[from + i];
+                if (!bot.Started)
+                {
+                    // A bot that has not sat down owes no bets: it starts on its schedule, not with a burst of catching up.
+                    next[i] = Math.Max(next[i], now);
+                    nextPing[i] = Math.Max(nextPing[i], now);
+                    continue;
+                }
+                if (now >= next[i])
+                {
+                    var due = next[i];
+                    next[i] += intervalTicks;
+                    _ = SendBetAsync(bot, spots[random.Next(spots.Length)], due);
+                }
+                if (now >= nextPing[i])
+                {
+                    nextPing[i] += Stopwatch.Frequency;
+                    _ = SendPingAsync(bot);
+                }
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    private static void SleepUntil(long timestamp)
+    {
+        var wait = timestamp - Stopwatch.GetTimestamp();
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
     }
 
     /// <summary>
