@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 
 namespace Roulette.Server.Data;
 
@@ -64,6 +65,7 @@ internal sealed class GroupCommit(Database db)
 
     private async Task CommitAsync(List<IGroupedWrite> group)
     {
+        var started = Stopwatch.GetTimestamp();
         try
         {
             await db.WritingAsync(async () =>
@@ -108,14 +110,22 @@ internal sealed class GroupCommit(Database db)
             }
             return;
         }
+        var done = Stopwatch.GetTimestamp();
+        GroupCommitMeters.Groups.Add(1);
+        GroupCommitMeters.Writes.Add(group.Count);
+        GroupCommitMeters.Busy.Add(Stopwatch.GetElapsedTime(started, done).TotalMilliseconds);
         foreach (var write in group)
         {
+            GroupCommitMeters.Wait.Record(Stopwatch.GetElapsedTime(write.Queued, done).TotalMilliseconds);
             write.Complete();
         }
     }
 
     private interface IGroupedWrite
     {
+        /// <summary>When the write was called (a <see cref="Stopwatch"/> timestamp).</summary>
+        long Queued { get; }
+
         bool Succeeded { get; }
 
         /// <summary>Runs the write; false when it threw (its outcome is kept until the commit).</summary>
@@ -134,6 +144,8 @@ internal sealed class GroupCommit(Database db)
         private Exception? _error;
 
         public Task<T> Result => _result.Task;
+
+        public long Queued { get; } = Stopwatch.GetTimestamp();
 
         public bool Succeeded => _error is null;
 
