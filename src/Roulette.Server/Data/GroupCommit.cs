@@ -72,6 +72,7 @@ internal sealed class GroupCommit(Database db)
             {
                 await using var c = await db.OpenAsync();
                 await using var tx = await Database.BeginAsync(c);
+                await using var statements = StatementCache.Attach(c, tx);
                 if (group.Count == 1)
                 {
                     // Alone in its transaction: a failure rolls the whole transaction back, no savepoint needed.
