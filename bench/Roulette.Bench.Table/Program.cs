@@ -31,6 +31,7 @@ if (!TableLoad.CheckOpenFiles(ref tables, !args.Contains("--server") ? 0 : args.
 if (args.Contains("--server"))
 {
     ClientProcesses.PlayersPerProcess = Math.Max(1, Arg("--players-per-process", ClientProcesses.PlayersPerProcess));
+    SplitFigures.RunBaselines = !args.Contains("--no-baselines");
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
     await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
     return;
