@@ -18,6 +18,12 @@ internal sealed class GroupCommit(Database db)
     public const int MaxGroup = 256;
 
     private readonly Lock _lock = new();
+    // The writer's own connection, kept open from group to group (only the draining lane touches it): its page
+    // cache stays valid while it is the one that writes, and its prepared statements are reused. A connection
+    // from the pool started each group with the index pages of the growing ledger to read again, and the
+    // writer's time per write grew with the database.
+    private DbConnection? _connection;
+    private StatementCache? _statements;
     private readonly Queue<IGroupedWrite> _pending = new();
     private bool _running;
     private long _commits;
@@ -70,9 +76,10 @@ internal sealed class GroupCommit(Database db)
         {
             await db.WritingAsync(async () =>
             {
-                await using var c = await db.OpenAsync();
+                var c = _connection ??= await OpenWriterAsync();
+                _statements ??= new StatementCache(c);
                 await using var tx = await Database.BeginAsync(c);
-                await using var statements = StatementCache.Attach(c, tx);
+                using var serving = _statements.Serve(tx);
                 if (group.Count == 1)
                 {
                     // Alone in its transaction: a failure rolls the whole transaction back, no savepoint needed.
@@ -104,6 +111,8 @@ internal sealed class GroupCommit(Database db)
         }
         catch (Exception e)
         {
+            // A fault of the connection itself must not outlive this group: the next one opens a fresh one.
+            await CloseConnectionAsync();
             // The transaction did not commit (or may not have): no write of the group is acknowledged.
             foreach (var write in group)
             {
@@ -120,6 +129,25 @@ internal sealed class GroupCommit(Database db)
             GroupCommitMeters.Wait.Record(Stopwatch.GetElapsedTime(write.Queued, done).TotalMilliseconds);
             write.Complete();
         }
+    }
+
+    private async Task<DbConnection> OpenWriterAsync()
+    {
+        var c = await db.OpenAsync();
+        // Up to 32 MiB of pages (SQLite's default is 2 MiB), filled only as the writes touch them: the index
+        // pages the settlements and buy-ins write into stay in memory as the ledger grows.
+        await Database.ExecAsync(c, null, "PRAGMA cache_size = -32768");
+        return c;
+    }
+
+    private async Task CloseConnectionAsync()
+    {
+        if (_statements is not null)
+            await _statements.DisposeAsync();
+        if (_connection is not null)
+            await _connection.DisposeAsync();
+        _statements = null;
+        _connection = null;
     }
 
     private interface IGroupedWrite

@@ -4,36 +4,36 @@ using System.Runtime.CompilerServices;
 namespace Roulette.Server.Data;
 
 /// <summary>
-/// The prepared commands of one open connection, by their SQL text, kept while a group of writes runs on it.
-/// The SQLite writer is the one lane every buy-in and settlement queues on; a group repeats the same few
-/// statements hundreds of times, and preparing each again (parsing and planning it) was a large part of the
-/// lane's time. A cached command keeps its prepared statement; only its parameters change between runs.
+/// The prepared commands of the SQLite writer's connection, by their SQL text. The writer is the one lane every
+/// buy-in and settlement queues on, and it repeats the same few statements hundreds of times a second;
+/// preparing each again (parsing and planning it) was a large part of the lane's time. A cached command keeps
+/// its prepared statement; its transaction and parameters change between runs. Only the statements run on
+/// this connection inside the transaction it <see cref="Serve"/>s use it.
 /// </summary>
 internal sealed class StatementCache : IAsyncDisposable
 {
     private static readonly ConditionalWeakTable<DbConnection, StatementCache> _byConnection = [];
 
     private readonly DbConnection _connection;
-    private readonly DbTransaction _transaction;
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private DbTransaction? _transaction;
 
-    private StatementCache(DbConnection connection, DbTransaction transaction)
+    public StatementCache(DbConnection connection)
     {
         _connection = connection;
-        _transaction = transaction;
+        _byConnection.AddOrUpdate(connection, this);
     }
 
-    /// <summary>Starts keeping the commands run on <paramref name="connection"/> in <paramref name="transaction"/> until disposed.</summary>
-    public static StatementCache Attach(DbConnection connection, DbTransaction transaction)
-    {
-        var cache = new StatementCache(connection, transaction);
-        _byConnection.AddOrUpdate(connection, cache);
-        return cache;
-    }
-
-    /// <summary>The cache of <paramref name="connection"/> when <paramref name="transaction"/> is the one it serves.</summary>
+    /// <summary>The cache of <paramref name="connection"/> while it serves <paramref name="transaction"/>.</summary>
     public static StatementCache? For(DbConnection connection, DbTransaction? transaction) =>
-        _byConnection.TryGetValue(connection, out var cache) && ReferenceEquals(cache._transaction, transaction) ? cache : null;
+        transaction is not null && _byConnection.TryGetValue(connection, out var cache) && ReferenceEquals(cache._transaction, transaction) ? cache : null;
+
+    /// <summary>Statements in <paramref name="transaction"/> use the cache until the answer is disposed.</summary>
+    public Serving Serve(DbTransaction transaction)
+    {
+        _transaction = transaction;
+        return new Serving(this);
+    }
 
     /// <summary>The command for <paramref name="sql"/> with these parameters in place of the last run's.</summary>
     public DbCommand Command(string sql, (string Name, object? Value)[] parameters)
@@ -42,9 +42,9 @@ internal sealed class StatementCache : IAsyncDisposable
         {
             command = _connection.CreateCommand();
             command.CommandText = sql;
-            command.Transaction = _transaction;
             _commands.Add(sql, command);
         }
+        command.Transaction = _transaction;
         Database.Bind(command, parameters);
         return command;
     }
@@ -55,5 +55,11 @@ internal sealed class StatementCache : IAsyncDisposable
         foreach (var command in _commands.Values)
             await command.DisposeAsync();
         _commands.Clear();
+    }
+
+    /// <summary>Ends the cache's service of one transaction.</summary>
+    public readonly struct Serving(StatementCache cache) : IDisposable
+    {
+        public void Dispose() => cache._transaction = null;
     }
 }
