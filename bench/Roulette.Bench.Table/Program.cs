@@ -14,6 +14,12 @@ if (args.Contains("--clients-only"))
 }
 var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
+if (args.Contains("--bank-storm"))
+{
+    // The bank alone: how many settlements a second the SQLite writer takes (see BankStorm).
+    await BankStorm.RunAsync(tables, seconds);
+    return;
+}
 var betsPerSecond = Arg("--bets-per-second", 2);
 // --default-timings: the server's own round timings (20 s of betting, 35 s for the results at most), so the
 // settlement rate is the real one; otherwise 8 s rounds, about 2.5 times as many settlements per second.
