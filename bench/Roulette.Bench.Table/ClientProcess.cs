@@ -30,12 +30,13 @@ internal static class ClientProcess
         if (await Console.In.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(10)) != "go")
             return;
         var starts = ServerBench.StartTables(bots, firstTable, totalTables, roundSeconds);
-        var (cpu, elapsed, latencies, _, frames) = ServerBench.Measure(bots, seconds, betsPerSecond, warmup, null);
+        var (cpu, elapsed, latencies, _, frames, lags) = ServerBench.Measure(bots, seconds, betsPerSecond, warmup, null);
         await Task.WhenAll(starts).WaitAsync(TimeSpan.FromSeconds(roundSeconds + 60));
         var counts = await ServerBench.CountBetsAsync(bots);
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).ToArray();
         await File.WriteAllBytesAsync(results + ".bets", Bytes(latencies));
         await File.WriteAllBytesAsync(results + ".pings", Bytes(pings));
+        await File.WriteAllBytesAsync(results + ".lags", Bytes(lags));
         Console.WriteLine($"counts {counts.ToLine()}");
         Console.WriteLine($"cpu {cpu.Ticks}");
         Console.WriteLine($"elapsed {elapsed.Ticks}");

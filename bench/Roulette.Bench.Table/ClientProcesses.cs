@@ -9,8 +9,11 @@ namespace Roulette.Bench.Table;
 /// </summary>
 internal static class ClientProcesses
 {
-    // One socket each; the open-file limit here is 20,000 a process, and a few thousand keep each one responsive.
-    private const int PlayersPerProcess = 4000;
+    /// <summary>
+    /// Players (one socket each) a client process holds (<c>--players-per-process</c>); the open-file limit here is
+    /// 20,000 a process, and a few thousand keep each one on its schedule (its send lag is printed).
+    /// </summary>
+    public static int PlayersPerProcess { get; set; } = 4000;
     private const int PlayersPerTable = 4;
 
     public static int Count(int players) => (players + PlayersPerProcess - 1) / PlayersPerProcess;
@@ -65,6 +68,10 @@ internal static class ClientProcesses
             // The server's window is this process's; the clients' are within milliseconds of it.
             await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, window, serverCpu, clientsCpu, frames);
             Console.WriteLine($"bet to 425262 latency over the socket: {ServerBench.Figures(latencies)}");
+            Console.WriteLine($"server cores busy: {serverCpu / window:F2} of {Environment.ProcessorCount}");
+            // Each client process's lag behind its schedule: a client that cannot keep up shows here, not in the latency.
+            foreach (var child in children)
+                Console.WriteLine($"client process {child.Process.Id} send lag behind schedule: {ServerBench.Figures(Doubles(child.Results + ".lags").Order().ToArray())}");
             Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {ServerBench.Figures(pings, "pings")}");
             Console.WriteLine($"Covers: sockets, gateway, match grains, the bank in SQLite, the server in its own process, the clients in {children.Count} others. " +
                               "Not: sign-in and table creation, networks beyond loopback.");
@@ -112,6 +119,8 @@ internal static class ClientProcesses
             {
                 start.ArgumentList.Add(arg);
             }
+            // Spinning thread-pool workers take cores that the server and the other client processes need on a shared machine.
+            start.Environment.TryAdd("DOTNET_ThreadPool_UnfairSemaphoreSpinLimit", "0");
             return new Child(Process.Start(start) ?? throw new InvalidOperationException("Could not start a client process."), results);
         }
 

@@ -14,6 +14,12 @@ if (args.Contains("--clients-only"))
 }
 var tables = Arg("--tables", 1000);
 var seconds = Arg("--seconds", 20);
+if (args.Contains("--bank-storm"))
+{
+    // The bank alone: how many settlements a second the SQLite writer takes (see BankStorm).
+    await BankStorm.RunAsync(tables, seconds);
+    return;
+}
 var betsPerSecond = Arg("--bets-per-second", 2);
 // --default-timings: the server's own round timings (20 s of betting, 35 s for the results at most), so the
 // settlement rate is the real one; otherwise 8 s rounds, about 2.5 times as many settlements per second.
@@ -30,6 +36,8 @@ if (!TableLoad.CheckOpenFiles(ref tables, !args.Contains("--server") ? 0 : args.
 
 if (args.Contains("--server"))
 {
+    ClientProcesses.PlayersPerProcess = Math.Max(1, Arg("--players-per-process", ClientProcesses.PlayersPerProcess));
+    SplitFigures.RunBaselines = !args.Contains("--no-baselines");
     Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
     await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
     return;

@@ -35,6 +35,8 @@ internal static class ServerBench
         public readonly SemaphoreSlim SendGate = new(1, 1);
         public int Rid;
         public readonly List<double> Latencies = new(1024);
+        // How late each measured bet was written to the socket after it fell due: the client side's own delay.
+        public readonly List<double> Lags = new(1024);
         public int Refused;
         public int FailedSends;
         public int BetsSent;
@@ -98,7 +100,7 @@ internal static class ServerBench
         var starts = StartTables(bots, 0, tables, roundSeconds);
         Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
 
-        var (cpu, elapsed, latencies, serverCpu, frames) = Measure(bots, seconds, betsPerSecond, warmup, apart);
+        var (cpu, elapsed, latencies, serverCpu, frames, lags) = Measure(bots, seconds, betsPerSecond, warmup, apart);
         await Task.WhenAll(starts).WaitAsync(TimeSpan.FromSeconds(roundSeconds + 60));
         var tableSeconds = tables * elapsed.TotalSeconds;
         await PrintBetCountsAsync(bots, latencies.Length);
@@ -107,6 +109,9 @@ internal static class ServerBench
         else
             await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, elapsed, serverCpu, cpu, frames);
         Console.WriteLine($"bet to 425262 latency over the socket: {Figures(latencies)}");
+        Console.WriteLine($"clients' send lag behind their schedule (this process): {Figures(lags)}");
+        if (apart is not null)
+            Console.WriteLine($"server cores busy: {serverCpu / elapsed:F2} of {Environment.ProcessorCount}");
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
         Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
         Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
@@ -129,7 +134,7 @@ internal static class ServerBench
                         Interlocked.Increment(ref refused);
                 }
             })).ToArray();
-            var (_, loadedElapsed, loaded, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
+            var (_, loadedElapsed, loaded, _, _, _) = Measure(bots, seconds, betsPerSecond, warmup, apart);
             stop.Cancel();
             await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
             Console.WriteLine($"with {signUps} concurrent e-mail sign-ups ({created / loadedElapsed.TotalSeconds:F0} accounts/s, {refused} refused):");
@@ -190,74 +195,106 @@ internal static class ServerBench
             }
         }).ToArray();
 
-    /// <summary>Every bot bets <paramref name="betsPerSecond"/> times a second; latencies after the warm-up are kept.</summary>
-    /// <returns>this process's CPU, the server's when it runs apart, and the socket messages both ways, over the measured time</returns>
-    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
+    // Players one schedule loop serves. One loop for a whole client process, writing every bet and ping itself,
+    // fell seconds behind its schedule at 3,300 players on a loaded machine: what looked like the server's delay.
+    private const int BotsPerLoop = 500;
+
+    /// <summary>
+    /// Every bot bets <paramref name="betsPerSecond"/> times a second and pings once a second, from schedule loops
+    /// on threads of their own (<see cref="BotsPerLoop"/> bots each); latencies after the warm-up are kept.
+    /// </summary>
+    /// <returns>this process's CPU, the server's when it runs apart, the bets' send lags behind their schedule, and the socket messages both ways, over the measured time</returns>
+    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames, double[] Lags) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
     {
         foreach (var bot in bots)
         {
             bot.Recording = false;
             lock (bot.Latencies)
                 bot.Latencies.Clear();
+            lock (bot.Lags)
+                bot.Lags.Clear();
             lock (bot.Pings)
                 bot.PingLatencies.Clear();
         }
-        var nextPing = bots.Select((_, i) => TimeSpan.FromSeconds((double)i / bots.Length)).ToArray();
         var process = Process.GetCurrentProcess();
-        var spots = TableLayout.Spots.ToArray();
-        var random = new Random(1);
-        var interval = TimeSpan.FromSeconds(1.0 / betsPerSecond);
-        var next = bots.Select((_, i) => interval * (i % 97 / 97.0)).ToArray();
-        var wall = Stopwatch.StartNew();
-        var cpuStart = process.TotalProcessorTime;
-        var serverCpuStart = TimeSpan.Zero;
-        long framesStart = 0;
-        var measuring = false;
-        while (wall.Elapsed < TimeSpan.FromSeconds(warmup + seconds))
+        var intervalTicks = (long)(Stopwatch.Frequency / (double)betsPerSecond);
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + warmup * Stopwatch.Frequency;
+        var end = measureFrom + seconds * Stopwatch.Frequency;
+        var loops = new Thread[(bots.Length + BotsPerLoop - 1) / BotsPerLoop];
+        for (var n = 0; n < loops.Length; n++)
         {
-            var now = wall.Elapsed;
-            if (!measuring && now >= TimeSpan.FromSeconds(warmup))
-            {
-                measuring = true;
-                foreach (var bot in bots)
-                    bot.Recording = true;
-                process.Refresh();
-                cpuStart = process.TotalProcessorTime;
-                serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
-                framesStart = Interlocked.Read(ref _frames);
-                wall.Restart();
-                for (var i = 0; i < next.Length; i++)
-                {
-                    next[i] -= TimeSpan.FromSeconds(warmup);
-                    nextPing[i] -= TimeSpan.FromSeconds(warmup);
-                }
-                warmup = 0;
-                now = wall.Elapsed;
-            }
-            for (var i = 0; i < bots.Length; i++)
-            {
-                if (now >= next[i] && bots[i].Started)
-                {
-                    next[i] += interval;
-                    var spot = spots[random.Next(spots.Length)];
-                    _ = SendBetAsync(bots[i], spot);
-                }
-                if (now >= nextPing[i] && bots[i].Started)
-                {
-                    nextPing[i] += TimeSpan.FromSeconds(1);
-                    _ = SendPingAsync(bots[i]);
-                }
-            }
-
-            Thread.Sleep(2);
+            var (from, to, seed) = (n * BotsPerLoop, Math.Min(bots.Length, (n + 1) * BotsPerLoop), n + 1);
+            loops[n] = new Thread(() => ScheduleLoop(bots, from, to, intervalTicks, start, end, seed)) { IsBackground = true, Name = "bets " + n };
+            loops[n].Start();
         }
-        var elapsed = wall.Elapsed;
+        SleepUntil(measureFrom);
+        foreach (var bot in bots)
+            bot.Recording = true;
+        process.Refresh();
+        var cpuStart = process.TotalProcessorTime;
+        var serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
+        var framesStart = Interlocked.Read(ref _frames);
+        var measured = Stopwatch.StartNew();
+        SleepUntil(end);
+        var elapsed = measured.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
         var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
         var frames = Interlocked.Read(ref _frames) - framesStart;
+        foreach (var loop in loops)
+            loop.Join(TimeSpan.FromSeconds(10));
         var latencies = bots.SelectMany(b => { lock (b.Latencies) return b.Latencies.ToArray(); }).Order().ToArray();
-        return (cpu, elapsed, latencies, serverCpu, frames);
+        var lags = bots.SelectMany(b => { lock (b.Lags) return b.Lags.ToArray(); }).Order().ToArray();
+        return (cpu, elapsed, latencies, serverCpu, frames, lags);
+    }
+
+    /// <summary>Sends the bets and pings of bots <paramref name="from"/> to <paramref name="to"/> as they fall due, until <paramref name="end"/>.</summary>
+    private static void ScheduleLoop(Bot[] bots, int from, int to, long intervalTicks, long start, long end, int seed)
+    {
+        var spots = TableLayout.Spots.ToArray();
+        var random = new Random(seed);
+        var next = new long[to - from];
+        var nextPing = new long[to - from];
+        for (var i = 0; i < next.Length; i++)
+        {
+            next[i] = start + intervalTicks * ((from + i) % 97) / 97;
+            nextPing[i] = start + Stopwatch.Frequency * (from + i) / bots.Length;
+        }
+        long now;
+        while ((now = Stopwatch.GetTimestamp()) < end)
+        {
+            for (var i = 0; i < next.Length; i++)
+            {
+                var bot = bots[from + i];
+                if (!bot.Started)
+                {
+                    // A bot that has not sat down owes no bets: it starts on its schedule, not with a burst of catching up.
+                    next[i] = Math.Max(next[i], now);
+                    nextPing[i] = Math.Max(nextPing[i], now);
+                    continue;
+                }
+                if (now >= next[i])
+                {
+                    var due = next[i];
+                    next[i] += intervalTicks;
+                    _ = SendBetAsync(bot, spots[random.Next(spots.Length)], due);
+                }
+                if (now >= nextPing[i])
+                {
+                    nextPing[i] += Stopwatch.Frequency;
+                    _ = SendPingAsync(bot);
+                }
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    private static void SleepUntil(long timestamp)
+    {
+        var wait = timestamp - Stopwatch.GetTimestamp();
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
     }
 
     /// <summary>
@@ -300,7 +337,8 @@ internal static class ServerBench
         }
     }
 
-    private static async Task SendBetAsync(Bot bot, BetSpot spot)
+    /// <param name="due">when the schedule wanted the bet sent (a <see cref="Stopwatch"/> timestamp)</param>
+    private static async Task SendBetAsync(Bot bot, BetSpot spot, long due)
     {
         lock (bot.Pending)
             bot.Pending.Enqueue(Stopwatch.GetTimestamp());
@@ -308,7 +346,15 @@ internal static class ServerBench
         // A failed send means the socket is gone: no later answer comes on it to be matched with the wrong bet,
         // and the bet counts as failed rather than unanswered.
         if (!await SendStateAsync(bot, spot.Opcode, OutgoingBodies.Bet(spot.Opcode, spot.Numbers, spot.Position)))
+        {
             Interlocked.Increment(ref bot.FailedSends);
+        }
+        else if (bot.Recording)
+        {
+            // The latency runs from the send, so a client that falls behind its schedule hides there: this shows it.
+            lock (bot.Lags)
+                bot.Lags.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+        }
     }
 
     /// <summary>The baseline: a ping on the same socket, answered by the gateway without reaching a grain.</summary>

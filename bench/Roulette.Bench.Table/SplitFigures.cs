@@ -14,6 +14,12 @@ internal static partial class SplitFigures
 {
     private const int PlayersPerTable = 4;
 
+    /// <summary>
+    /// False with <c>--no-baselines</c>: the echo and the rules alone are not run (about 50 s a run), for a quick
+    /// search of the table count; figures meant to be compared keep them.
+    /// </summary>
+    public static bool RunBaselines { get; set; } = true;
+
     [GeneratedRegex(@"^CPU time per table-second: ([0-9.]+) µs")]
     private static partial Regex RulesLine();
 
@@ -24,7 +30,7 @@ internal static partial class SplitFigures
         Console.WriteLine($"server CPU per table-second (its own process): {serverPerTableSecond:F1} µs ({serverCpu.TotalSeconds:F2} s CPU over {tableSeconds:F0} table-seconds)");
         Console.WriteLine($"clients' CPU per table-second (this process):   {clientsCpu.TotalMilliseconds / tableSeconds * 1000:F1} µs");
         Console.WriteLine($"betting players per server core: {PlayersPerTable / (serverPerTableSecond / 1e6):F0} ({PlayersPerTable} per table, {betsPerSecond} bets each a second)");
-        if (frames > 0)
+        if (frames > 0 && RunBaselines)
         {
             Console.WriteLine($"server CPU per 1,000 socket messages: {serverCpu.TotalMilliseconds / (frames / 1000.0):F1} ms ({frames} messages in and out over {elapsed.TotalSeconds:F0} s)");
             var echo = await EchoMessages.MeasureAsync(tables * PlayersPerTable, frames / elapsed.TotalSeconds, seconds);
@@ -32,6 +38,8 @@ internal static partial class SplitFigures
                 ? $"plain ASP.NET Core WebSocket echo, same run and message rate ({Math.Min(tables * PlayersPerTable, 4000)} sockets): {e.MsPerThousand:F1} ms CPU per 1,000 socket messages ({e.Messages} messages)"
                 : "plain WebSocket echo: could not run (no Roulette.Bench.Echo.dll beside this benchmark)");
         }
+        if (!RunBaselines)
+            return;
         var rules = await RulesAloneAsync(tables, seconds, betsPerSecond, bettingSeconds);
         Console.WriteLine(rules is { } r
             ? $"table rules alone, same run: {r:F1} µs per table-second; the hosting around them costs {serverPerTableSecond / r:F1} times the rules"

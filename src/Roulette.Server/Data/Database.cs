@@ -189,6 +189,14 @@ public sealed class Database
         var command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
+        Bind(command, parameters);
+        return command;
+    }
+
+    /// <summary>Replaces the command's parameters with these (named without the "@").</summary>
+    internal static void Bind(DbCommand command, (string Name, object? Value)[] parameters)
+    {
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var p = command.CreateParameter();
@@ -196,11 +204,14 @@ public sealed class Database
             p.Value = value ?? DBNull.Value;
             command.Parameters.Add(p);
         }
-        return command;
     }
 
     internal static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
+        if (StatementCache.For(c, tx) is { } cache)
+        {
+            return await cache.Command(sql, parameters).ExecuteNonQueryAsync();
+        }
         await using var command = Command(c, tx, sql, parameters);
         return await command.ExecuteNonQueryAsync();
     }
@@ -245,6 +256,10 @@ public sealed class Database
 
     internal static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
+        if (StatementCache.For(c, tx) is { } cache)
+        {
+            return await cache.Command(sql, parameters).ExecuteScalarAsync();
+        }
         await using var command = Command(c, tx, sql, parameters);
         return await command.ExecuteScalarAsync();
     }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 
 namespace Roulette.Server.Data;
 
@@ -17,6 +18,12 @@ internal sealed class GroupCommit(Database db)
     public const int MaxGroup = 256;
 
     private readonly Lock _lock = new();
+    // The writer's own connection, kept open from group to group (only the draining lane touches it): its page
+    // cache stays valid while it is the one that writes, and its prepared statements are reused. A connection
+    // from the pool started each group with the index pages of the growing ledger to read again, and the
+    // writer's time per write grew with the database.
+    private DbConnection? _connection;
+    private StatementCache? _statements;
     private readonly Queue<IGroupedWrite> _pending = new();
     private bool _running;
     private long _commits;
@@ -64,12 +71,15 @@ internal sealed class GroupCommit(Database db)
 
     private async Task CommitAsync(List<IGroupedWrite> group)
     {
+        var started = Stopwatch.GetTimestamp();
         try
         {
             await db.WritingAsync(async () =>
             {
-                await using var c = await db.OpenAsync();
+                var c = _connection ??= await OpenWriterAsync();
+                _statements ??= new StatementCache(c);
                 await using var tx = await Database.BeginAsync(c);
+                using var serving = _statements.Serve(tx);
                 if (group.Count == 1)
                 {
                     // Alone in its transaction: a failure rolls the whole transaction back, no savepoint needed.
@@ -101,6 +111,8 @@ internal sealed class GroupCommit(Database db)
         }
         catch (Exception e)
         {
+            // A fault of the connection itself must not outlive this group: the next one opens a fresh one.
+            await CloseConnectionAsync();
             // The transaction did not commit (or may not have): no write of the group is acknowledged.
             foreach (var write in group)
             {
@@ -108,14 +120,41 @@ internal sealed class GroupCommit(Database db)
             }
             return;
         }
+        var done = Stopwatch.GetTimestamp();
+        GroupCommitMeters.Groups.Add(1);
+        GroupCommitMeters.Writes.Add(group.Count);
+        GroupCommitMeters.Busy.Add(Stopwatch.GetElapsedTime(started, done).TotalMilliseconds);
         foreach (var write in group)
         {
+            GroupCommitMeters.Wait.Record(Stopwatch.GetElapsedTime(write.Queued, done).TotalMilliseconds);
             write.Complete();
         }
     }
 
+    private async Task<DbConnection> OpenWriterAsync()
+    {
+        var c = await db.OpenAsync();
+        // Up to 32 MiB of pages (SQLite's default is 2 MiB), filled only as the writes touch them: the index
+        // pages the settlements and buy-ins write into stay in memory as the ledger grows.
+        await Database.ExecAsync(c, null, "PRAGMA cache_size = -32768");
+        return c;
+    }
+
+    private async Task CloseConnectionAsync()
+    {
+        if (_statements is not null)
+            await _statements.DisposeAsync();
+        if (_connection is not null)
+            await _connection.DisposeAsync();
+        _statements = null;
+        _connection = null;
+    }
+
     private interface IGroupedWrite
     {
+        /// <summary>When the write was called (a <see cref="Stopwatch"/> timestamp).</summary>
+        long Queued { get; }
+
         bool Succeeded { get; }
 
         /// <summary>Runs the write; false when it threw (its outcome is kept until the commit).</summary>
@@ -134,6 +173,8 @@ internal sealed class GroupCommit(Database db)
         private Exception? _error;
 
         public Task<T> Result => _result.Task;
+
+        public long Queued { get; } = Stopwatch.GetTimestamp();
 
         public bool Succeeded => _error is null;
 

@@ -39,6 +39,20 @@ internal sealed class TableBankStore(Database db, LossLimitStore? limits = null)
         // One time for the whole round, so the running figures count it in the same day as its ledger rows.
         var at = db.Clock.UnixSeconds;
         var marks = limits?.BeforeSettling(changes);
+        // Everything after the round's mark goes in one batch (one round trip on PostgreSQL): the round's record,
+        // then each stack move and its ledger row. Built before the transaction, so the one SQLite writer only
+        // runs them.
+        var statements = new List<Statement>();
+        if (record is not null)
+        {
+            statements.AddRange(RoundHistoryStore.Inserts(tableId, roundId, at, record));
+        }
+        var moves = new List<(int Index, StackChange Change)>();
+        foreach (var change in changes.Where(c => c.Delta != 0))
+        {
+            moves.Add((statements.Count, change));
+            statements.AddRange(StackMove(tableId, change.UserId, change.Delta, "round " + roundId, at));
+        }
         var settled = await db.InTransactionAsync(async (c, tx) =>
         {
             var inserted = await Database.ExecAsync(c, tx,
@@ -47,19 +61,6 @@ internal sealed class TableBankStore(Database db, LossLimitStore? limits = null)
             if (inserted == 0)
             {
                 return false;
-            }
-            // Everything else goes in one batch (one round trip on PostgreSQL): the round's record, then each
-            // stack move and its ledger row.
-            var statements = new List<Statement>();
-            if (record is not null)
-            {
-                statements.AddRange(RoundHistoryStore.Inserts(tableId, roundId, at, record));
-            }
-            var moves = new List<(int Index, StackChange Change)>();
-            foreach (var change in changes.Where(c => c.Delta != 0))
-            {
-                moves.Add((statements.Count, change));
-                statements.AddRange(StackMove(tableId, change.UserId, change.Delta, "round " + roundId, at));
             }
             var changed = await Database.ExecBatchAsync(c, tx, statements);
             foreach (var (index, change) in moves)

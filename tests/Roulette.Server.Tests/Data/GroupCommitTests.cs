@@ -177,4 +177,40 @@ public sealed class GroupCommitTests(PostgresServer postgres) : IClassFixture<Po
         Assert.Equal(600, Assert.Single(await bank.StacksAsync("t1")).Amount);
         Assert.Equal(300, Assert.Single(await bank.StacksAsync("t2")).Amount);
     }
+    [Fact]
+    public async Task The_writers_kept_connection_reads_what_another_connection_changed_between_its_groups()
+    {
+        // The writer keeps its connection and its prepared statements from group to group: a change made by
+        // another connection in between (an account write, another tool on the file) must be what it reads
+        // next, and a write it refuses must not leave its statements or its transaction behind.
+        var db = await OpenAsync("sqlite");
+        var accounts = new AccountStore(db);
+        var bank = new TableBankStore(db);
+        var user = await NewUserAsync(accounts, 1000).WaitAsync(Limit);
+        Assert.Equal(new BankBalance(900, 100), await bank.BuyInAsync(user, "t1", 100).WaitAsync(Limit));
+
+        await using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory, "test.db")};Pooling=False"))
+        {
+            await other.OpenAsync().WaitAsync(Limit);
+            await using var change = other.CreateCommand();
+            change.CommandText = "UPDATE users SET coins = 5000 WHERE id = @id";
+            change.Parameters.AddWithValue("@id", user);
+            Assert.Equal(1, await change.ExecuteNonQueryAsync().WaitAsync(Limit));
+        }
+
+        var cases = new (long Amount, BankBalance? Expected)[]
+        {
+            (200, new BankBalance(4800, 300)),
+            (9000, null), // more than the wallet holds: refused, nothing moves
+            (300, new BankBalance(4500, 600)),
+        };
+        foreach (var (amount, expected) in cases)
+        {
+            Assert.Equal(expected, await bank.BuyInAsync(user, "t1", amount).WaitAsync(Limit));
+        }
+        Assert.True(await bank.SettleRoundAsync("t1", "r1", [new StackChange(user, -600)]).WaitAsync(Limit));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => bank.SettleRoundAsync("t1", "r2", [new StackChange(user, -1)]).WaitAsync(Limit));
+        Assert.Equal(4500, await bank.GetWalletAsync(user).WaitAsync(Limit));
+        Assert.DoesNotContain(await bank.StacksAsync("t1").WaitAsync(Limit), s => s.Amount != 0);
+    }
 }
