@@ -122,20 +122,12 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>
-    /// Starts the send loop. A match of this process queues frames from its own turn: the writes then leave its
-    /// scheduler, so the socket's awaits never queue behind the match's work nor hold its turn.
+    /// Starts the send loop on the calling thread: the frames go into the connection's pipe at once, with no hop
+    /// to a pool thread. A match of this process queues frames from its own turn: the loop awaits without
+    /// capturing the match's scheduler, so what waits (a flush the peer holds up) never queues behind the match's
+    /// work nor holds its turn; only the copy into the pipe and the framing are done in the turn.
     /// </summary>
-    private void StartDrain()
-    {
-        if (TaskScheduler.Current == TaskScheduler.Default)
-        {
-            _ = DrainAsync();
-        }
-        else
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), this, preferLocal: false);
-        }
-    }
+    private void StartDrain() => _ = DrainAsync();
 
     /// <summary>Closes the socket after the frames already queued.</summary>
     public void RequestClose() => Enqueue(_closeMarker);
@@ -172,7 +164,7 @@ internal sealed class RealtimeConnection
             }
             try
             {
-                await SendBatchAsync(batch);
+                await SendBatchAsync(batch).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
             {
@@ -205,10 +197,10 @@ internal sealed class RealtimeConnection
         {
             if (ReferenceEquals(frame, _closeMarker))
             {
-                await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
+                await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down").ConfigureAwait(false);
                 continue;
             }
-            await _sendLock.WaitAsync();
+            await _sendLock.WaitAsync().ConfigureAwait(false);
             try
             {
                 _writes.Hold();
@@ -218,7 +210,7 @@ internal sealed class RealtimeConnection
                     {
                         if (_socket.State == WebSocketState.Open)
                         {
-                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
                         }
                         if (!batch.TryPeek(out var next) || ReferenceEquals(next, _closeMarker))
                         {
@@ -229,7 +221,7 @@ internal sealed class RealtimeConnection
                 }
                 finally
                 {
-                    await _writes.ReleaseAsync();
+                    await _writes.ReleaseAsync().ConfigureAwait(false);
                 }
             }
             finally
@@ -261,7 +253,7 @@ internal sealed class RealtimeConnection
             }
             if (start)
             {
-                _ = DrainAsync();
+                StartDrain();
             }
         }
     }
@@ -378,13 +370,13 @@ internal sealed class RealtimeConnection
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
-        await _sendLock.WaitAsync();
+        await _sendLock.WaitAsync().ConfigureAwait(false);
         try
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _socket.CloseOutputAsync(status, reason, limit.Token);
+                await _socket.CloseOutputAsync(status, reason, limit.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
