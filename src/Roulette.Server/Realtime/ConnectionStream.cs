@@ -26,11 +26,11 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
     /// <summary>Flushes what was held and lets later writes flush themselves.</summary>
     public async ValueTask ReleaseAsync()
     {
-        await _write.WaitAsync().ConfigureAwait(false);
+        await _write.WaitAsync();
         try
         {
             _holding = false;
-            await FlushOutputAsync(CancellationToken.None).ConfigureAwait(false);
+            await FlushOutputAsync(CancellationToken.None);
         }
         finally
         {
@@ -40,7 +40,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        await _write.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await _write.WaitAsync(cancellationToken);
         try
         {
             if (_disposed)
@@ -50,7 +50,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
             _output.Write(buffer.Span);
             if (!_holding)
             {
-                await FlushOutputAsync(cancellationToken).ConfigureAwait(false);
+                await FlushOutputAsync(cancellationToken);
             }
         }
         finally
@@ -70,10 +70,10 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
         {
             return;
         }
-        await _write.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await _write.WaitAsync(cancellationToken);
         try
         {
-            await FlushOutputAsync(cancellationToken).ConfigureAwait(false);
+            await FlushOutputAsync(cancellationToken);
         }
         finally
         {
@@ -89,7 +89,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
         {
             return 0;
         }
-        var result = await _input.ReadAsync(cancellationToken).ConfigureAwait(false);
+        var result = await _input.ReadAsync(cancellationToken);
         var data = result.Buffer;
         if (buffer.IsEmpty || data.IsEmpty || result.IsCanceled || _disposed)
         {
@@ -155,7 +155,7 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
         {
             throw new IOException("The connection is closed.");
         }
-        var result = await _output.FlushAsync(cancellationToken).ConfigureAwait(false);
+        var result = await _output.FlushAsync(cancellationToken);
         if (result.IsCanceled || result.IsCompleted)
         {
             throw new IOException("The connection is closed.");

@@ -122,12 +122,20 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>
-    /// Starts the send loop on the calling thread: the frames go into the connection's pipe at once, with no hop
-    /// to a pool thread. A match of this process queues frames from its own turn: the loop awaits without
-    /// capturing the match's scheduler, so what waits (a flush the peer holds up) never queues behind the match's
-    /// work nor holds its turn; only the copy into the pipe and the framing are done in the turn.
+    /// Starts the send loop. A match of this process queues frames from its own turn: the writes then leave its
+    /// scheduler, so the socket's awaits never queue behind the match's work nor hold its turn.
     /// </summary>
-    private void StartDrain() => _ = DrainAsync();
+    private void StartDrain()
+    {
+        if (TaskScheduler.Current == TaskScheduler.Default)
+        {
+            _ = DrainAsync();
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), this, preferLocal: false);
+        }
+    }
 
     /// <summary>Closes the socket after the frames already queued.</summary>
     public void RequestClose() => Enqueue(_closeMarker);
@@ -164,7 +172,7 @@ internal sealed class RealtimeConnection
             }
             try
             {
-                await SendBatchAsync(batch).ConfigureAwait(false);
+                await SendBatchAsync(batch);
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
             {
@@ -197,10 +205,10 @@ internal sealed class RealtimeConnection
         {
             if (ReferenceEquals(frame, _closeMarker))
             {
-                await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down").ConfigureAwait(false);
+                await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
                 continue;
             }
-            await _sendLock.WaitAsync().ConfigureAwait(false);
+            await _sendLock.WaitAsync();
             try
             {
                 _writes.Hold();
@@ -210,7 +218,7 @@ internal sealed class RealtimeConnection
                     {
                         if (_socket.State == WebSocketState.Open)
                         {
-                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                         }
                         if (!batch.TryPeek(out var next) || ReferenceEquals(next, _closeMarker))
                         {
@@ -221,7 +229,7 @@ internal sealed class RealtimeConnection
                 }
                 finally
                 {
-                    await _writes.ReleaseAsync().ConfigureAwait(false);
+                    await _writes.ReleaseAsync();
                 }
             }
             finally
@@ -253,7 +261,7 @@ internal sealed class RealtimeConnection
             }
             if (start)
             {
-                StartDrain();
+                _ = DrainAsync();
             }
         }
     }
@@ -370,13 +378,13 @@ internal sealed class RealtimeConnection
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
-        await _sendLock.WaitAsync().ConfigureAwait(false);
+        await _sendLock.WaitAsync();
         try
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _socket.CloseOutputAsync(status, reason, limit.Token).ConfigureAwait(false);
+                await _socket.CloseOutputAsync(status, reason, limit.Token);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
