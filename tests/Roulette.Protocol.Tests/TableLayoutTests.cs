@@ -58,6 +58,10 @@ public sealed class TableLayoutTests
     [Theory]
     [InlineData(BetKind.Straight, new[] { 37 }, true)]
     [InlineData(BetKind.Straight, new[] { 38 }, false)]
+    [InlineData(BetKind.Straight, new[] { -1 }, false)]
+    [InlineData(BetKind.Straight, new[] { 64 }, false)]
+    [InlineData(BetKind.Straight, new[] { int.MinValue }, false)]
+    [InlineData(BetKind.Split, new[] { 1, 65 }, false)]
     [InlineData(BetKind.Split, new[] { 37, 0 }, true)]
     [InlineData(BetKind.Split, new[] { 0, 1 }, true)]
     [InlineData(BetKind.Split, new[] { 37, 3 }, true)]
@@ -78,6 +82,19 @@ public sealed class TableLayoutTests
     [InlineData(BetKind.Low, new[] { 1, 2, 3 }, false)]
     public void The_legal_number_sets_of_each_kind(BetKind kind, int[] numbers, bool legal)
         => Assert.Equal(legal, BetKinds.IsLegal(kind, numbers));
+
+    [Theory]
+    [InlineData("its own numbers backwards", new[] { 36, 35, 33, 32 }, true)]
+    [InlineData("one of them twice", new[] { 36, 35, 33, 33 }, false)]
+    [InlineData("one missing", new[] { 36, 35, 33 }, false)]
+    [InlineData("one more", new[] { 36, 35, 33, 32, 34 }, false)]
+    [InlineData("another corner's", new[] { 31, 32, 34, 35 }, false)]
+    [InlineData("beyond the wheel", new[] { 36, 35, 33, 96 }, false)]
+    public void A_spot_has_exactly_its_own_numbers_in_any_order(string @case, int[] numbers, bool has)
+    {
+        var corner = TableLayout.FindSpot(BetKind.Corner, [32, 33, 35, 36])!;
+        Assert.True(has == corner.HasNumbers(numbers), @case);
+    }
 
     [Theory]
     [InlineData(0, "Green")]

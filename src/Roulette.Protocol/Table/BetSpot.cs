@@ -8,9 +8,12 @@ public sealed record BetSpot(int Position, BetKind Kind, IReadOnlyList<int> Numb
 {
     public int Opcode => (int)Kind;
 
+    /// <summary>The numbers as one word's bits (see <see cref="Table.NumberSet"/>).</summary>
+    internal ulong NumberSet { get; } = Table.NumberSet.TryOf(Numbers, out var set) ? set : throw new ArgumentException("A spot's numbers are distinct wheel numbers.", nameof(Numbers));
+
     public bool Covers(int number) => Numbers.Contains(number);
 
     /// <summary>True when the numbers are this spot's, in any order.</summary>
     public bool HasNumbers(IReadOnlyCollection<int> numbers)
-        => numbers.Count == Numbers.Count && numbers.Order().SequenceEqual(Numbers);
+        => Table.NumberSet.TryOf(numbers, out var set) && set == NumberSet;
 }

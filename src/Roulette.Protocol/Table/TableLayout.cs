@@ -20,7 +20,7 @@ public static class TableLayout
     public static IReadOnlyList<BetSpot> Spots { get; }
 
     private static readonly Dictionary<int, BetSpot> _byPosition;
-    private static readonly Dictionary<(BetKind, string), BetSpot> _byNumbers;
+    private static readonly Dictionary<(BetKind, ulong), BetSpot> _byNumbers;
 
     static TableLayout()
     {
@@ -78,7 +78,7 @@ public static class TableLayout
 
         Spots = spots;
         _byPosition = spots.ToDictionary(s => s.Position);
-        _byNumbers = spots.ToDictionary(s => (s.Kind, Key(s.Numbers)));
+        _byNumbers = spots.ToDictionary(s => (s.Kind, s.NumberSet));
     }
 
     /// <summary>The cell of a number: 370 to 374 for 0 to 4 (the names 0 to 4 belong to seats and the house), the number itself otherwise.</summary>
@@ -88,9 +88,7 @@ public static class TableLayout
 
     /// <summary>The spot of that kind covering exactly these numbers (any order), or null.</summary>
     public static BetSpot? FindSpot(BetKind kind, IReadOnlyCollection<int> numbers)
-        => numbers.Distinct().Count() != numbers.Count ? null : _byNumbers.GetValueOrDefault((kind, Key(numbers.Order())));
+        => NumberSet.TryOf(numbers, out var set) ? _byNumbers.GetValueOrDefault((kind, set)) : null;
 
     public static IEnumerable<BetSpot> SpotsOf(BetKind kind) => Spots.Where(s => s.Kind == kind);
-
-    private static string Key(IEnumerable<int> sortedNumbers) => string.Join(',', sortedNumbers);
 }

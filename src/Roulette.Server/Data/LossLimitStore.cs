@@ -114,12 +114,18 @@ internal sealed class LossLimitStore : ILossLimitStore, IAsyncDisposable
         {
             return;
         }
+        var notices = new List<string>(changes.Count);
         foreach (var change in changes)
         {
             if (change.Delta != 0 && !KnownWithoutLimit(change.UserId))
             {
-                await Database.ScalarAsync(c, tx, "SELECT pg_notify(@c, @p)", ("c", Channel), ("p", Notice(change.UserId)));
+                notices.Add(Notice(change.UserId));
             }
+        }
+        if (notices.Count > 0)
+        {
+            // One statement (one round trip) for every player of the settlement.
+            await Database.ScalarAsync(c, tx, "SELECT count(pg_notify(@c, p)) FROM unnest(@p) AS p", ("c", Channel), ("p", notices.ToArray()));
         }
     }
 

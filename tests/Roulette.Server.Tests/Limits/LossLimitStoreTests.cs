@@ -172,6 +172,33 @@ public sealed class LossLimitStoreTests(PostgresServer postgres) : IClassFixture
     }
 
     [PostgresFact]
+    public async Task Every_player_of_a_settlement_is_announced_with_its_commit()
+    {
+        await UseAsync("postgres");
+        var here = await StartAsync();
+        var players = new[] { await NewUserAsync(here), await NewUserAsync(here), await NewUserAsync(here) };
+        foreach (var player in players)
+        {
+            await here.Bank.BuyInAsync(player, "t", 1000).WaitAsync(_limit);
+        }
+        var names = new List<string>();
+        await using var listener = new NpgsqlConnection(_database);
+        await listener.OpenAsync().WaitAsync(_limit);
+        listener.Notification += (_, e) => names.Add(e.Payload.Split(' ')[1]);
+        await using (var listen = new NpgsqlCommand("LISTEN roulette_loss_limits", listener))
+        {
+            await listen.ExecuteNonQueryAsync().WaitAsync(_limit);
+        }
+        // One player won nothing and lost nothing: only the two whose results moved are named.
+        Assert.True(await here.Bank.SettleRoundAsync("t", "r1", [new StackChange(players[0], -10), new StackChange(players[1], 0), new StackChange(players[2], 25)]).WaitAsync(_limit));
+        while (names.Count < 2)
+        {
+            await listener.WaitAsync().WaitAsync(_limit);
+        }
+        Assert.Equal(new[] { players[0], players[2] }.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
+    }
+
+    [PostgresFact]
     public async Task A_player_known_to_have_no_limit_is_not_announced_at_settlement()
     {
         await UseAsync("postgres");

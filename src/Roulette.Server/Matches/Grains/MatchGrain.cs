@@ -28,9 +28,14 @@ internal sealed class MatchGrain(
     private DateTimeOffset _listedAt;
     private bool _closing;
     private ITimer? _ticker;
+    private TimeSpan _period;
+    private IMatchGrain? _self;
     private int _tickQueued;
-    // UTC ticks from which the timer queues a tick again (see IMatchHandler.NextTickDue); written after every call.
-    private long _tickDue;
+    // UTC ticks of the next tick (see IMatchHandler.NextTickDue, at most one a period): the timer is armed for
+    // that moment alone, so a match between events costs no wake. Written after every call and by the timer.
+    private long _tickAt = long.MaxValue;
+    // UTC ticks of the last tick's moment: the next one comes a period later at the earliest.
+    private long _tickedAt = long.MinValue;
     private string? _siloName;
 
     public string MatchId => this.GetPrimaryKeyString();
@@ -93,9 +98,12 @@ internal sealed class MatchGrain(
         local.Added();
         // Matches live in memory: the activation stays while the match does.
         DelayDeactivation(TimeSpan.FromDays(3650));
-        var self = this.AsReference<IMatchGrain>();
-        var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TickRate));
-        _ticker = clock.Time.CreateTimer(_ => QueueTick(self), null, period, period);
+        _self = this.AsReference<IMatchGrain>();
+        _period = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TickRate));
+        _ticker = clock.Time.CreateTimer(static grain => ((MatchGrain)grain!).OnTickTimer(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _tickedAt = clock.Time.GetUtcNow().UtcTicks;
+        // The first tick a period on, as the first call after this will confirm or move (a recovered match may wait for one).
+        ScheduleTick(DateTimeOffset.MinValue);
     }
 
     public async Task<JoinResult> JoinAsync(Presence presence, IMatchObserver observer)
@@ -211,6 +219,8 @@ internal sealed class MatchGrain(
 
     public async Task TickAsync()
     {
+        // The tick's own moment (not the call's, which may come late) sets the earliest next one.
+        _tickedAt = Math.Max(_tickedAt, Math.Min(Volatile.Read(ref _tickAt), clock.Time.GetUtcNow().UtcTicks));
         Volatile.Write(ref _tickQueued, 0);
         if (_handler is null || _closing)
         {
@@ -270,14 +280,58 @@ internal sealed class MatchGrain(
         return Task.CompletedTask;
     }
 
-    private void QueueTick(IMatchGrain self)
+    /// <summary>
+    /// The one-shot timer, on the host clock off the grain's turn. The tick itself runs as a grain call, in turn
+    /// with every other call; a tick still queued makes this one wait (the queued tick arms the timer again), so
+    /// slow ticks never pile up. A timer armed before a later call moved the moment on only arms itself again.
+    /// </summary>
+    private void OnTickTimer()
     {
-        // Called by the host clock off the grain's turn; the tick itself runs as a grain call, in turn with
-        // every other call. A tick still queued makes the next one wait, so slow ticks never pile up; one the
-        // match does not need yet is not sent.
-        if (clock.Time.GetUtcNow().UtcTicks >= Volatile.Read(ref _tickDue) && Interlocked.Exchange(ref _tickQueued, 1) == 0)
+        var at = Volatile.Read(ref _tickAt);
+        var now = clock.Time.GetUtcNow().UtcTicks;
+        if (now < at)
         {
-            self.TickAsync().ContinueWith(t => Volatile.Write(ref _tickQueued, 0), TaskContinuationOptions.OnlyOnFaulted);
+            if (at != long.MaxValue)
+            {
+                ArmTicker(at, now);
+            }
+            return;
+        }
+        if (Interlocked.Exchange(ref _tickQueued, 1) == 0 && _self is { } self)
+        {
+            self.TickAsync().ContinueWith(
+                static (_, grain) => ((MatchGrain)grain!).TickFailed(), this, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A tick call that failed (an overloaded host) clears its mark and tries again a period later.</summary>
+    private void TickFailed()
+    {
+        Volatile.Write(ref _tickQueued, 0);
+        var now = clock.Time.GetUtcNow().UtcTicks;
+        ArmTicker(now + _period.Ticks, now);
+    }
+
+    /// <summary>Arms the timer for the next tick after a call: the match's own time, a period after the last tick at the earliest.</summary>
+    private void ScheduleTick(DateTimeOffset due)
+    {
+        var at = Math.Max(due.UtcTicks, _tickedAt == long.MinValue ? long.MinValue : _tickedAt + _period.Ticks);
+        if (at != Volatile.Read(ref _tickAt))
+        {
+            Volatile.Write(ref _tickAt, at);
+            ArmTicker(at, clock.Time.GetUtcNow().UtcTicks);
+        }
+    }
+
+    private void ArmTicker(long at, long now)
+    {
+        try
+        {
+            _ticker?.Change(TimeSpan.FromTicks(Math.Max(0, at - now)), Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The match ended meanwhile.
         }
     }
 
@@ -339,7 +393,7 @@ internal sealed class MatchGrain(
         // The listing is put again every few seconds, which is done after a call: a tick comes by then at the latest.
         var due = _handler?.NextTickDue ?? DateTimeOffset.MinValue;
         var relist = _listedAt + _relistEvery;
-        Volatile.Write(ref _tickDue, (due < relist ? due : relist).UtcTicks);
+        ScheduleTick(due < relist ? due : relist);
     }
 
     /// <summary>
