@@ -99,6 +99,7 @@ public static class ServerApp
             var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
             kestrel.Listen(ListenAddress(options.Host), options.Port, listen =>
             {
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<QuietTrim>().Wrap(next));
                 listen.Use(perAddress.Wrap);
                 // Last before HTTP/1 (and after TLS, were it on): a connection whose first request opens the
                 // realtime socket is served here and never becomes an HTTP/1 connection.
@@ -157,6 +158,8 @@ public static class ServerApp
     {
         services.AddSingleton(options);
         services.AddSingleton(clock);
+        services.AddSingleton(new QuietTrimOptions());
+        services.AddSingleton<QuietTrim>();
         services.AddGameDatabase(database);
         services.AddSessionAuth(options, clock, dataDirectory);
         services.AddAccounts();
