@@ -70,11 +70,11 @@ internal sealed class QuietTrim : IDisposable
     private void OnQuietPeriodOver()
     {
         var opened = Volatile.Read(ref _opened);
-        if (opened != _openedWhenArmed)
+        var sinceLast = _time.GetElapsedTime(Volatile.Read(ref _lastOpenedAt));
+        if (opened != _openedWhenArmed && sinceLast < _options.QuietPeriod)
         {
             // Connections kept opening: the quiet period counts from the last of them, and the allocation is
             // read again over at least half a period.
-            var sinceLast = _time.GetElapsedTime(Volatile.Read(ref _lastOpenedAt));
             var half = _options.QuietPeriod / 2;
             var rest = _options.QuietPeriod - sinceLast;
             Arm(rest > half ? rest : half);
