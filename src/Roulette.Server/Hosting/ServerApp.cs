@@ -236,6 +236,7 @@ public static class ServerApp
             // The directory cache is allocated at its full size up front (some 19 MiB at the default million
             // entries); a server holds a few grains per table and per seated player.
             silo.Configure<Orleans.Configuration.GrainDirectoryOptions>(d => d.CacheSize = 100_000);
+            IdleWakers.Apply(silo);
             tls?.Apply(silo);
         });
     }
