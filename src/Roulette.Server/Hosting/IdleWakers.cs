@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Orleans.Configuration;
 using Orleans.Statistics;
 
 namespace Roulette.Server.Hosting;
@@ -15,5 +16,8 @@ internal static class IdleWakers
         // CPU and memory figures worked out when asked, instead of a counter poller waking every second.
         silo.Services.RemoveAll<IEnvironmentStatisticsProvider>();
         silo.Services.AddSingleton<IEnvironmentStatisticsProvider, OnDemandEnvironmentStatistics>();
+        // Each silo sends its figures to every silo (itself included, as a message through its own messaging)
+        // once a second by default; placement reads them, and tables are placed rarely.
+        silo.Configure<DeploymentLoadPublisherOptions>(o => o.DeploymentLoadPublisherRefreshTime = TimeSpan.FromSeconds(5));
     }
 }
