@@ -18,10 +18,11 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
     // the readings after the sign-ins and after the sockets wait past that, the echo's as long.
     private static readonly TimeSpan _quiet = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(30);
-    // A process just started is still compiling its hot code again at a higher tier, and code that its
-    // once-a-second timers run reaches that tier only after half a minute or more: a fresh server's share of a
-    // core settles some 80 s after its start. The idle figure is read after that.
-    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(85);
+    // A process just started is still compiling its code again at higher tiers: code run once a second reaches
+    // the last tier after a minute or more, code run every 5 or 10 s (the silo's membership and directory work)
+    // only after several minutes, so a fresh server's share of a core read at 85 s is mostly the compiler's.
+    // --idle-after moves the reading later for the steady figure.
+    private TimeSpan WarmUp => TimeSpan.FromSeconds(options.IdleAfterSeconds);
 
     public async Task RunAsync()
     {
@@ -30,7 +31,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         Console.WriteLine($"memory per connected idle player, {n} players, fresh processes, loopback source addresses: {sources.Count}");
         Console.WriteLine("RSS is the whole process (managed heap, runtime, native buffers); socket buffers in the kernel are not in it.");
         Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; signed in and with sockets: {_quiet.TotalSeconds:0} s after the last; " + (options.IdleCpu
-            ? $"idle CPU over {_cpuWindow.TotalSeconds:0} s, {_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process)."
+            ? $"idle CPU over {_cpuWindow.TotalSeconds:0} s, {WarmUp.TotalSeconds:0} s after start (a fresh process re-compiles its periodic code for minutes: --idle-after)."
             : "no idle CPU readings in this run (--no-idle-cpu)."));
         Console.WriteLine();
 
@@ -61,7 +62,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         {
             return null;
         }
-        await Task.Delay(_warmUp);
+        await Task.Delay(WarmUp);
         return await Figures.CoreShareAsync(pid, _cpuWindow);
     }
 
