@@ -35,9 +35,6 @@ internal sealed class QuietTrim : IDisposable
         _timer = clock.Time.CreateTimer(_ => OnQuietPeriodOver(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
-    /// <summary>Times the trim has run.</summary>
-    public int Trims { get; private set; }
-
     /// <summary>Counts a new connection (the middleware of the listener calls it first of all).</summary>
     public ConnectionDelegate Wrap(ConnectionDelegate next) => connection =>
     {
@@ -88,7 +85,6 @@ internal sealed class QuietTrim : IDisposable
         }
         var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
         _options.Trim();
-        Trims++;
         QuietTrimLog.Trimmed(_logger, _options.QuietPeriod.TotalSeconds, (before - GC.GetGCMemoryInfo().TotalCommittedBytes) / (1024.0 * 1024.0));
         Volatile.Write(ref _armed, 0);
         // A connection that opened while the trim ran saw the timer armed and left it: arm it for that one.
