@@ -22,7 +22,8 @@ internal sealed record LoadOptions(
     bool InProcess = false,
     string[]? ServerArgs = null,
     string[]? ServerEnv = null,
-    bool IdleCpu = true)
+    bool IdleCpu = true,
+    int IdleAfterSeconds = 85)
 {
     /// <summary>The clients asked for; <see cref="Clients"/> may be fewer when the open-file limit holds no more.</summary>
     public int RequestedClients { get; init; } = Clients;
@@ -45,6 +46,8 @@ internal sealed record LoadOptions(
                              WebSocket echo (starts both itself; --server-dll and --echo-dll default to the Release builds)
           --heap             with --mode memory: the server's live managed heap per player, by type (dotnet-gcdump)
           --no-idle-cpu      with --mode memory: memory only, without the idle CPU readings and their warm-up (some 4 minutes less)
+          --idle-after S     with --mode memory: read idle CPU this long after start (default 85, at most 900); the runtime
+                             tiers up the code of the silo's periodic work for minutes, so a steady figure needs 400 or more
           --echo-dll PATH    the Roulette.Bench.Echo.dll of the comparison server
           --ping-timeout MS  a ping unanswered this long counts as a miss, at this latency (default 5000)
           --through-match    every client joins a match and its ping is a match message that the match grain answers
@@ -73,6 +76,7 @@ internal sealed record LoadOptions(
         var serverArgs = new List<string>();
         var serverEnv = new List<string>();
         var idleCpu = true;
+        var idleAfter = 85;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -91,6 +95,7 @@ internal sealed record LoadOptions(
                 case "--mode": mode = Next() is "memory" or "ping" ? args[i] : throw new ArgumentException("--mode is ping or memory."); break;
                 case "--heap": heap = true; break;
                 case "--no-idle-cpu": idleCpu = false; break;
+                case "--idle-after": idleAfter = Bounded(Next(), 0, 900, "--idle-after"); break;
                 case "--echo-dll": echoDll = Path.GetFullPath(Next()); break;
                 case "--ping-timeout": pingTimeout = Bounded(Next(), 10, 60_000, "--ping-timeout"); break;
                 case "--through-match": throughMatch = true; break;
@@ -112,7 +117,7 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"No echo server assembly at {echoDll}.");
         }
-        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood, mode, heap, echoDll, pingTimeout, throughMatch, inProcess, [.. serverArgs], [.. serverEnv], idleCpu);
+        return new LoadOptions(clients, seconds, url, dll, pid, key, parallel, echo, sources, flood, mode, heap, echoDll, pingTimeout, throughMatch, inProcess, [.. serverArgs], [.. serverEnv], idleCpu, idleAfter);
     }
 
     private static int Bounded(string text, int min, int max, string name)

@@ -14,11 +14,15 @@ namespace Roulette.Bench.Load;
 internal sealed class MemoryRun(LoadOptions options, string serverDll, string echoDll)
 {
     private static readonly TimeSpan _settle = TimeSpan.FromSeconds(5);
+    // The game server gives its collector's free space back after 10 s without a new connection (QuietTrim):
+    // the readings after the sign-ins and after the sockets wait past that, the echo's as long.
+    private static readonly TimeSpan _quiet = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan _cpuWindow = TimeSpan.FromSeconds(30);
-    // A process just started is still compiling its hot code again at a higher tier, and code that its
-    // once-a-second timers run reaches that tier only after half a minute or more: a fresh server's share of a
-    // core settles some 80 s after its start. The idle figure is read after that.
-    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(85);
+    // A process just started is still compiling its code again at higher tiers: code run once a second reaches
+    // the last tier after a minute or more, code run every 5 or 10 s (the silo's membership and directory work)
+    // only after several minutes, so a fresh server's share of a core read at 85 s is mostly the compiler's.
+    // --idle-after moves the reading later for the steady figure.
+    private TimeSpan WarmUp => TimeSpan.FromSeconds(options.IdleAfterSeconds);
 
     public async Task RunAsync()
     {
@@ -26,8 +30,8 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         using var sources = LoopbackSources.Create(n, options.Sources);
         Console.WriteLine($"memory per connected idle player, {n} players, fresh processes, loopback source addresses: {sources.Count}");
         Console.WriteLine("RSS is the whole process (managed heap, runtime, native buffers); socket buffers in the kernel are not in it.");
-        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; " + (options.IdleCpu
-            ? $"idle CPU over {_cpuWindow.TotalSeconds:0} s, {_warmUp.TotalSeconds:0} s later (past the re-compilation of a fresh process)."
+        Console.WriteLine($"Fresh: {_settle.TotalSeconds:0} s after the process first answered; signed in and with sockets: {_quiet.TotalSeconds:0} s after the last; " + (options.IdleCpu
+            ? $"idle CPU over {_cpuWindow.TotalSeconds:0} s, {WarmUp.TotalSeconds:0} s after start (a fresh process re-compiles its periodic code for minutes: --idle-after)."
             : "no idle CPU readings in this run (--no-idle-cpu)."));
         Console.WriteLine();
 
@@ -58,7 +62,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         {
             return null;
         }
-        await Task.Delay(_warmUp);
+        await Task.Delay(WarmUp);
         return await Figures.CoreShareAsync(pid, _cpuWindow);
     }
 
@@ -93,7 +97,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         });
         var connected = sockets.Count(s => s is not null);
         Console.WriteLine($"echo: {connected} sockets opened in {watch.Elapsed.TotalSeconds:0.0} s ({failed} failed)");
-        await Task.Delay(_settle);
+        await Task.Delay(_quiet);
         var with = Figures.ResidentBytes(pid) ?? 0;
         await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
         {
@@ -126,7 +130,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         var failedSignIns = await BoundedWork.ForAllAsync(n, options.Parallel, async i =>
             sessions[i] = await client.AuthenticateDeviceAsync($"memory-{runId}-{i:D6}", create: true));
         Console.WriteLine($"game: {n - failedSignIns} of {n} signed in in {watch.Elapsed.TotalSeconds:0.0} s");
-        await Task.Delay(_settle);
+        await Task.Delay(_quiet);
         var signedIn = Figures.ResidentBytes(pid) ?? 0;
         var heapSignedIn = options.Heap ? await HeapBreakdown.TakeAsync(pid, "signed-in") : null;
 
@@ -142,7 +146,7 @@ internal sealed class MemoryRun(LoadOptions options, string serverDll, string ec
         });
         var connected = sockets.Count(s => s?.IsConnected == true);
         Console.WriteLine($"game: {connected} sockets opened in {watch.Elapsed.TotalSeconds:0.0} s ({failed} failed)");
-        await Task.Delay(_settle);
+        await Task.Delay(_quiet);
         var with = Figures.ResidentBytes(pid) ?? 0;
         double? idleWith = options.IdleCpu ? await Figures.CoreShareAsync(pid, _cpuWindow) : null;
 

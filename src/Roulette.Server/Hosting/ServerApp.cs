@@ -99,6 +99,7 @@ public static class ServerApp
             var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
             kestrel.Listen(ListenAddress(options.Host), options.Port, listen =>
             {
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<QuietTrim>().Wrap(next));
                 listen.Use(perAddress.Wrap);
                 // Last before HTTP/1 (and after TLS, were it on): a connection whose first request opens the
                 // realtime socket is served here and never becomes an HTTP/1 connection.
@@ -157,6 +158,8 @@ public static class ServerApp
     {
         services.AddSingleton(options);
         services.AddSingleton(clock);
+        services.AddSingleton(new QuietTrimOptions());
+        services.AddSingleton<QuietTrim>();
         services.AddGameDatabase(database);
         services.AddSessionAuth(options, clock, dataDirectory);
         services.AddAccounts();
@@ -233,6 +236,7 @@ public static class ServerApp
             // The directory cache is allocated at its full size up front (some 19 MiB at the default million
             // entries); a server holds a few grains per table and per seated player.
             silo.Configure<Orleans.Configuration.GrainDirectoryOptions>(d => d.CacheSize = 100_000);
+            IdleWakers.Apply(silo);
             tls?.Apply(silo);
         });
     }
