@@ -21,17 +21,8 @@ internal static class BankStorm
 
     public static async Task RunAsync(int tables, int seconds)
     {
-        var data = Path.Combine(Path.GetTempPath(), "roulette-bank-storm", Guid.NewGuid().ToString("N"));
-        var options = new ServerOptions
-        {
-            Port = 0,
-            DataDirectory = data,
-            LogLevel = LogLevel.Warning,
-            StartingCoins = 1_000_000_000,
-            SignUpsPerMinute = 0,
-            EmailSignInsPerMinute = 0,
-            MaxConnectionsPerAddress = 0,
-        };
+        var options = ServerBench.LoopbackOptions("roulette-bank-storm");
+        var data = options.DataDirectory!;
         await using var server = await ServerApp.StartAsync(options, CancellationToken.None);
         using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         var bank = server.Services.GetRequiredService<ITableBank>();

@@ -48,21 +48,24 @@ internal static class ServerBench
         public readonly List<double> PingLatencies = new(64);
     }
 
+    /// <summary>A server on a free loopback port with a fresh data directory under the temporary folder.</summary>
+    internal static ServerOptions LoopbackOptions(string folder) => new()
+    {
+        Port = 0,
+        DataDirectory = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N")),
+        LogLevel = LogLevel.Warning,
+        StartingCoins = 1_000_000_000,
+        // Thousands of scripted players sign in and connect from one loopback address.
+        SignUpsPerMinute = 0,
+        EmailSignInsPerMinute = 0,
+        MaxConnectionsPerAddress = 0,
+    };
+
     /// <param name="bettingSeconds">betting time of a round with the results cut to 2 s; null for the server's own timings</param>
     public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps, bool separate = false)
     {
-        var data = Path.Combine(Path.GetTempPath(), "roulette-table-bench", Guid.NewGuid().ToString("N"));
-        var options = new ServerOptions
-        {
-            Port = 0,
-            DataDirectory = data,
-            LogLevel = LogLevel.Warning,
-            StartingCoins = 1_000_000_000,
-            // Thousands of scripted players sign in and connect from one loopback address.
-            SignUpsPerMinute = 0,
-            EmailSignInsPerMinute = 0,
-            MaxConnectionsPerAddress = 0,
-        };
+        var options = LoopbackOptions("roulette-table-bench");
+        var data = options.DataDirectory!;
         // Diagnostic: the tables' coins kept in memory instead of the database, to tell the database's share of the latency.
         if (memoryBank)
             options.ConfigureServices = services => services.AddSingleton<Roulette.Server.Bank.ITableBank>(new BenchBank());
