@@ -134,9 +134,11 @@ internal sealed class GroupCommit(Database db)
     private async Task<DbConnection> OpenWriterAsync()
     {
         var c = await db.OpenAsync();
-        // Up to 32 MiB of pages (SQLite's default is 2 MiB), filled only as the writes touch them: the index
-        // pages the settlements and buy-ins write into stay in memory as the ledger grows.
-        await Database.ExecAsync(c, null, "PRAGMA cache_size = -32768");
+        // Up to 8 MiB of pages (SQLite's default is 2 MiB), filled only as the writes touch them: more of the
+        // index pages the settlements and buy-ins write into stay in memory as the ledger grows. A larger cache
+        // settled a little faster still, but it is never given back, and after a burst of sign-ins it stays full
+        // of account pages: 32 MiB cost the server 3 KiB and more per idle player at 10,000.
+        await Database.ExecAsync(c, null, "PRAGMA cache_size = -8192");
         return c;
     }
 
