@@ -46,7 +46,7 @@ internal static class ClientProcesses
             }
             await fleet.WatchAsync(Task.WhenAll(children.Select(c => c.ExpectAsync("ready", TimeSpan.FromMinutes(10)))));
             Console.WriteLine($"set up {tables} tables and {tables * PlayersPerTable} sockets in {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes over {servers.Count} server process(es)");
-            await PrintHealthAsync(fleet, "after the setup");
+            await PrintHealthAsync(fleet, blocks);
             Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
             foreach (var child in children)
             {
@@ -106,14 +106,17 @@ internal static class ClientProcesses
         }
     }
 
-    /// <summary>What each server process says it holds: whether every table's grain lives where its players are.</summary>
-    private static async Task PrintHealthAsync(ServerFleet fleet, string when)
+    /// <summary>
+    /// What each server process says it holds after the setup: whether every table's grain lives where its players
+    /// are (Orleans places a new grain, not the benchmark; a table placed elsewhere sends its deliveries across).
+    /// </summary>
+    private static async Task PrintHealthAsync(ServerFleet fleet, (int First, int Tables)[] blocks)
     {
         if (fleet.HealthAsync() is not { } asking)
             return;
         var health = await fleet.WatchAsync(asking);
-        Console.WriteLine($"server processes {when} (GET /v1/health): " +
-                          string.Join("; ", health.Select((h, i) => $"{fleet.Servers[i].ProcessId} {h.Status}, {h.Members} members, {h.Sockets} sockets, {h.Tables} tables")));
+        Console.WriteLine("server processes after the setup (GET /v1/health): " + string.Join("; ", health.Select((h, i) =>
+            $"{fleet.Servers[i].ProcessId} {h.Status}, {h.Members} members, {h.Sockets} sockets, {h.Tables} tables hosted of {blocks[i].Tables} created through it")));
     }
 
     private static double[] Doubles(string path)

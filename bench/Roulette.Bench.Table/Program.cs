@@ -49,6 +49,8 @@ if (servers < 1 || servers > tables)
 }
 // The open files that count are each server's: one socket a player of its own tables.
 var perServer = (tables + servers - 1) / servers;
+if (servers > 1)
+    Console.WriteLine($"{servers} server processes, {perServer} tables at most each:");
 if (!TableLoad.CheckOpenFiles(ref perServer, !args.Contains("--server") ? 0 : args.Contains("--separate") ? playersPerTable : playersPerTable * 2))
     return;
 tables = Math.Min(tables, perServer * servers);
