@@ -93,6 +93,9 @@ internal static class ClientProcesses
             foreach (var child in children)
                 Console.WriteLine($"client process {child.Process.Id} ({child.Server.Authority}) send lag behind schedule: {ServerBench.Figures(Doubles(child.Results + ".lags").Order().ToArray())}");
             Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {ServerBench.Figures(pings, "pings")}");
+            // What the servers logged last (warnings and errors only): a fault under load shows here.
+            foreach (var server in servers)
+                Console.WriteLine(server.EndReport());
             Console.WriteLine($"Covers: sockets, gateway, match grains, the bank ({fleet.Description}), {servers.Count} server process(es) of their own, the clients in {children.Count} others. " +
                               "Not: sign-in and table creation, networks beyond loopback.");
         }
