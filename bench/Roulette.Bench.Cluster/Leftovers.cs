@@ -10,6 +10,7 @@ namespace Roulette.Bench.Cluster;
 internal static class Leftovers
 {
     private static readonly Lock _gate = new();
+    private static readonly Lock _undoing = new();
     private static readonly List<Action> _undo = [];
     // Kept in a field so the registrations live as long as the process.
     private static readonly PosixSignalRegistration[] _signals =
@@ -35,22 +36,27 @@ internal static class Leftovers
 
     public static void UndoAll()
     {
-        Action[] all;
-        lock (_gate)
+        // A second caller (the process's exit while a signal's cleanup still runs) waits until those steps are done,
+        // so the process does not end half-way through them.
+        lock (_undoing)
         {
-            all = [.. _undo];
-            _undo.Clear();
-        }
-        foreach (var undo in all.Reverse())
-        {
-            try
+            Action[] all;
+            lock (_gate)
             {
-                undo();
+                all = [.. _undo];
+                _undo.Clear();
             }
-            catch (Exception e)
+            foreach (var undo in all.Reverse())
             {
-                // Whatever one step throws, the others still run.
-                Console.Error.WriteLine($"cleanup: {e.GetType().Name}: {e.Message}");
+                try
+                {
+                    undo();
+                }
+                catch (Exception e)
+                {
+                    // Whatever one step throws, the others still run.
+                    Console.Error.WriteLine($"cleanup: {e.GetType().Name}: {e.Message}");
+                }
             }
         }
     }

@@ -76,8 +76,15 @@ internal sealed class PostgresInstance : IAsyncDisposable
             instance._binaries = binaries;
             instance._leftover = Leftovers.Track(() =>
             {
-                RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-m", "immediate", "-w", "stop").GetAwaiter().GetResult();
-                Leftovers.DeleteDirectory(directory);
+                try
+                {
+                    RunToolAsync(binaries, "pg_ctl", "-D", instance.DataDirectory, "-m", "immediate", "-w", "stop").GetAwaiter().GetResult();
+                }
+                finally
+                {
+                    // Also when the run's own disposal stopped the server first and pg_ctl finds no cluster left.
+                    Leftovers.DeleteDirectory(directory);
+                }
             });
         }
         catch

@@ -81,18 +81,39 @@ internal sealed class SpawnedServer : ServerUnderLoad
     private readonly string _dataDir;
 
     private readonly string _what;
+    // The last lines the process wrote on either stream, for the report when it ends before it is stopped.
+    private readonly Queue<string> _tail;
+    private const int TailLines = 20;
 
-    private SpawnedServer(Process process, string dataDir, Uri baseAddress, string what)
+    private SpawnedServer(Process process, string dataDir, Uri baseAddress, string what, Queue<string> tail)
     {
         _what = what;
         _process = process;
         _dataDir = dataDir;
+        _tail = tail;
         BaseAddress = baseAddress;
+        Ended = process.WaitForExitAsync();
     }
 
     public override Uri BaseAddress { get; }
     public override int? ProcessId => _process.Id;
     public override string Description => $"separate {_what} process {_process.Id} at {BaseAddress}";
+
+    /// <summary>Completes when the process has ended and its output is read, whoever ended it.</summary>
+    public Task Ended { get; }
+
+    /// <summary>How the process ended and the last lines it wrote.</summary>
+    public string EndReport()
+    {
+        string[] lines;
+        lock (_tail)
+        {
+            lines = [.. _tail];
+        }
+        var exit = _process.HasExited ? $"ended with exit code {_process.ExitCode}" : "is still running";
+        return $"{_what} process {_process.Id} at {BaseAddress} {exit}; " +
+               (lines.Length == 0 ? "it wrote nothing" : $"its last {lines.Length} lines:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", lines));
+    }
 
     /// <summary>The game server on a free port with a temporary data directory, its rate limits off.</summary>
     public static Task<SpawnedServer> StartAsync(string dll, string key, IEnumerable<string>? extraArgs = null, IEnumerable<string>? environment = null)
@@ -130,15 +151,45 @@ internal sealed class SpawnedServer : ServerUnderLoad
             start.Environment[pair[..at]] = pair[(at + 1)..];
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start the {what} process.");
-        // Drain its output so it never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(what + ": " + e.Data); };
+        var tail = new Queue<string>();
+        void Keep(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > TailLines)
+                {
+                    tail.Dequeue();
+                }
+            }
+        }
+        // Drain its output so it never blocks on a full pipe; the last lines are kept.
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            Keep(e.Data);
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine(what + ": " + e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new SpawnedServer(process, dataDir, new Uri($"http://127.0.0.1:{port}/"), what);
+        var server = new SpawnedServer(process, dataDir, new Uri($"http://127.0.0.1:{port}/"), what, tail);
         try
         {
             await WaitUntilAnsweringAsync(server.BaseAddress, TimeSpan.FromSeconds(60), () => !process.HasExited);
+        }
+        catch (InvalidOperationException) when (process.HasExited)
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            var report = server.EndReport();
+            await server.DisposeAsync();
+            throw new InvalidOperationException("It ended before it answered: " + report);
         }
         catch
         {

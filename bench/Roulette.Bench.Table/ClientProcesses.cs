@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Roulette.Bench.Cluster;
 
 namespace Roulette.Bench.Table;
 
@@ -18,24 +19,34 @@ internal static class ClientProcesses
 
     public static int Count(int players) => (players + PlayersPerProcess - 1) / PlayersPerProcess;
 
-    public static async Task RunAsync(SeparateServer server, string key, int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, double roundSeconds)
+    /// <summary>
+    /// Tables and their players spread over the server processes in blocks, each block over client processes of its
+    /// own: a table is created through one server and its four players connect to that same one.
+    /// </summary>
+    public static async Task RunAsync(ServerFleet fleet, string key, int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, double roundSeconds)
     {
-        var count = Count(tables * PlayersPerTable);
-        var perProcess = (tables + count - 1) / count;
+        var servers = fleet.Servers;
         var folder = Directory.CreateTempSubdirectory("roulette-table-clients").FullName;
         var children = new List<Child>();
+        // Each server's first table and its count.
+        var blocks = new (int First, int Tables)[servers.Count];
         var setup = Stopwatch.StartNew();
         try
         {
-            for (var first = 0; first < tables; first += perProcess)
+            for (var s = 0; s < servers.Count; s++)
             {
-                children.Add(Child.Start(server.BaseAddress, key, first, Math.Min(perProcess, tables - first), tables, seconds, betsPerSecond, warmup, roundSeconds, Path.Combine(folder, $"clients-{first}")));
+                var (first, end) = (tables * s / servers.Count, tables * (s + 1) / servers.Count);
+                blocks[s] = (first, end - first);
+                var count = Count((end - first) * PlayersPerTable);
+                for (var c = 0; c < count; c++)
+                {
+                    var (from, to) = (first + (end - first) * c / count, first + (end - first) * (c + 1) / count);
+                    children.Add(Child.Start(servers[s].BaseAddress, key, from, to - from, tables, seconds, betsPerSecond, warmup, roundSeconds, Path.Combine(folder, $"clients-{from}")));
+                }
             }
-            foreach (var child in children)
-            {
-                await child.ExpectAsync("ready", TimeSpan.FromMinutes(10));
-            }
-            Console.WriteLine($"set up {tables} tables and {tables * PlayersPerTable} sockets in {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes");
+            await fleet.WatchAsync(Task.WhenAll(children.Select(c => c.ExpectAsync("ready", TimeSpan.FromMinutes(10)))));
+            Console.WriteLine($"set up {tables} tables and {tables * PlayersPerTable} sockets in {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes over {servers.Count} server process(es)");
+            await PrintHealthAsync(fleet, blocks);
             Console.WriteLine($"table starts spread over {roundSeconds} s (one round); {warmup} s of warm-up");
             foreach (var child in children)
             {
@@ -43,12 +54,13 @@ internal static class ClientProcesses
                 await child.Process.StandardInput.FlushAsync();
             }
             var wall = Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(warmup));
-            var serverStart = server.Cpu;
+            await fleet.WatchAsync(Task.Delay(TimeSpan.FromSeconds(warmup)));
+            var serverStart = servers.Select((_, i) => fleet.Cpu(i)).ToArray();
             var measured = Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(seconds));
-            var serverCpu = server.Cpu - serverStart;
+            await fleet.WatchAsync(Task.Delay(TimeSpan.FromSeconds(seconds)));
+            var perServer = servers.Select((_, i) => fleet.Cpu(i) - serverStart[i]).ToArray();
             var window = measured.Elapsed;
+            var serverCpu = perServer.Aggregate(TimeSpan.Zero, (sum, cpu) => sum + cpu);
 
             var counts = new BetCounts(0, 0, 0, 0, 0, 0);
             var clientsCpu = TimeSpan.Zero;
@@ -56,7 +68,7 @@ internal static class ClientProcesses
             var elapsed = TimeSpan.Zero;
             foreach (var child in children)
             {
-                var lines = await child.ReadUntilDoneAsync(TimeSpan.FromSeconds(seconds + warmup + 180) - wall.Elapsed);
+                var lines = await fleet.WatchAsync(child.ReadUntilDoneAsync(TimeSpan.FromSeconds(seconds + warmup + 180) - wall.Elapsed));
                 counts += BetCounts.Parse(lines["counts"]);
                 clientsCpu += TimeSpan.FromTicks(long.Parse(lines["cpu"]));
                 elapsed = TimeSpan.FromTicks(Math.Max(elapsed.Ticks, long.Parse(lines["elapsed"])));
@@ -69,11 +81,22 @@ internal static class ClientProcesses
             await SplitFigures.PrintAsync(tables, seconds, betsPerSecond, bettingSeconds, window, serverCpu, clientsCpu, frames);
             Console.WriteLine($"bet to 425262 latency over the socket: {ServerBench.Figures(latencies)}");
             Console.WriteLine($"server cores busy: {serverCpu / window:F2} of {Environment.ProcessorCount}");
+            if (servers.Count > 1)
+            {
+                for (var s = 0; s < servers.Count; s++)
+                {
+                    Console.WriteLine($"  server process {servers[s].ProcessId} ({servers[s].BaseAddress}, tables {blocks[s].First} to {blocks[s].First + blocks[s].Tables - 1}): " +
+                                      $"{perServer[s].TotalMilliseconds / (blocks[s].Tables * window.TotalSeconds) * 1000:F1} µs CPU per table-second of its tables, {perServer[s] / window:F2} cores busy");
+                }
+            }
             // Each client process's lag behind its schedule: a client that cannot keep up shows here, not in the latency.
             foreach (var child in children)
-                Console.WriteLine($"client process {child.Process.Id} send lag behind schedule: {ServerBench.Figures(Doubles(child.Results + ".lags").Order().ToArray())}");
+                Console.WriteLine($"client process {child.Process.Id} ({child.Server.Authority}) send lag behind schedule: {ServerBench.Figures(Doubles(child.Results + ".lags").Order().ToArray())}");
             Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {ServerBench.Figures(pings, "pings")}");
-            Console.WriteLine($"Covers: sockets, gateway, match grains, the bank in SQLite, the server in its own process, the clients in {children.Count} others. " +
+            // What the servers logged last (warnings and errors only): a fault under load shows here.
+            foreach (var server in servers)
+                Console.WriteLine(server.EndReport());
+            Console.WriteLine($"Covers: sockets, gateway, match grains, the bank ({fleet.Description}), {servers.Count} server process(es) of their own, the clients in {children.Count} others. " +
                               "Not: sign-in and table creation, networks beyond loopback.");
         }
         finally
@@ -86,6 +109,19 @@ internal static class ClientProcesses
         }
     }
 
+    /// <summary>
+    /// What each server process says it holds after the setup: whether every table's grain lives where its players
+    /// are (Orleans places a new grain, not the benchmark; a table placed elsewhere sends its deliveries across).
+    /// </summary>
+    private static async Task PrintHealthAsync(ServerFleet fleet, (int First, int Tables)[] blocks)
+    {
+        if (fleet.HealthAsync() is not { } asking)
+            return;
+        var health = await fleet.WatchAsync(asking);
+        Console.WriteLine("server processes after the setup (GET /v1/health): " + string.Join("; ", health.Select((h, i) =>
+            $"{fleet.Servers[i].ProcessId} {h.Status}, {h.Members} members, {h.Sockets} sockets, {h.Tables} tables hosted of {blocks[i].Tables} created through it")));
+    }
+
     private static double[] Doubles(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -96,13 +132,20 @@ internal static class ClientProcesses
 
     private sealed class Child : IDisposable
     {
-        private Child(Process process, string results)
+        private readonly IDisposable _leftover;
+
+        private Child(Process process, string results, Uri server)
         {
             Process = process;
             Results = results;
+            Server = server;
+            var pid = process.Id;
+            _leftover = Leftovers.Track(() => System.Diagnostics.Process.GetProcessById(pid).Kill());
         }
 
         public Process Process { get; }
+
+        public Uri Server { get; }
 
         public string Results { get; }
 
@@ -121,7 +164,7 @@ internal static class ClientProcesses
             }
             // Spinning thread-pool workers take cores that the server and the other client processes need on a shared machine.
             start.Environment.TryAdd("DOTNET_ThreadPool_UnfairSemaphoreSpinLimit", "0");
-            return new Child(Process.Start(start) ?? throw new InvalidOperationException("Could not start a client process."), results);
+            return new Child(Process.Start(start) ?? throw new InvalidOperationException("Could not start a client process."), results, server);
         }
 
         public async Task ExpectAsync(string word, TimeSpan timeout)
@@ -152,6 +195,7 @@ internal static class ClientProcesses
 
         public void Dispose()
         {
+            _leftover.Dispose();
             if (!Process.HasExited)
                 Process.Kill(entireProcessTree: true);
             Process.Dispose();

@@ -31,15 +31,46 @@ var warmup = Arg("--warmup-seconds", bettingSeconds + 10);
 const int playersPerTable = 4;
 // With --separate this process's limit is the server's (it inherits it): one socket a player there, the clients'
 // own in processes of their own once they do not fit here.
-if (!TableLoad.CheckOpenFiles(ref tables, !args.Contains("--server") ? 0 : args.Contains("--separate") ? playersPerTable : playersPerTable * 2))
+// --servers N spreads the tables over N server processes in one cluster (PostgreSQL, Redis membership), each
+// holding the sockets of its own tables; --postgres puts a single server on PostgreSQL too.
+var servers = Arg("--servers", 1);
+var postgres = args.Contains("--postgres");
+if ((servers != 1 || postgres) && !(args.Contains("--server") && args.Contains("--separate")))
+{
+    Console.Error.WriteLine("--servers and --postgres need --server --separate: the servers run in processes of their own.");
+    Environment.ExitCode = 2;
     return;
+}
+if (servers < 1 || servers > tables)
+{
+    Console.Error.WriteLine($"--servers must be between 1 and the table count ({tables}).");
+    Environment.ExitCode = 2;
+    return;
+}
+// The open files that count are each server's: one socket a player of its own tables.
+var perServer = (tables + servers - 1) / servers;
+if (servers > 1)
+    Console.WriteLine($"{servers} server processes, {perServer} tables at most each:");
+if (!TableLoad.CheckOpenFiles(ref perServer, !args.Contains("--server") ? 0 : args.Contains("--separate") ? playersPerTable : playersPerTable * 2))
+    return;
+tables = Math.Min(tables, perServer * servers);
 
 if (args.Contains("--server"))
 {
     ClientProcesses.PlayersPerProcess = Math.Max(1, Arg("--players-per-process", ClientProcesses.PlayersPerProcess));
     SplitFigures.RunBaselines = !args.Contains("--no-baselines");
-    Console.WriteLine($"through the real server: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
-    await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0), args.Contains("--separate"));
+    Console.WriteLine($"through the real server{(servers > 1 ? $" in {servers} processes" : "")}: tables {tables}, players {tables * playersPerTable}, {betsPerSecond} bets per player per second, {seconds} s measured after {warmup} s, {Environment.ProcessorCount} cores");
+    try
+    {
+        await ServerBench.RunAsync(tables, seconds, betsPerSecond, warmup, defaultTimings ? null : bettingSeconds, args.Contains("--memory-bank"), Arg("--sign-ups", 0),
+            args.Contains("--separate"), servers, postgres);
+    }
+    catch (RunEndedException e)
+    {
+        // A server, PostgreSQL or Redis that would not start or ended mid-run leaves no figures; everything started is stopped.
+        Console.Error.WriteLine($"run ended: {e.Message}");
+        Environment.ExitCode = 1;
+    }
     return;
 }
 

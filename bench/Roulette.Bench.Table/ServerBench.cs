@@ -62,7 +62,7 @@ internal static class ServerBench
     };
 
     /// <param name="bettingSeconds">betting time of a round with the results cut to 2 s; null for the server's own timings</param>
-    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps, bool separate = false)
+    public static async Task RunAsync(int tables, int seconds, int betsPerSecond, int warmup, int? bettingSeconds, bool memoryBank, int signUps, bool separate = false, int servers = 1, bool postgres = false)
     {
         var options = LoopbackOptions("roulette-table-bench");
         var data = options.DataDirectory!;
@@ -78,26 +78,28 @@ internal static class ServerBench
         var roundSeconds = bettingSeconds ?? new Roulette.Server.Tables.RouletteOptions().BettingSeconds;
         // The setup creates tables faster than their players buy in.
         options.Extra["Roulette:MaxEmptyTables"] = tables.ToString();
-        // --separate: the server in a process of its own, so its CPU is read apart from the clients'.
+        // --separate: the server in a process of its own (or several in one cluster), so its CPU is read apart from the clients'.
         await using var inProcess = separate ? null : await ServerApp.StartAsync(options, CancellationToken.None);
-        await using var apart = separate ? await SeparateServer.StartAsync(options, TimeSpan.FromSeconds(120)) : null;
-        var baseAddress = inProcess?.BaseAddress ?? apart!.BaseAddress;
+        await using var apart = separate ? await ServerFleet.StartAsync(servers, postgres, options, tables, bettingSeconds) : null;
+        var baseAddress = inProcess?.BaseAddress ?? apart!.Servers[0].BaseAddress;
         using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        Console.WriteLine($"server at {baseAddress}{(apart is null ? " in this process" : $" in process {apart.ProcessId}")}, data {data}");
-        var serverSettings = Environment.GetEnvironmentVariables().Keys.OfType<string>()
-            .Where(k => k.StartsWith(SeparateServer.ServerEnvironmentPrefix, StringComparison.Ordinal)).Order().ToList();
-        if (apart is not null && serverSettings.Count > 0)
-            Console.WriteLine("server's own environment: " + string.Join(", ", serverSettings.Select(k => k[SeparateServer.ServerEnvironmentPrefix.Length..] + "=" + Environment.GetEnvironmentVariable(k))));
+        Console.WriteLine(apart is null
+            ? $"server at {baseAddress} in this process, data {data}"
+            : $"server at {string.Join(", ", apart.Servers.Select(s => $"{s.BaseAddress} in process {s.ProcessId}"))}; {apart.Description}");
+        var serverSettings = ServerFleet.ServerEnvironment();
+        if (apart is not null && serverSettings.Length > 0)
+            Console.WriteLine("server's own environment: " + string.Join(", ", serverSettings));
 
-        if (separate && ClientProcesses.Count(tables * PlayersPerTable) > 1)
+        if (apart is not null && (apart.Servers.Count > 1 || ClientProcesses.Count(tables * PlayersPerTable) > 1))
         {
-            // More players than one process can hold sockets for: the clients run in processes of their own.
-            await ClientProcesses.RunAsync(apart!, options.ServerKey, tables, seconds, betsPerSecond, warmup, bettingSeconds, roundSeconds);
+            // More players than one process can hold sockets for, or several servers: the clients run in processes of their own.
+            await ClientProcesses.RunAsync(apart, options.ServerKey, tables, seconds, betsPerSecond, warmup, bettingSeconds, roundSeconds);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
             return;
         }
         var setup = Stopwatch.StartNew();
-        var bots = await SetUpAsync(http, baseAddress, options.ServerKey, 0, tables);
+        var settingUp = SetUpAsync(http, baseAddress, options.ServerKey, 0, tables);
+        var bots = apart is null ? await settingUp : await apart.WatchAsync(settingUp);
         Console.WriteLine($"set up {tables} tables and {bots.Length} sockets in {setup.Elapsed.TotalSeconds:F1} s");
         // Each table's players sit down at its own moment of the first round, inside the warm-up.
         var starts = StartTables(bots, 0, tables, roundSeconds);
@@ -117,7 +119,7 @@ internal static class ServerBench
             Console.WriteLine($"server cores busy: {serverCpu / elapsed:F2} of {Environment.ProcessorCount}");
         var pings = bots.SelectMany(b => { lock (b.Pings) return b.PingLatencies.ToArray(); }).Order().ToArray();
         Console.WriteLine($"baseline, same run and sockets: a ping answered by the gateway (no grain), one per player a second: {Figures(pings, "pings")}");
-        Console.WriteLine("Covers: sockets, gateway, match grains, the bank in SQLite, " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
+        Console.WriteLine($"Covers: sockets, gateway, match grains, the bank ({apart?.Description ?? "SQLite"}), " + (apart is null ? "the clients in this process. " : "the server in its own process, the clients in this one. ") +
                           "Not: sign-in and table creation, other processes, networks beyond loopback.");
 
         if (signUps > 0)
@@ -207,7 +209,7 @@ internal static class ServerBench
     /// on threads of their own (<see cref="BotsPerLoop"/> bots each); latencies after the warm-up are kept.
     /// </summary>
     /// <returns>this process's CPU, the server's when it runs apart, the bets' send lags behind their schedule, and the socket messages both ways, over the measured time</returns>
-    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames, double[] Lags) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, SeparateServer? apart)
+    internal static (TimeSpan Cpu, TimeSpan Elapsed, double[] Latencies, TimeSpan ServerCpu, long Frames, double[] Lags) Measure(Bot[] bots, int seconds, int betsPerSecond, int warmup, ServerFleet? apart)
     {
         foreach (var bot in bots)
         {
@@ -236,14 +238,14 @@ internal static class ServerBench
             bot.Recording = true;
         process.Refresh();
         var cpuStart = process.TotalProcessorTime;
-        var serverCpuStart = apart?.Cpu ?? TimeSpan.Zero;
+        var serverCpuStart = apart?.Cpu() ?? TimeSpan.Zero;
         var framesStart = Interlocked.Read(ref _frames);
         var measured = Stopwatch.StartNew();
         SleepUntil(end);
         var elapsed = measured.Elapsed;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
-        var serverCpu = (apart?.Cpu ?? TimeSpan.Zero) - serverCpuStart;
+        var serverCpu = (apart?.Cpu() ?? TimeSpan.Zero) - serverCpuStart;
         var frames = Interlocked.Read(ref _frames) - framesStart;
         foreach (var loop in loops)
             loop.Join(TimeSpan.FromSeconds(10));
