@@ -1,3 +1,4 @@
+using Orleans.Placement;
 using Roulette.Server.Common;
 using Roulette.Server.Data;
 
@@ -9,7 +10,11 @@ namespace Roulette.Server.Matches.Grains;
 /// a gateway that cannot be reached loses its sessions (they leave the match).
 /// A live match is recorded in <see cref="ILiveMatchStore"/>: when its silo dies, the next call (or the
 /// survivors' sweep) activates it on another silo, which settles what the lost one left before building it again.
+/// A match is activated on the silo of its first call (the table's creation comes through the gateway its
+/// players use): placed by load, about a tenth of the tables of a two-silo cluster landed away from their players,
+/// and every delivery of theirs crossed processes.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class MatchGrain(
     IEnumerable<IMatchHandlerFactory> factories, ServerClock clock, ServerOptions options, ILiveMatchStore liveMatches, ILocalSiloDetails silo, LocalMatches local, LocalMatchObservers localObservers, ILogger<MatchGrain> logger)
     : Grain, IMatchGrain, IMatchContext
