@@ -78,6 +78,12 @@ public sealed class TableHarness
         await Table.TickAsync();
     }
 
+    /// <summary>
+    /// As the host does once a task handed to CallWhenDone has completed: one tick per completed task, with no
+    /// time passing. Answers how many calls were made.
+    /// </summary>
+    public Task<int> DeliverCallsAsync() => Context.CallAfterAwaitedAsync(Table);
+
     /// <summary>Runs the clock past the close of betting so the round is decided.</summary>
     public Task CloseBettingAsync() => StepAsync(Options.BettingSeconds);
 
