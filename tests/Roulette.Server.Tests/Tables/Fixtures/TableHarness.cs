@@ -4,6 +4,7 @@ using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using Roulette.Server.Matches;
 using Roulette.Server.Tables;
+using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Tables.Fixtures;
 
@@ -16,6 +17,9 @@ public sealed class TableHarness
     public ScriptedSeeds Seeds { get; } = new();
     public RouletteOptions Options { get; }
     public RouletteTable Table { get; }
+
+    /// <summary>Every line the table logs.</summary>
+    public RecordingLogs Logs { get; } = new();
 
     /// <summary>Display names by user id; a user without one shows the user name.</summary>
     public Dictionary<string, string> DisplayNames { get; } = [];
@@ -30,7 +34,7 @@ public sealed class TableHarness
         Options = new RouletteOptions { BettingSeconds = 20, RestartTimeoutSeconds = 35, GraceSeconds = 60, IdleSeconds = 0 };
         configure?.Invoke(Options);
         Context = new RecordingMatchContext(Clock);
-        Table = new RouletteTable(Context, Bank, Seeds, Options, names: new Names(DisplayNames));
+        Table = new RouletteTable(Context, Bank, Seeds, Options, Logs.CreateLogger(nameof(RouletteTable)), names: new Names(DisplayNames));
     }
 
     public static Presence Player(string name, int session = 1) => new("id-" + name, name, $"session-{name}-{session}");
