@@ -16,6 +16,9 @@ public sealed class SettlementInFlightTests
 {
     private const long Result = (long)MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION;
 
+    /// <summary>Nothing here should wait at all: a call that does (a turn awaiting the held write) fails at this limit.</summary>
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);
+
     /// <summary>Alice (1000 at the table) bets 100 on red, bob (1000) 10 on black; the number is 1 (red); the round closes with its write held.</summary>
     private static async Task<(TableHarness Table, Presence Alice, Presence Bob)> ClosedRoundInFlightAsync()
     {
@@ -23,12 +26,12 @@ public sealed class SettlementInFlightTests
         var alice = TableHarness.Player("alice");
         var bob = TableHarness.Player("bob");
         table.Seeds.Next(1);
-        await table.SitAsync(alice, buyIn: 1000);
-        await table.SitAsync(bob, buyIn: 1000);
-        await table.BetAsync(alice, TableLayout.RedSpot, chip: 100);
-        await table.BetAsync(bob, TableLayout.BlackSpot, chip: 10);
+        await table.SitAsync(alice, buyIn: 1000).WaitAsync(_limit);
+        await table.SitAsync(bob, buyIn: 1000).WaitAsync(_limit);
+        await table.BetAsync(alice, TableLayout.RedSpot, chip: 100).WaitAsync(_limit);
+        await table.BetAsync(bob, TableLayout.BlackSpot, chip: 10).WaitAsync(_limit);
         table.Bank.HoldSettlements = true;
-        await table.CloseBettingAsync();
+        await table.CloseBettingAsync().WaitAsync(_limit);
         Assert.Equal(RoundPhase.Settling, table.Table.Phase);
         Assert.Equal(1, table.Bank.Held);
         Assert.False(Assert.Single(table.Context.Awaited).IsCompleted);
@@ -51,10 +54,10 @@ public sealed class SettlementInFlightTests
         Assert.Equal(1, table.Count(alice, MatchMessageType.OPCODE_SEND_SMS));
         Assert.Equal(0, table.Count(alice, MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION));
         Assert.Equal(1, table.Bank.Held);
-        Assert.Equal(0, await table.DeliverCallsAsync());
+        Assert.Equal(0, await table.DeliverCallsAsync().WaitAsync(_limit));
 
         table.Bank.LandHeld();
-        Assert.Equal(1, await table.DeliverCallsAsync());
+        Assert.Equal(1, await table.DeliverCallsAsync().WaitAsync(_limit));
 
         Assert.Equal(RoundPhase.Results, table.Table.Phase);
         var result = table.LastBody<RouletteWheelobject>(alice, MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION);
@@ -64,8 +67,8 @@ public sealed class SettlementInFlightTests
         Assert.Equal(1100, table.Bank.Stack("table-1", alice.UserId));
         Assert.Equal(990, table.Bank.Stack("table-1", bob.UserId));
         // No second call, no second result: the write was started once and its task served once.
-        Assert.Equal(0, await table.DeliverCallsAsync());
-        await table.StepAsync(1);
+        Assert.Equal(0, await table.DeliverCallsAsync().WaitAsync(_limit));
+        await table.StepAsync(1).WaitAsync(_limit);
         Assert.Single(table.Context.To(alice, Result));
         Assert.Equal(1, table.Bank.SettleCalls);
     }
@@ -98,15 +101,15 @@ public sealed class SettlementInFlightTests
                 break;
         }
 
-        Assert.Equal(1, await table.DeliverCallsAsync());
+        Assert.Equal(1, await table.DeliverCallsAsync().WaitAsync(_limit));
         Assert.Equal(RoundPhase.Settling, table.Table.Phase);
         Assert.Equal(0, table.Count(alice, MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION));
         Assert.Contains(table.Logs.Lines, l => l.Contains("not recorded yet, retrying", StringComparison.Ordinal));
 
-        await table.StepAsync(0.1);
+        await table.StepAsync(0.1).WaitAsync(_limit);
         Assert.Equal(2, table.Bank.SettleCalls);
         table.Bank.LandHeld();
-        Assert.Equal(1, await table.DeliverCallsAsync());
+        Assert.Equal(1, await table.DeliverCallsAsync().WaitAsync(_limit));
 
         Assert.Equal(RoundPhase.Results, table.Table.Phase);
         Assert.Single(table.Context.To(alice, Result));
@@ -120,15 +123,15 @@ public sealed class SettlementInFlightTests
     {
         var (table, alice, bob) = await ClosedRoundInFlightAsync();
 
-        await table.SendAsync(alice, MatchOpcodes.OPCODE_LEAVE_MATCH, OutgoingBodies.LeaveMatch());
-        await table.SendAsync(alice, MatchOpcodes.OPCODE_LEAVE_MATCH, OutgoingBodies.LeaveMatch());
-        await table.LeaveSocketAsync(alice);
+        await table.SendAsync(alice, MatchOpcodes.OPCODE_LEAVE_MATCH, OutgoingBodies.LeaveMatch()).WaitAsync(_limit);
+        await table.SendAsync(alice, MatchOpcodes.OPCODE_LEAVE_MATCH, OutgoingBodies.LeaveMatch()).WaitAsync(_limit);
+        await table.LeaveSocketAsync(alice).WaitAsync(_limit);
         Assert.Equal(1000, table.Bank.Stack("table-1", alice.UserId));
         Assert.Equal(9_000, table.Bank.Wallet(alice.UserId));
         Assert.Equal(0, table.Count(bob, MatchMessageType.OPCODE_LEAVE_PLAYER));
 
         table.Bank.LandHeld();
-        Assert.Equal(1, await table.DeliverCallsAsync());
+        Assert.Equal(1, await table.DeliverCallsAsync().WaitAsync(_limit));
 
         Assert.Equal(10_100, table.Bank.Wallet(alice.UserId));
         Assert.Equal(0, table.Bank.Stack("table-1", alice.UserId));
@@ -149,7 +152,7 @@ public sealed class SettlementInFlightTests
         Assert.DoesNotContain(table.Bank.Ledger, l => l.Kind == "cash-out");
 
         table.Bank.LandHeld();
-        await shutdown.WaitAsync(TimeSpan.FromSeconds(20));
+        await shutdown.WaitAsync(_limit);
 
         Assert.Equal(10_100, table.Bank.Wallet(alice.UserId));
         Assert.Equal(9_990, table.Bank.Wallet(bob.UserId));
@@ -168,11 +171,11 @@ public sealed class SettlementInFlightTests
         var second = table.Bank.NextHeld;
         table.Bank.FailHeld();
         // The second write is held too; the shutdown waits for it as for the first.
-        await second.WaitAsync(TimeSpan.FromSeconds(20));
+        await second.WaitAsync(_limit);
         Assert.False(shutdown.IsCompleted);
         Assert.DoesNotContain(table.Bank.Ledger, l => l.Kind == "cash-out");
         table.Bank.LandHeld();
-        await shutdown.WaitAsync(TimeSpan.FromSeconds(20));
+        await shutdown.WaitAsync(_limit);
 
         Assert.Equal(2, table.Bank.SettleCalls);
         Assert.Equal(10_100, table.Bank.Wallet(alice.UserId));
