@@ -24,8 +24,9 @@ public sealed partial class RouletteTable
 
     private PendingSettlement? _pending;
 
-    /// <summary>True while the bank writes the closed round.</summary>
-    internal bool WritingSettlement => _pending is not null;
+    /// <summary>The next of the checks every <see cref="InFlightCheck"/> from the write's start, after <paramref name="now"/>.</summary>
+    private static DateTimeOffset NextInFlightCheck(PendingSettlement pending, DateTimeOffset now)
+        => pending.StartedAt + InFlightCheck * (Math.Floor((now - pending.StartedAt) / InFlightCheck) + 1);
 
     /// <summary>In Settling: starts the write when none is in flight, publishes the result once it has landed.</summary>
     private async Task SettleStepAsync()

@@ -73,6 +73,23 @@ public sealed class SettlementInFlightTests
         Assert.Equal(1, table.Bank.SettleCalls);
     }
 
+    [Fact]
+    public async Task While_the_write_is_held_the_table_wants_no_tick_but_a_check_every_few_seconds()
+    {
+        var (table, _, _) = await ClosedRoundInFlightAsync();
+        var started = table.Clock.GetUtcNow();
+        var handler = (IMatchHandler)table.Table;
+
+        Assert.Equal(started + RouletteTable.InFlightCheck, handler.NextTickDue);
+        await table.StepAsync(RouletteTable.InFlightCheck.TotalSeconds + 1).WaitAsync(_limit);
+        Assert.Equal(started + 2 * RouletteTable.InFlightCheck, handler.NextTickDue);
+
+        table.Bank.LandHeld();
+        Assert.Equal(table.Clock.GetUtcNow(), handler.NextTickDue);
+        Assert.Equal(1, await table.DeliverCallsAsync().WaitAsync(_limit));
+        Assert.Equal(RoundPhase.Results, table.Table.Phase);
+    }
+
     public enum Outcome
     {
         Failed,
