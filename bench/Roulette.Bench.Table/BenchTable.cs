@@ -53,6 +53,9 @@ internal sealed class BenchTable : IMatchContext
 
     public void Close() { }
 
+    // As the match host does: a tick in turn once the task has completed.
+    public void CallWhenDone(Task task) => task.ContinueWith(_ => Enqueue(_table.TickAsync), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
     public void Complete() => _turns.Writer.TryComplete();
 
     // As the match host does: after every turn the table says when it next needs a tick, and earlier ticks are skipped.

@@ -20,6 +20,13 @@ public interface IMatchContext
     /// <summary>The label that the open-match query filters on; updated whenever the match likes.</summary>
     void SetLabel(string label);
 
+    /// <summary>
+    /// Ticks the match once <paramref name="task"/> has completed, however it ended (the tick reads its outcome
+    /// from the task): the match starts I/O on its turn and sees the result on a later one, so no turn waits for it.
+    /// One call per task, on the match's own turn like any tick; none once the match has ended.
+    /// </summary>
+    void CallWhenDone(Task task);
+
     /// <summary>Ends the match after the current call: presences are removed, the match disappears from listings.</summary>
     void Close();
 }

@@ -8,8 +8,8 @@ using Roulette.Server.Bank;
 namespace Roulette.Server.Tables;
 
 // Driving the round (TableRound): betting opens with a committed seed, closes at its time, the number
-// follows from the seed, the bank records the result once under the round id, then the players watch until
-// they are ready.
+// follows from the seed, the bank records the result once under the round id (RouletteTable.Settlement.cs),
+// then the players watch until they are ready.
 public sealed partial class RouletteTable
 {
     private readonly HashSet<string> _leaveAfterSettle = [];
@@ -30,7 +30,7 @@ public sealed partial class RouletteTable
                 break;
             case RoundPhase.Betting when _round.CloseIfDue(now):
             case RoundPhase.Settling:
-                await TrySettleAsync();
+                await SettleStepAsync();
                 break;
             case RoundPhase.Results when _round.ResultsTimedOut(now) || EveryoneReady():
                 await EndResultsAsync();
@@ -66,96 +66,6 @@ public sealed partial class RouletteTable
         }
         _context.Send(OpcodeOf(MatchMessageType.OPCODE_BEFORE_MATCH_PARAMS), TableStateBody());
     }
-
-    /// <summary>Records the closed round in the bank; on failure the table stays here and tries again next tick.</summary>
-    private async Task TrySettleAsync()
-    {
-        var settlements = _seats.Players
-            .Where(p => p.Bets.Count > 0)
-            .Select(p => (Player: p, Result: _round.Settle(p.UserId, p.Bets)))
-            .ToList();
-        var changes = settlements.Where(s => s.Result.Delta != 0).Select(s => new StackChange(s.Player.UserId, s.Result.Delta)).ToList();
-        try
-        {
-            // False means this round id was already recorded (a retry after a lost answer): nothing more to pay.
-            // A round without bets moves no coins and needs no record.
-            if (settlements.Count > 0)
-                await _bank.SettleRoundAsync(_context.MatchId, _round.Id, changes, Record(settlements));
-        }
-        catch (Exception e)
-        {
-            TableLog.SettlementRetried(_log, e, _context.MatchId, _round.Id);
-            return;
-        }
-
-        var won = new List<Won>();
-        var lost = new List<Lost>();
-        foreach (var (player, result) in settlements)
-        {
-            player.Stack += result.Returned;
-            foreach (var outcome in result.Outcomes)
-            {
-                if (outcome.Won)
-                    won.Add(new Won(outcome.Bet.Spot.Position, player.Seat, player.Username, outcome.Bet.Chip));
-                else
-                    lost.Add(new Lost(outcome.Bet.Spot.Position, TableLayout.HousePosition, outcome.Bet.Chip));
-            }
-            player.Bets.Clear();
-        }
-        // The number joins the past numbers the result shows; the players watch it until the time-out.
-        _round.Published(Now + TimeSpan.FromSeconds(_options.RestartTimeoutSeconds));
-        var result412 = new RouletteWheelobject
-        {
-            WheelNumber = _round.WinningNumber,
-            Color = Wheel.ColorName(_round.WinningNumber),
-            WheelNUMERstatistics = _round.Statistics(),
-            Won = won.ToArray(),
-            Lost = lost.ToArray(),
-            PlayersCoins = _seats.Players.OrderBy(p => p.Seat).Select(p => new PlayersCoin(p.Seat, Coins(p.Stack), p.Username)).ToArray(),
-            WheelRotation = true,
-            RoundId = _round.Id,
-            RoundSeed = Convert.ToHexStringLower(_round.Seed),
-        };
-        _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_RESULT_EVALUATION), MatchJson.Write(result412));
-        // Every seated player gets the win amount, 0 without a bet: the client shows "YOU WIN" or "YOU LOSE"
-        // from this message in every round's result, and would otherwise show an earlier round's text.
-        var winnings = settlements.ToDictionary(s => s.Player.UserId, s => s.Result.Winnings);
-        foreach (var player in _seats.Players)
-        {
-            SendTo(player, OpcodeOf(MatchMessageType.ROULETTE_OPCODE_WIN_AMOUNT),
-                MatchJson.Write(new RWinData(Coins(winnings.GetValueOrDefault(player.UserId)), player.Seat)));
-        }
-
-        foreach (var player in _seats.Players)
-            player.Ready = player.Presence is null;
-
-        foreach (var userId in _leaveAfterSettle.ToList())
-        {
-            if (_seats.Find(userId) is { } leaver)
-            {
-                try
-                {
-                    await RemovePlayerAsync(leaver, announce: true);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // The stack stays recorded; the seat goes with the grace of the leaver's closed socket.
-                    TableLog.CashOutAfterRoundFailed(_log, e, _context.MatchId, leaver.Username);
-                }
-            }
-        }
-        _leaveAfterSettle.Clear();
-    }
-
-    /// <summary>
-    /// The round as its players can check it later. The stack held now already lacks the stakes, so before the
-    /// round it was that plus the stakes, and after it that plus what the bets paid back.
-    /// </summary>
-    private RoundRecord Record(IEnumerable<(TablePlayer Player, PlayerSettlement Result)> settlements) => new(
-        Convert.ToHexStringLower(_round.Seed), _round.SeedHash, _round.WinningNumber,
-        settlements.Select(s => new SeatRecord(s.Player.UserId, s.Player.Seat,
-            s.Player.Stack + s.Result.Staked, s.Player.Stack + s.Result.Returned,
-            s.Result.Outcomes.Select(o => new PlayedBet(o.Bet.Spot.Position, o.Bet.Spot.Opcode, o.Bet.Spot.Numbers, o.Bet.Chip, o.Returned)).ToList())).ToList());
 
     /// <summary>A stack below the smallest chip: offer a buy-in when the wallet allows one, else the player leaves.</summary>
     private async Task SendOffPlayersWithoutChipsAsync()

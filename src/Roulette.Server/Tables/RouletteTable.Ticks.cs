@@ -41,6 +41,9 @@ public sealed partial class RouletteTable
             }
             switch (_round.Phase)
             {
+                case RoundPhase.Settling when _pending is { } pending:
+                    Before(pending.Write.IsCompleted ? now : NextInFlightCheck(pending, now));
+                    break;
                 case RoundPhase.Idle when _seats.Players.Any(p => p.Presence is not null):
                 case RoundPhase.Settling:
                     Before(now);

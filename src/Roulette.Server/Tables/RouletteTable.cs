@@ -178,8 +178,7 @@ public sealed partial class RouletteTable : IMatchHandler
         _closing = true;
         PublishLabel();
         _context.Send(OpcodeOf(MatchMessageType.BJ_OPCODE_GAME_PROBLEM), MatchJson.WriteJsonString(reason));
-        if (_round.Phase == RoundPhase.Settling)
-            await TrySettleAsync();
+        await SettleBeforeShutdownAsync();
         foreach (var player in _seats.Players.ToList())
         {
             // Stakes of a round that never closed are not in the bank's books: dropping them returns them.

@@ -7,7 +7,10 @@ public enum RoundPhase
     Idle,
     /// <summary>Bets are taken until the close time.</summary>
     Betting,
-    /// <summary>Betting has closed and the result waits for the bank to record it (retried every tick).</summary>
+    /// <summary>
+    /// Betting has closed and the result waits for the bank to record it: the write runs beside the table's turn,
+    /// the result is published once it has landed, and a failed write is started again at the next tick.
+    /// </summary>
     Settling,
     /// <summary>The result is out; the players watch it until they are all ready or the time-out passes.</summary>
     Results,

@@ -6,6 +6,9 @@ namespace Roulette.Server.Tests.Fixtures;
 /// A small match kind for the host's tests. Code 1 is answered to the sender alone ("pong"); code 9 closes the
 /// match; code 3 sends codes 31, 32 and 33 to everyone in that one call; any other code is relayed to the others with the sender marked. Each tick sends code 7 with the
 /// tick count once "tick" is asked for by code 2; code 4 asks for no tick for the next (body) seconds. A join by a user named in the parameter "refuse" is refused.
+/// Code 20 hands the task registered under the body's name in <see cref="EchoMatch.Tasks"/> to the host's
+/// CallWhenDone; the tick after it completes sends code 21 to everyone: "name status ticks", with the count of
+/// ticks so far.
 /// </summary>
 public sealed class EchoMatchFactory : IMatchHandlerFactory
 {
@@ -18,8 +21,13 @@ public sealed class EchoMatchFactory : IMatchHandlerFactory
 
 public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string, string> parameters) : IMatchHandler
 {
+    /// <summary>Tasks a test hands the match by name (code 20), completed by the test.</summary>
+    public static System.Collections.Concurrent.ConcurrentDictionary<string, Task> Tasks { get; } = new();
+
+    private readonly List<(string Name, Task Task)> _awaited = [];
     private bool _ticking;
     private int _ticks;
+    private int _allTicks;
 
     public DateTimeOffset NextTickDue { get; private set; } = DateTimeOffset.MinValue;
 
@@ -61,6 +69,11 @@ public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string,
             case 4:
                 NextTickDue = context.Time.GetUtcNow() + TimeSpan.FromSeconds(double.Parse(body, System.Globalization.CultureInfo.InvariantCulture));
                 break;
+            case 20:
+                var task = Tasks[body];
+                _awaited.Add((body, task));
+                context.CallWhenDone(task);
+                break;
             case 9:
                 context.Close();
                 break;
@@ -73,6 +86,12 @@ public sealed class EchoMatch(IMatchContext context, IReadOnlyDictionary<string,
 
     public Task TickAsync()
     {
+        _allTicks++;
+        foreach (var (name, task) in _awaited.Where(a => a.Task.IsCompleted).ToList())
+        {
+            _awaited.Remove((name, task));
+            context.Send(21, $"{name} {task.Status} {_allTicks}");
+        }
         if (_ticking)
         {
             context.Send(7, (++_ticks).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -100,6 +100,8 @@ public sealed class TableModelProperties(LedgerBank bank) : IClassFixture<Ledger
             {
                 step++;
                 await PlayAsync(move);
+                // The host's call once each bank write the table started beside its turn has landed.
+                await _context.CallAfterAwaitedAsync(_tableCore, TestServer.Limit);
                 await CheckAsync($"after move {step} ({move})");
             }
         }

@@ -42,6 +42,8 @@ internal sealed class MatchGrain(
     // UTC ticks of the last tick's moment: the next one comes a period later at the earliest.
     private long _tickedAt = long.MinValue;
     private string? _siloName;
+    // Set when the match ends: calls after completed tasks are not made for a match that is gone (they would activate it again).
+    private volatile bool _ended;
 
     public string MatchId => this.GetPrimaryKeyString();
 
@@ -235,6 +237,58 @@ internal sealed class MatchGrain(
         await AfterCallAsync();
     }
 
+    public async Task TaskDoneAsync()
+    {
+        if (_handler is null || _closing)
+        {
+            ForgetIfEmpty();
+            return;
+        }
+        await _handler.TickAsync();
+        await AfterCallAsync();
+    }
+
+    public void CallWhenDone(Task task)
+    {
+        if (_self is not { } self)
+        {
+            return;
+        }
+        // Always through the thread pool, never inline on this turn (a task completed already included): the call
+        // is a message to this grain, taken in turn after the current call.
+        task.ContinueWith(
+            static (_, state) => ((MatchGrain)state!).CallAfterTaskAsync(),
+            this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The call after a completed task, off the grain's turn. A call that fails (its message expired on an
+    /// overloaded host) is made again a period later on the host clock: the match may be waiting for it.
+    /// Started on the thread pool (see <see cref="CallWhenDone"/>), so its awaits resume there, not on a turn.
+    /// </summary>
+    private async Task CallAfterTaskAsync()
+    {
+        const int attempts = 10;
+        for (var attempt = 1; !_ended && _self is { } self; attempt++)
+        {
+            try
+            {
+                await self.TaskDoneAsync();
+                return;
+            }
+            catch (Exception e) when (attempt < attempts)
+            {
+                MatchGrainLog.LogTaskDoneRetried(logger, MatchId, attempt, e);
+            }
+            catch (Exception e)
+            {
+                MatchGrainLog.LogTaskDoneRetried(logger, MatchId, attempt, e);
+                return;
+            }
+            await Task.Delay(_period, clock.Time);
+        }
+    }
+
     public async Task TerminateAsync(string reason)
     {
         if (_handler is null || _closing)
@@ -276,6 +330,7 @@ internal sealed class MatchGrain(
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _ended = true;
         if (_handler is not null)
         {
             _handler = null;
@@ -541,6 +596,7 @@ internal sealed class MatchGrain(
             MatchGrainLog.LogNotForgotten(logger, MatchId, e);
         }
         _handler = null;
+        _ended = true;
         local.Removed();
         DeactivateOnIdle();
     }

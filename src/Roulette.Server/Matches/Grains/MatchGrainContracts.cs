@@ -20,6 +20,10 @@ public interface IMatchGrain : IGrainWithStringKey
     // match would wait for it forever and never tick again.
     Task TickAsync();
 
+    /// <summary>A task the match handed to <see cref="IMatchContext.CallWhenDone"/> has completed: the match is ticked once.</summary>
+    // Not one-way, as the tick: a lost call fails, and the host calls again.
+    Task TaskDoneAsync();
+
     /// <summary>Activates the match (building it again if its silo was lost) and refreshes its listing.</summary>
     Task WakeAsync();
 

@@ -13,4 +13,7 @@ internal static partial class MatchGrainLog
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "Match {MatchId}: closed but still recorded as live")]
     public static partial void LogNotForgotten(ILogger logger, string matchId, Exception error);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Warning, Message = "Match {MatchId}: the call after a completed task failed (attempt {Attempt}); calling again")]
+    public static partial void LogTaskDoneRetried(ILogger logger, string matchId, int attempt, Exception error);
 }

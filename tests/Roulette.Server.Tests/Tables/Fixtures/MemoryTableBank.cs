@@ -24,6 +24,42 @@ public sealed class MemoryTableBank : ITableBank
     /// <summary>Makes the next cash-outs throw before anything is written.</summary>
     public int FailNextCashOuts { get; set; }
 
+    /// <summary>
+    /// Holds settlements in flight: each one's task stays pending, nothing written, until the test lands it
+    /// (<see cref="LandHeld"/>), fails it (<see cref="FailHeld"/>) or cancels it (<see cref="CancelHeld"/>).
+    /// </summary>
+    public bool HoldSettlements { get; set; }
+
+    private readonly Queue<(Func<Task<bool>> Write, TaskCompletionSource<bool> Answer)> _held = new();
+
+    private TaskCompletionSource _nextHeld = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the next settlement is held (for a table that starts it off the test's own flow).</summary>
+    public Task NextHeld => _nextHeld.Task;
+
+    /// <summary>Settlements started and not yet landed, failed or cancelled.</summary>
+    public int Held => _held.Count;
+
+    /// <summary>Writes the oldest held settlement and completes its task with the answer (or its failure).</summary>
+    public void LandHeld()
+    {
+        var (write, answer) = _held.Dequeue();
+        try
+        {
+            answer.SetResult(write().GetAwaiter().GetResult());
+        }
+        catch (Exception e)
+        {
+            answer.SetException(e);
+        }
+    }
+
+    /// <summary>Fails the oldest held settlement with nothing written.</summary>
+    public void FailHeld() => _held.Dequeue().Answer.SetException(new IOException("database unavailable"));
+
+    /// <summary>Cancels the oldest held settlement with nothing written.</summary>
+    public void CancelHeld() => _held.Dequeue().Answer.SetCanceled();
+
     public void Fund(string userId, long coins) => _wallets[userId] = coins;
 
     public long Wallet(string userId) => _wallets.GetValueOrDefault(userId);
@@ -48,6 +84,18 @@ public sealed class MemoryTableBank : ITableBank
     public Task<bool> SettleRoundAsync(string tableId, string roundId, IReadOnlyList<StackChange> changes, RoundRecord? record = null)
     {
         SettleCalls++;
+        if (HoldSettlements)
+        {
+            var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _held.Enqueue((() => Write(tableId, roundId, changes), answer));
+            Interlocked.Exchange(ref _nextHeld, new(TaskCreationOptions.RunContinuationsAsynchronously)).SetResult();
+            return answer.Task;
+        }
+        return Write(tableId, roundId, changes);
+    }
+
+    private Task<bool> Write(string tableId, string roundId, IReadOnlyList<StackChange> changes)
+    {
         if (FailNextSettlements > 0)
         {
             FailNextSettlements--;

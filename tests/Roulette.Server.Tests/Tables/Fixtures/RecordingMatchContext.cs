@@ -24,6 +24,40 @@ public sealed class RecordingMatchContext(TimeProvider time, string matchId = "t
 
     public void Close() => Closed = true;
 
+    /// <summary>Tasks the table asked to be called after, in order, until the test delivers the call.</summary>
+    public List<Task> Awaited { get; } = [];
+
+    public void CallWhenDone(Task task) => Awaited.Add(task);
+
+    /// <summary>
+    /// As the host: one tick of <paramref name="handler"/> for each awaited task once it has completed, in order
+    /// (a call made during a tick is served too). With a <paramref name="limit"/> each task is waited for that
+    /// long, and one still running fails the test; without one only tasks completed already are served.
+    /// Answers how many calls were made.
+    /// </summary>
+    public async Task<int> CallAfterAwaitedAsync(IMatchHandler handler, TimeSpan? limit = null)
+    {
+        var calls = 0;
+        while (Awaited.FirstOrDefault(t => limit is not null || t.IsCompleted) is { } task)
+        {
+            if (limit is { } wait)
+            {
+                try
+                {
+                    await task.WaitAsync(wait);
+                }
+                catch (Exception) when (task.IsCompleted)
+                {
+                    // Failed or cancelled: the tick reads the outcome from the task.
+                }
+            }
+            Awaited.Remove(task);
+            await handler.TickAsync();
+            calls++;
+        }
+        return calls;
+    }
+
     public void Add(Presence presence) => _presences.Add(presence);
 
     public void Remove(Presence presence) => _presences.RemoveAll(p => p.SessionId == presence.SessionId);

@@ -4,6 +4,7 @@ using Roulette.Protocol.Messages;
 using Roulette.Protocol.Table;
 using Roulette.Server.Matches;
 using Roulette.Server.Tables;
+using Roulette.Server.Tests.Fixtures;
 
 namespace Roulette.Server.Tests.Tables.Fixtures;
 
@@ -16,6 +17,9 @@ public sealed class TableHarness
     public ScriptedSeeds Seeds { get; } = new();
     public RouletteOptions Options { get; }
     public RouletteTable Table { get; }
+
+    /// <summary>Every line the table logs.</summary>
+    public RecordingLogs Logs { get; } = new();
 
     /// <summary>Display names by user id; a user without one shows the user name.</summary>
     public Dictionary<string, string> DisplayNames { get; } = [];
@@ -30,7 +34,7 @@ public sealed class TableHarness
         Options = new RouletteOptions { BettingSeconds = 20, RestartTimeoutSeconds = 35, GraceSeconds = 60, IdleSeconds = 0 };
         configure?.Invoke(Options);
         Context = new RecordingMatchContext(Clock);
-        Table = new RouletteTable(Context, Bank, Seeds, Options, names: new Names(DisplayNames));
+        Table = new RouletteTable(Context, Bank, Seeds, Options, Logs.CreateLogger(nameof(RouletteTable)), names: new Names(DisplayNames));
     }
 
     public static Presence Player(string name, int session = 1) => new("id-" + name, name, $"session-{name}-{session}");
@@ -77,6 +81,12 @@ public sealed class TableHarness
         Clock.Advance(seconds);
         await Table.TickAsync();
     }
+
+    /// <summary>
+    /// As the host does once a task handed to CallWhenDone has completed: one tick per completed task, with no
+    /// time passing. Answers how many calls were made.
+    /// </summary>
+    public Task<int> DeliverCallsAsync() => Context.CallAfterAwaitedAsync(Table);
 
     /// <summary>Runs the clock past the close of betting so the round is decided.</summary>
     public Task CloseBettingAsync() => StepAsync(Options.BettingSeconds);
