@@ -30,9 +30,10 @@ internal sealed class RealtimeConnection
     private readonly int _maxOutboxBytes;
     private readonly object _gate = new();
 
-    // Sends come from the outgoing queue; only a close started by the receiver can meet one, so this is rarely waited on.
-    private readonly SemaphoreSlim _sendLock = new(1, 1);
-    private Queue<byte[]>? _outbox;
+    // One close at a time: the close marker's, the receiver's answer to the peer's close and the overflow close.
+    // Frames need no lock of their own: the stream writes a run of them whole and none after a close.
+    private readonly SemaphoreSlim _closeLock = new(1, 1);
+    private List<byte[]>? _outbox;
     private bool _sending;
     // While a request is handled, what the socket is sent waits for its answer, so the events a request causes
     // here (a bet's own answers) and the answer itself leave in one write.
@@ -43,7 +44,7 @@ internal sealed class RealtimeConnection
     // Completed once the queue has drained below half, for a receive loop that waits for room.
     private TaskCompletionSource? _room;
     private readonly RequestDispatcher _requests;
-    // The stream under the socket, whose writes are held while a turn's frames go out.
+    // The stream under the socket, which writes a batch's frames into the connection's pipe with one flush.
     private readonly ConnectionStream _writes;
 
     public RealtimeConnection(WebSocket socket, ConnectionStream writes, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
@@ -83,6 +84,19 @@ internal sealed class RealtimeConnection
     /// <summary>Queues frames in order; those queued together (and any queued meanwhile) go out in one write.</summary>
     public void Enqueue(ReadOnlySpan<byte[]> frames)
     {
+        if (Queue(frames))
+        {
+            StartSending(this);
+        }
+    }
+
+    /// <summary>
+    /// Queues frames as <see cref="Enqueue(ReadOnlySpan{byte[]})"/> does but leaves the send to the caller: true
+    /// when one must be started (<see cref="StartSending(List{RealtimeConnection})"/>), so a delivery to several
+    /// sockets starts all of their sends together.
+    /// </summary>
+    public bool Queue(ReadOnlySpan<byte[]> frames)
+    {
         var overflowed = false;
         var start = false;
         lock (_gate)
@@ -104,36 +118,63 @@ internal sealed class RealtimeConnection
                     break;
                 }
                 _outboxBytes += frame.Length;
-                (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
+                (_outbox ??= new List<byte[]>(frames.Length)).Add(frame);
                 if (!_sending && !_answering)
                 {
                     _sending = start = true;
                 }
             }
         }
-        if (start)
-        {
-            StartDrain();
-        }
         if (overflowed)
         {
-            _ = CloseForOverflowAsync();
+            // Off the caller's scheduler: the close waits on the peer for a while.
+            _ = Task.Run(CloseForOverflowAsync);
         }
+        return start;
     }
 
     /// <summary>
     /// Starts the send loop. A match of this process queues frames from its own turn: the writes then leave its
     /// scheduler, so the socket's awaits never queue behind the match's work nor hold its turn.
     /// </summary>
-    private void StartDrain()
+    private static void StartSending(RealtimeConnection connection)
     {
         if (TaskScheduler.Current == TaskScheduler.Default)
         {
-            _ = DrainAsync();
+            _ = connection.DrainAsync();
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), this, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), connection, preferLocal: false);
+        }
+    }
+
+    /// <summary>
+    /// Starts the send loops of sockets that <see cref="Queue"/> said need one. From a match's turn they leave as
+    /// one thread-pool work item, which writes each socket's frames in turn: one hand-off per delivery, not one
+    /// per socket (a write into the pipe and its flush seldom wait, so the sockets do not hold each other up).
+    /// </summary>
+    public static void StartSending(List<RealtimeConnection> connections)
+    {
+        if (connections.Count == 1)
+        {
+            StartSending(connections[0]);
+        }
+        else if (TaskScheduler.Current == TaskScheduler.Default)
+        {
+            DrainEach(connections);
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static connections => DrainEach(connections), connections, preferLocal: false);
+        }
+    }
+
+    private static void DrainEach(List<RealtimeConnection> connections)
+    {
+        foreach (var connection in connections)
+        {
+            _ = connection.DrainAsync();
         }
     }
 
@@ -152,7 +193,7 @@ internal sealed class RealtimeConnection
     {
         while (true)
         {
-            Queue<byte[]> batch;
+            List<byte[]> batch;
             lock (_gate)
             {
                 if (_outbox is null || _outbox.Count == 0)
@@ -199,43 +240,25 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>Writes the frames in order, each run of them up to a close in one flush.</summary>
-    private async Task SendBatchAsync(Queue<byte[]> batch)
+    private async ValueTask SendBatchAsync(List<byte[]> batch)
     {
-        while (batch.TryDequeue(out var frame))
+        var start = 0;
+        while (start < batch.Count)
         {
-            if (ReferenceEquals(frame, _closeMarker))
+            var end = start;
+            while (end < batch.Count && !ReferenceEquals(batch[end], _closeMarker))
+            {
+                end++;
+            }
+            if (end > start && _socket.State == WebSocketState.Open)
+            {
+                await _writes.WriteTextFramesAsync(batch, start, end - start);
+            }
+            if (end < batch.Count)
             {
                 await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
-                continue;
             }
-            await _sendLock.WaitAsync();
-            try
-            {
-                _writes.Hold();
-                try
-                {
-                    while (true)
-                    {
-                        if (_socket.State == WebSocketState.Open)
-                        {
-                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-                        }
-                        if (!batch.TryPeek(out var next) || ReferenceEquals(next, _closeMarker))
-                        {
-                            break;
-                        }
-                        frame = batch.Dequeue();
-                    }
-                }
-                finally
-                {
-                    await _writes.ReleaseAsync();
-                }
-            }
-            finally
-            {
-                _sendLock.Release();
-            }
+            start = end + 1;
         }
     }
 
@@ -287,7 +310,7 @@ internal sealed class RealtimeConnection
         using var limit = new CancellationTokenSource(_overflowCloseGrace);
         try
         {
-            await _sendLock.WaitAsync(limit.Token);
+            await _closeLock.WaitAsync(limit.Token);
             try
             {
                 if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -297,7 +320,7 @@ internal sealed class RealtimeConnection
             }
             finally
             {
-                _sendLock.Release();
+                _closeLock.Release();
             }
             await Task.Delay(_overflowCloseGrace, limit.Token).ContinueWith(_ => { }, TaskScheduler.Default);
         }
@@ -378,7 +401,7 @@ internal sealed class RealtimeConnection
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
-        await _sendLock.WaitAsync();
+        await _closeLock.WaitAsync();
         try
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -392,7 +415,7 @@ internal sealed class RealtimeConnection
         }
         finally
         {
-            _sendLock.Release();
+            _closeLock.Release();
         }
     }
 }
