@@ -108,18 +108,9 @@ public sealed class Gateway(IGrainFactory grains, LocalMatchObservers local) : I
                 }
             }
         }
-        // Queued here, in the caller's order; the sends that must start leave together.
-        List<RealtimeConnection>? starting = null;
         foreach (var (connection, frames) in bySocket)
         {
-            if (connection.Queue(CollectionsMarshal.AsSpan(frames)))
-            {
-                (starting ??= new List<RealtimeConnection>(bySocket.Count)).Add(connection);
-            }
-        }
-        if (starting is not null)
-        {
-            RealtimeConnection.StartSending(starting);
+            connection.Enqueue(CollectionsMarshal.AsSpan(frames));
         }
         return Task.CompletedTask;
     }

@@ -84,19 +84,6 @@ internal sealed class RealtimeConnection
     /// <summary>Queues frames in order; those queued together (and any queued meanwhile) go out in one write.</summary>
     public void Enqueue(ReadOnlySpan<byte[]> frames)
     {
-        if (Queue(frames))
-        {
-            StartSending(this);
-        }
-    }
-
-    /// <summary>
-    /// Queues frames as <see cref="Enqueue(ReadOnlySpan{byte[]})"/> does but leaves the send to the caller: true
-    /// when one must be started (<see cref="StartSending(List{RealtimeConnection})"/>), so a delivery to several
-    /// sockets starts all of their sends together.
-    /// </summary>
-    public bool Queue(ReadOnlySpan<byte[]> frames)
-    {
         var overflowed = false;
         var start = false;
         lock (_gate)
@@ -125,56 +112,30 @@ internal sealed class RealtimeConnection
                 }
             }
         }
+        if (start)
+        {
+            StartDrain();
+        }
         if (overflowed)
         {
             // Off the caller's scheduler: the close waits on the peer for a while.
             _ = Task.Run(CloseForOverflowAsync);
         }
-        return start;
     }
 
     /// <summary>
     /// Starts the send loop. A match of this process queues frames from its own turn: the writes then leave its
     /// scheduler, so the socket's awaits never queue behind the match's work nor hold its turn.
     /// </summary>
-    private static void StartSending(RealtimeConnection connection)
+    private void StartDrain()
     {
         if (TaskScheduler.Current == TaskScheduler.Default)
         {
-            _ = connection.DrainAsync();
+            _ = DrainAsync();
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), connection, preferLocal: false);
-        }
-    }
-
-    /// <summary>
-    /// Starts the send loops of sockets that <see cref="Queue"/> said need one. From a match's turn they leave as
-    /// one thread-pool work item, which writes each socket's frames in turn: one hand-off per delivery, not one
-    /// per socket (a write into the pipe and its flush seldom wait, so the sockets do not hold each other up).
-    /// </summary>
-    public static void StartSending(List<RealtimeConnection> connections)
-    {
-        if (connections.Count == 1)
-        {
-            StartSending(connections[0]);
-        }
-        else if (TaskScheduler.Current == TaskScheduler.Default)
-        {
-            DrainEach(connections);
-        }
-        else
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static connections => DrainEach(connections), connections, preferLocal: false);
-        }
-    }
-
-    private static void DrainEach(List<RealtimeConnection> connections)
-    {
-        foreach (var connection in connections)
-        {
-            _ = connection.DrainAsync();
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.DrainAsync(), this, preferLocal: false);
         }
     }
 
