@@ -1,41 +1,86 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Pipelines;
 
 namespace Roulette.Server.Realtime;
 
 /// <summary>
-/// The stream a realtime socket runs on: reads and writes straight on the connection's pipes. Writes go into
-/// the output pipe; between <see cref="Hold"/> and <see cref="ReleaseAsync"/> they are not flushed, so a turn's
-/// frames (and a keep-alive ping that comes between them) leave in one flush and one send. A read of no bytes
-/// waits until data is there without taking a buffer, so an idle socket holds none.
+/// The stream a realtime socket runs on: reads and writes straight on the connection's pipes. The server's own
+/// messages do not pass through the socket's framing: <see cref="WriteTextFramesAsync"/> writes a run of them
+/// as unmasked text frames into the output pipe and flushes once. The socket's own frames (pong, ping, close)
+/// come through <see cref="WriteAsync(ReadOnlyMemory{byte}, CancellationToken)"/>, one whole frame a write, and
+/// flush themselves. Both take the same lock, so frames never interleave, and no text frame follows a close.
+/// A read of no bytes waits until data is there without taking a buffer, so an idle socket holds none.
 /// </summary>
 internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
 {
+    private const byte FinalText = 0x81;
+    private const byte CloseOpcode = 0x8;
+
     private readonly PipeReader _input = transport.Input;
     private readonly PipeWriter _output = transport.Output;
 
-    // The output pipe takes one writer at a time: the socket's own sends, and a release that comes from the
-    // sending loop outside the socket's send lock.
+    // The output pipe takes one writer at a time: the server's text frames and the socket's own frames.
     private readonly SemaphoreSlim _write = new(1, 1);
-    private volatile bool _holding;
     private volatile bool _disposed;
+    // Set under the write lock once a close frame went out: what is queued after it is dropped.
+    private bool _closeSent;
 
-    /// <summary>Writes from now on wait in the pipe until <see cref="ReleaseAsync"/>.</summary>
-    public void Hold() => _holding = true;
-
-    /// <summary>Flushes what was held and lets later writes flush themselves.</summary>
-    public async ValueTask ReleaseAsync()
+    /// <summary>
+    /// Writes <paramref name="count"/> payloads from <paramref name="start"/> as one text frame each, in order,
+    /// and flushes once. Returns false, writing nothing, once the socket has sent its close.
+    /// </summary>
+    public async ValueTask<bool> WriteTextFramesAsync(List<byte[]> payloads, int start, int count)
     {
         await _write.WaitAsync();
         try
         {
-            _holding = false;
+            if (_disposed)
+            {
+                throw new IOException("The connection is closed.");
+            }
+            if (_closeSent)
+            {
+                return false;
+            }
+            for (var i = start; i < start + count; i++)
+            {
+                WriteTextFrame(payloads[i]);
+            }
             await FlushOutputAsync(CancellationToken.None);
+            return true;
         }
         finally
         {
             _write.Release();
         }
+    }
+
+    /// <summary>A final, unmasked text frame: the head (2, 4 or 10 bytes as the length needs) and the payload.</summary>
+    private void WriteTextFrame(byte[] payload)
+    {
+        var head = _output.GetSpan(10);
+        head[0] = FinalText;
+        int headLength;
+        if (payload.Length < 126)
+        {
+            head[1] = (byte)payload.Length;
+            headLength = 2;
+        }
+        else if (payload.Length <= ushort.MaxValue)
+        {
+            head[1] = 126;
+            BinaryPrimitives.WriteUInt16BigEndian(head[2..], (ushort)payload.Length);
+            headLength = 4;
+        }
+        else
+        {
+            head[1] = 127;
+            BinaryPrimitives.WriteUInt64BigEndian(head[2..], (ulong)payload.Length);
+            headLength = 10;
+        }
+        _output.Advance(headLength);
+        _output.Write(payload);
     }
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
@@ -47,11 +92,15 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
             {
                 throw new IOException("The connection is closed.");
             }
-            _output.Write(buffer.Span);
-            if (!_holding)
+            if (_closeSent)
             {
-                await FlushOutputAsync(cancellationToken);
+                // The socket sends nothing after its close; only a repeated close could come here.
+                return;
             }
+            // The socket writes each of its frames whole: the first byte carries the opcode.
+            _closeSent = !buffer.IsEmpty && (buffer.Span[0] & 0x0F) == CloseOpcode;
+            _output.Write(buffer.Span);
+            await FlushOutputAsync(cancellationToken);
         }
         finally
         {
@@ -66,10 +115,6 @@ internal sealed class ConnectionStream(IDuplexPipe transport) : Stream
 
     public override async Task FlushAsync(CancellationToken cancellationToken)
     {
-        if (_holding)
-        {
-            return;
-        }
         await _write.WaitAsync(cancellationToken);
         try
         {

@@ -30,9 +30,10 @@ internal sealed class RealtimeConnection
     private readonly int _maxOutboxBytes;
     private readonly object _gate = new();
 
-    // Sends come from the outgoing queue; only a close started by the receiver can meet one, so this is rarely waited on.
-    private readonly SemaphoreSlim _sendLock = new(1, 1);
-    private Queue<byte[]>? _outbox;
+    // One close at a time: the close marker's, the receiver's answer to the peer's close and the overflow close.
+    // Frames need no lock of their own: the stream writes a run of them whole and none after a close.
+    private readonly SemaphoreSlim _closeLock = new(1, 1);
+    private List<byte[]>? _outbox;
     private bool _sending;
     // While a request is handled, what the socket is sent waits for its answer, so the events a request causes
     // here (a bet's own answers) and the answer itself leave in one write.
@@ -43,7 +44,7 @@ internal sealed class RealtimeConnection
     // Completed once the queue has drained below half, for a receive loop that waits for room.
     private TaskCompletionSource? _room;
     private readonly RequestDispatcher _requests;
-    // The stream under the socket, whose writes are held while a turn's frames go out.
+    // The stream under the socket, which writes a batch's frames into the connection's pipe with one flush.
     private readonly ConnectionStream _writes;
 
     public RealtimeConnection(WebSocket socket, ConnectionStream writes, Presence self, Gateway gateway, MatchHost matches, ServerOptions options, ILogger logger)
@@ -104,7 +105,7 @@ internal sealed class RealtimeConnection
                     break;
                 }
                 _outboxBytes += frame.Length;
-                (_outbox ??= new Queue<byte[]>()).Enqueue(frame);
+                (_outbox ??= new List<byte[]>(frames.Length)).Add(frame);
                 if (!_sending && !_answering)
                 {
                     _sending = start = true;
@@ -117,7 +118,8 @@ internal sealed class RealtimeConnection
         }
         if (overflowed)
         {
-            _ = CloseForOverflowAsync();
+            // Off the caller's scheduler: the close waits on the peer for a while.
+            _ = Task.Run(CloseForOverflowAsync);
         }
     }
 
@@ -152,7 +154,7 @@ internal sealed class RealtimeConnection
     {
         while (true)
         {
-            Queue<byte[]> batch;
+            List<byte[]> batch;
             lock (_gate)
             {
                 if (_outbox is null || _outbox.Count == 0)
@@ -199,43 +201,25 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>Writes the frames in order, each run of them up to a close in one flush.</summary>
-    private async Task SendBatchAsync(Queue<byte[]> batch)
+    private async ValueTask SendBatchAsync(List<byte[]> batch)
     {
-        while (batch.TryDequeue(out var frame))
+        var start = 0;
+        while (start < batch.Count)
         {
-            if (ReferenceEquals(frame, _closeMarker))
+            var end = start;
+            while (end < batch.Count && !ReferenceEquals(batch[end], _closeMarker))
+            {
+                end++;
+            }
+            if (end > start && _socket.State == WebSocketState.Open)
+            {
+                await _writes.WriteTextFramesAsync(batch, start, end - start);
+            }
+            if (end < batch.Count)
             {
                 await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "Server shutting down");
-                continue;
             }
-            await _sendLock.WaitAsync();
-            try
-            {
-                _writes.Hold();
-                try
-                {
-                    while (true)
-                    {
-                        if (_socket.State == WebSocketState.Open)
-                        {
-                            await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-                        }
-                        if (!batch.TryPeek(out var next) || ReferenceEquals(next, _closeMarker))
-                        {
-                            break;
-                        }
-                        frame = batch.Dequeue();
-                    }
-                }
-                finally
-                {
-                    await _writes.ReleaseAsync();
-                }
-            }
-            finally
-            {
-                _sendLock.Release();
-            }
+            start = end + 1;
         }
     }
 
@@ -287,7 +271,7 @@ internal sealed class RealtimeConnection
         using var limit = new CancellationTokenSource(_overflowCloseGrace);
         try
         {
-            await _sendLock.WaitAsync(limit.Token);
+            await _closeLock.WaitAsync(limit.Token);
             try
             {
                 if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -297,7 +281,7 @@ internal sealed class RealtimeConnection
             }
             finally
             {
-                _sendLock.Release();
+                _closeLock.Release();
             }
             await Task.Delay(_overflowCloseGrace, limit.Token).ContinueWith(_ => { }, TaskScheduler.Default);
         }
@@ -378,7 +362,7 @@ internal sealed class RealtimeConnection
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
-        await _sendLock.WaitAsync();
+        await _closeLock.WaitAsync();
         try
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -392,7 +376,7 @@ internal sealed class RealtimeConnection
         }
         finally
         {
-            _sendLock.Release();
+            _closeLock.Release();
         }
     }
 }

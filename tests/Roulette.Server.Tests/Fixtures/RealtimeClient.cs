@@ -124,6 +124,10 @@ public sealed class RealtimeClient : IAsyncDisposable
         ValueWebSocketReceiveResult result;
         do
         {
+            if (length == buffer.Length)
+            {
+                Array.Resize(ref buffer, buffer.Length * 2);
+            }
             result = await _socket.ReceiveAsync(buffer.AsMemory(length), ct);
             length += result.Count;
         }
