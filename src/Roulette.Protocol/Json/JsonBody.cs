@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -23,16 +24,32 @@ public sealed class JsonBody
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (_entries.Any(e => e.Key == key))
-            throw new ArgumentException($"key \"{key}\" added twice", nameof(key));
+        foreach (var entry in _entries)
+        {
+            if (entry.Key == key)
+                throw new ArgumentException($"key \"{key}\" added twice", nameof(key));
+        }
         _entries.Add((key, value));
         return this;
     }
 
+    // One buffer and writer per thread: a client writes a body for every bet, and a fresh stream, writer and
+    // copy each time cost several times the text.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _writer;
+
+    private const int KeptBufferBytes = 16 * 1024;
+
     public string ToJson()
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = MatchJson.Options.Encoder }))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = MatchJson.Options.Encoder });
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        try
         {
             writer.WriteStartObject();
             foreach (var (key, value) in _entries)
@@ -48,15 +65,26 @@ public sealed class JsonBody
                         break;
                     case IReadOnlyList<int> numbers:
                         writer.WriteStartArray();
-                        foreach (var n in numbers)
-                            writer.WriteNumberValue(n);
+                        for (var i = 0; i < numbers.Count; i++)
+                            writer.WriteNumberValue(numbers[i]);
                         writer.WriteEndArray();
                         break;
                 }
             }
             writer.WriteEndObject();
+            writer.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        finally
+        {
+            writer.Reset(buffer);
+            if (buffer.Capacity > KeptBufferBytes)
+            {
+                // A rare large body: its buffer is not kept for the life of the thread.
+                _buffer = null;
+                _writer = null;
+            }
+        }
     }
 
     public override string ToString() => ToJson();

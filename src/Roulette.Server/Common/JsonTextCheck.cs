@@ -40,7 +40,28 @@ internal static class JsonTextCheck
 
     /// <summary>True when a member name of the object itself holds such text: every lookup by name then throws.</summary>
     public static bool HasUnreadableNames(JsonElement obj)
-        => obj.EnumerateObject().Any(member => Unreadable(JsonMarshal.GetRawUtf8PropertyName(member), () => member.Name));
+    {
+        // Every realtime message passes here: a plain loop, and a name decoded only when it holds an escape.
+        foreach (var member in obj.EnumerateObject())
+        {
+            if (JsonMarshal.GetRawUtf8PropertyName(member).IndexOf((byte)'\\') >= 0 && Unreadable(member))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Unreadable(JsonProperty member)
+    {
+        try
+        {
+            _ = member.Name;
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
 
     private static bool Unreadable(ReadOnlySpan<byte> raw, Func<string?> read)
     {

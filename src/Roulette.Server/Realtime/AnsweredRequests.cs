@@ -3,14 +3,16 @@ namespace Roulette.Server.Realtime;
 /// <summary>
 /// The answers a socket gave to its latest requests, by request id, for <see cref="Window"/>: a client that
 /// sends a request again (it lost the answer, or its send was retried) gets the first answer and nothing
-/// acts twice. Only the latest <see cref="Capacity"/> answers are kept, so a socket costs little.
+/// acts twice. Only the latest <see cref="Capacity"/> answers are kept, so a socket costs little. The plain
+/// "ok" (most answers: every bet's) is kept as a mark and written again when asked, so the answers a busy
+/// socket keeps for a minute are not its messages' bytes, which would outlive every young collection.
 /// </summary>
 internal sealed class AnsweredRequests(TimeProvider time)
 {
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
     public const int Capacity = 64;
 
-    private readonly Queue<(long Rid, byte[] Answer, DateTimeOffset At)> _answers = new();
+    private readonly Queue<(long Rid, byte[]? Answer, DateTimeOffset At)> _answers = new();
 
     public bool TryGet(long rid, out byte[] answer)
     {
@@ -19,7 +21,7 @@ internal sealed class AnsweredRequests(TimeProvider time)
         {
             if (entry.Rid == rid)
             {
-                answer = entry.Answer;
+                answer = entry.Answer ?? RealtimeMessages.Ok(rid);
                 return true;
             }
         }
@@ -27,7 +29,8 @@ internal sealed class AnsweredRequests(TimeProvider time)
         return false;
     }
 
-    public void Add(long rid, byte[] answer)
+    /// <summary>Keeps the answer to <paramref name="rid"/>; null stands for the plain "ok".</summary>
+    public void Add(long rid, byte[]? answer)
     {
         Expire();
         if (_answers.Count == Capacity)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Roulette.Protocol.Envelope;
 using Roulette.Server.Common;
@@ -55,11 +56,32 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         return null;
     }
 
+    /// <summary>The joined match named by the message's "match", compared without reading it; null when not found that way.</summary>
+    private IMatchGrain? JoinedGrainOf(JsonElement root)
+    {
+        if (!root.TryGetProperty(EnvelopeNames.Match, out var match) || match.ValueKind != JsonValueKind.String
+            || JsonMarshal.GetRawUtf8Value(match).IndexOf((byte)'\\') >= 0)
+        {
+            return null;
+        }
+        lock (_gate)
+        {
+            foreach (var (id, grain, _) in _joined ?? [])
+            {
+                if (match.ValueEquals(id))
+                {
+                    return grain;
+                }
+            }
+        }
+        return null;
+    }
+
     public async Task HandleAsync(ReadOnlyMemory<byte> message)
     {
         long? rid = null;
         var pinged = false;
-        byte[] answer;
+        byte[]? answer;
         IReadOnlyList<MatchDelivery>? then = null;
         try
         {
@@ -85,7 +107,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
                 }
             }
             pinged = root.TryGetProperty(EnvelopeNames.Op, out var op) && op.ValueKind == JsonValueKind.String && OpIs(op, EnvelopeNames.Ping);
-            (answer, then) = pinged ? (RealtimeMessages.Ok(rid), null) : await AnswerAsync(rid, root);
+            (answer, then) = pinged ? (null, null) : await AnswerAsync(rid, root);
         }
         catch (JsonException)
         {
@@ -106,19 +128,20 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
             answer = RealtimeMessages.Error(rid, 500, "Internal server error");
         }
         // A ping acts on nothing, so a repeated one may be answered again: an idle socket that only pings keeps no answers.
+        // A plain "ok" is kept as a mark and written again if asked: a bet's answer then outlives no collection.
         if (rid is { } id && !pinged)
         {
             (_answered ??= new AnsweredRequests(time)).Add(id, answer);
         }
-        connection.Enqueue(answer);
+        connection.Enqueue(answer ?? RealtimeMessages.Ok(rid));
         foreach (var delivery in then ?? [])
         {
             connection.Enqueue(RealtimeMessages.Event(delivery));
         }
     }
 
-    /// <summary>The answer to one request, and the match events that follow it to this socket.</summary>
-    private async Task<(byte[] Answer, IReadOnlyList<MatchDelivery>? Then)> AnswerAsync(long? rid, JsonElement root)
+    /// <summary>The answer to one request (null: the plain "ok"), and the match events that follow it to this socket.</summary>
+    private async Task<(byte[]? Answer, IReadOnlyList<MatchDelivery>? Then)> AnswerAsync(long? rid, JsonElement root)
     {
         if (!root.TryGetProperty(EnvelopeNames.Op, out var op) || op.ValueKind != JsonValueKind.String)
         {
@@ -128,7 +151,7 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         if (OpIs(op, EnvelopeNames.Send))
         {
             await SendAsync(root);
-            return (RealtimeMessages.Ok(rid), null);
+            return (null, null);
         }
         if (OpIs(op, EnvelopeNames.Join))
         {
@@ -137,12 +160,12 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
         if (OpIs(op, EnvelopeNames.Leave))
         {
             await LeaveAsync(MatchIdOf(root));
-            return (RealtimeMessages.Ok(rid), null);
+            return (null, null);
         }
         throw new RequestError(400, $"Unknown op \"{TextOf(op, EnvelopeNames.Op)}\"");
     }
 
-    private async Task<(byte[], IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
+    private async Task<(byte[]?, IReadOnlyList<MatchDelivery>?)> JoinAsync(long? rid, string matchId)
     {
         var match = matches.Match(matchId);
         var result = await match.JoinAsync(Self, gateway.Reference);
@@ -176,7 +199,9 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
 
     private async Task SendAsync(JsonElement root)
     {
-        var matchId = MatchIdOf(root);
+        // A socket sends to a match it joined: found by comparing in place, the id is read as text only when not.
+        var match = JoinedGrainOf(root);
+        var matchId = match is null ? MatchIdOf(root) : null;
         if (!root.TryGetProperty(EnvelopeNames.Code, out var codeElement) || codeElement.ValueKind != JsonValueKind.Number || !codeElement.TryGetInt64(out var code))
         {
             throw new RequestError(400, "\"code\" must be a 64-bit whole number");
@@ -191,10 +216,12 @@ internal sealed class RequestDispatcher(RealtimeConnection connection, Gateway g
                 _ => throw new RequestError(400, "\"body\" must be a string"),
             };
         }
-        IMatchGrain? match;
-        lock (_gate)
+        if (match is null)
         {
-            match = JoinedGrain(matchId);
+            lock (_gate)
+            {
+                match = JoinedGrain(matchId!);
+            }
         }
         if (match is null)
         {

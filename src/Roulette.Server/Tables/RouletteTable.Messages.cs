@@ -211,7 +211,7 @@ public sealed partial class RouletteTable
     /// </summary>
     private async Task PlaceBetAsync(Presence sender, TablePlayer? player, BetKind kind, string body)
     {
-        var request = MatchJson.Parse<BetRequest>(body);
+        var request = BetRequestReader.Read(body);
         var position = request.betposition is [var p] ? p : (int?)null;
         var refusal = BetRefusal(player, kind, request);
         if (refusal is null && await LossLimitNoticeAsync(player!) is { } notice)
@@ -232,8 +232,7 @@ public sealed partial class RouletteTable
         bettor.Stack -= chip;
         bettor.Bets.Add(new PlacedBet(spot, chip));
         SendTotalAndCoins(bettor);
-        var animation = new RAnimRootObject { Pppp = [new Pppp(new RAnimPlayer(bettor.Seat, [new Bet(chip, spot.Position)]))] };
-        _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_BET_ANIMATION), MatchJson.Write(animation), Others(sender));
+        _context.Send(OpcodeOf(MatchMessageType.ROULETTE_OPCODE_BET_ANIMATION), BetAnimationBody.OneChip(bettor.Seat, chip, spot.Position), Others(sender));
     }
 
     private string? BetRefusal(TablePlayer? player, BetKind kind, BetRequest request)

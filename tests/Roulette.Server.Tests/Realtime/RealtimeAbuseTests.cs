@@ -140,4 +140,25 @@ public sealed class RealtimeAbuseTests
         await alice.NextAsync(m => m.TryGetProperty("rid", out var r) && r.GetInt64() == 900);
         Assert.Equal("once", (await bob.StateAsync(match, 5)).GetProperty("body").GetString());
     }
+    [Fact]
+    public async Task A_send_that_names_its_match_with_escapes_reaches_it_and_an_unjoined_one_is_refused()
+    {
+        await using var server = await StartAsync();
+        using var api = server.Client();
+        var match = await NewMatchAsync(server);
+        await using var alice = await RealtimeClient.ConnectAsync(server.BaseAddress, await api.NewPlayerAsync());
+        await using var bob = await RealtimeClient.ConnectAsync(server.BaseAddress, await api.NewPlayerAsync());
+        await alice.JoinAsync(match);
+        await bob.JoinAsync(match);
+
+        // The same id with its first character written as an escape: the text is the same, so is the match.
+        var escaped = $"\\u{(int)match[0]:x4}{match[1..]}";
+        await alice.SendTextAsync($"{{\"rid\":31,\"op\":\"send\",\"match\":\"{escaped}\",\"code\":7,\"body\":\"escaped\"}}");
+        Assert.True((await alice.NextAsync(m => m.TryGetProperty("rid", out var r) && r.GetInt64() == 31)).TryGetProperty("ok", out _));
+        Assert.Equal("escaped", (await bob.StateAsync(match, 7)).GetProperty("body").GetString());
+
+        var other = await NewMatchAsync(server);
+        var refused = await alice.RequestAsync("send", new { match = other, code = 7L, body = "not joined" });
+        Assert.Equal(409, refused.GetProperty("error").GetProperty("status").GetInt32());
+    }
 }
