@@ -40,6 +40,10 @@ public sealed class BetBodyTests
         "",
         "   ",
         "{\"opcode\":[1],\"x\":\"\ud800\"}",
+        // Escapes in a key that name no character: a lone low surrogate, a high one with nothing after it.
+        "{\"\\udc00\":[1]}",
+        "{\"opcode\\ud800\":[1]}",
+        "{\"opcode\":[1],\"\\udc00x\":2}",
     };
 
     [Theory]

@@ -78,6 +78,11 @@ public static class BetRequestReader
         {
             throw Unreadable(e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Comparing a key unescapes it, and an escape that names no character (a lone surrogate) throws here.
+            throw Unreadable(e.Message, e);
+        }
     }
 
     /// <summary>Null, or an array of 32-bit whole numbers.</summary>
