@@ -17,20 +17,23 @@ public sealed class FreeChipsTests(ServerFixture server) : IClassFixture<ServerF
 
         visit.Game.Click("FreeChipsButton");
         visit.Game.Click("FreeChipsButton");
+        var paid = (ServerFixture.StartingCoins + 500).ToString();
+        visit.Game.RunUntil(() => visit.Label("CoinsSection") == paid);
+        // The celebration starts with the new balance: coins fly to the wallet. (It lasts 1.5 s of game time, and the
+        // collection's next request, for the countdown, may take longer than that on a loaded machine.)
+        Assert.True(visit.Game.Find("CoinBurst").ActiveSelf);
+        Assert.True(visit.Game.Engine.Instances.Get<FreeChipsEffect>().CoinsInFlight > 0);
         visit.Game.Await(chips.CollectTask);
 
         Assert.Single(visit.Calls(from), c => c.EndsWith("collect_free_chips", StringComparison.Ordinal));
-        Assert.Equal((ServerFixture.StartingCoins + 500).ToString(), visit.Label("CoinsSection"));
-        Assert.Equal((ServerFixture.StartingCoins + 500).ToString(), visit.Game.Prefs.GetString(PrefKeys.WalletCoins));
+        Assert.Equal(paid, visit.Label("CoinsSection"));
+        Assert.Equal(paid, visit.Game.Prefs.GetString(PrefKeys.WalletCoins));
         // The countdown runs to the next time the server set: its interval (4 hours) on its free-chips clock, which runs
         // two seconds ahead of its time.
         Assert.True(chips.FreeChipsTimerStart);
         Assert.InRange(chips.FreeChipsTimerRemaining, 14400 - 5, 14400 + 2);
         visit.Game.Host.Step();
         Assert.Matches("^(03:59:5[0-9]|04:00:0[0-2])$", visit.Label("FreeChipsButton"));
-        // The celebration: coins fly to the wallet.
-        Assert.True(visit.Game.Find("CoinBurst").ActiveSelf);
-        Assert.True(visit.Game.Engine.Instances.Get<FreeChipsEffect>().CoinsInFlight > 0);
     }
 
     [Fact]
