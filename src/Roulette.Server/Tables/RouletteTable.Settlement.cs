@@ -80,7 +80,7 @@ public sealed partial class RouletteTable
 
     /// <summary>
     /// At shutdown: waits for a write in flight (the host limits how long a shutdown waits), then tries once more
-    /// to record a round that is still not recorded, so the stacks cashed out next are the settled ones.
+    /// to write a round that is still not written, so the stacks cashed out next are the settled ones.
     /// </summary>
     private async Task SettleBeforeShutdownAsync()
     {

@@ -8,7 +8,7 @@ public enum RoundPhase
     /// <summary>Bets are taken until the close time.</summary>
     Betting,
     /// <summary>
-    /// Betting has closed and the result waits for the bank to record it: the write runs beside the table's turn,
+    /// Betting has closed and the result waits for the bank to write it: the write runs beside the table's turn,
     /// the result is published once it has landed, and a failed write is started again at the next tick.
     /// </summary>
     Settling,
