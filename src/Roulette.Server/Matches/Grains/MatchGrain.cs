@@ -250,7 +250,7 @@ internal sealed class MatchGrain(
 
     public void CallWhenDone(Task task)
     {
-        if (_self is not { } self)
+        if (_self is null)
         {
             return;
         }
@@ -276,14 +276,13 @@ internal sealed class MatchGrain(
                 await self.TaskDoneAsync();
                 return;
             }
-            catch (Exception e) when (attempt < attempts)
-            {
-                MatchGrainLog.LogTaskDoneRetried(logger, MatchId, attempt, e);
-            }
             catch (Exception e)
             {
                 MatchGrainLog.LogTaskDoneRetried(logger, MatchId, attempt, e);
-                return;
+                if (attempt == attempts)
+                {
+                    return;
+                }
             }
             await Task.Delay(_period, clock.Time);
         }
